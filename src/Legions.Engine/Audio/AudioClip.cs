@@ -1,0 +1,96 @@
+namespace Legions.Engine.Audio;
+
+/// <summary>
+/// A sound held as interleaved 16-bit PCM, mono or stereo. Long clips (music) can be rendered on
+/// demand: their length is known at once, their samples are made the first time they are needed
+/// (or earlier on a worker thread through <see cref="Prepare"/>).
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly Lazy<short[]> samples;
+
+    public AudioClip(string name, int channels, int sampleRate, short[] pcm)
+        : this(name, channels, sampleRate, FramesOf(pcm.Length, channels), () => pcm)
+    {
+    }
+
+    public AudioClip(string name, int channels, int sampleRate, float[] pcm)
+        : this(name, channels, sampleRate, FramesOf(pcm.Length, channels), () => ToPcm16(pcm))
+    {
+    }
+
+    private AudioClip(string name, int channels, int sampleRate, int frameCount, Func<short[]> produce)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        Name = name;
+        Channels = channels;
+        SampleRate = sampleRate;
+        FrameCount = frameCount;
+        samples = new Lazy<short[]>(() =>
+        {
+            var pcm = produce();
+            if (pcm.Length != frameCount * channels)
+                throw new InvalidOperationException($"clip '{name}' rendered {pcm.Length} samples, expected {frameCount * channels}");
+            return pcm;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>A clip whose float samples (interleaved, -1..1) are rendered on first use.</summary>
+    public static AudioClip Deferred(string name, int channels, int sampleRate, int frameCount, Func<float[]> render) =>
+        new(name, channels, sampleRate, frameCount, () => ToPcm16(render()));
+
+    public string Name { get; }
+
+    /// <summary>1 (mono) or 2 (stereo, left sample first).</summary>
+    public int Channels { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>Sample frames (one sample per channel each).</summary>
+    public int FrameCount { get; }
+
+    /// <summary>Length in seconds at pitch 1.</summary>
+    public float Length => FrameCount / (float)SampleRate;
+
+    /// <summary>True once the samples exist (always for clips made from samples).</summary>
+    public bool IsReady => samples.IsValueCreated;
+
+    /// <summary>The interleaved samples; renders a deferred clip now if it was not yet.</summary>
+    public short[] Pcm16 => samples.Value;
+
+    /// <summary>Starts rendering a deferred clip on a worker thread, so the first play does not wait.</summary>
+    public Task Prepare() => IsReady ? Task.CompletedTask : Task.Run(() => _ = samples.Value);
+
+    /// <summary>The samples as floats in -1..1 (a copy).</summary>
+    public float[] ToFloat()
+    {
+        var pcm = Pcm16;
+        var f = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] / 32768f;
+        return f;
+    }
+
+    public override string ToString() => $"AudioClip({Name}, {Channels} ch, {SampleRate} Hz, {Length:0.###} s)";
+
+    /// <summary>Float to 16-bit with rounding; values beyond ±1 are clamped rather than wrapped.</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> pcm)
+    {
+        var s = new short[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            float v = pcm[i];
+            if (float.IsNaN(v)) v = 0f;
+            s[i] = (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f);
+        }
+        return s;
+    }
+
+    private static int FramesOf(int sampleCount, int channels)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
+        if (sampleCount % channels != 0) throw new ArgumentException($"{sampleCount} samples do not fill whole {channels}-channel frames");
+        return sampleCount / channels;
+    }
+}
