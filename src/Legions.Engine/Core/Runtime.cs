@@ -9,7 +9,7 @@ public interface IFrameStage
 /// <summary>
 /// The scene graph and the frame loop. One frame, in this order:
 /// <list type="number">
-/// <item>time advances; input is read</item>
+/// <item>time advances; input is read; platform work posted from other threads reaches the main thread</item>
 /// <item>physics steps and reports contacts</item>
 /// <item>first-frame calls (Start) of components new since the last frame</item>
 /// <item>every-frame updates (Update), in creation order</item>
@@ -35,6 +35,7 @@ public static class Runtime
     public static SceneManager Scenes { get; } = new();
 
     public static IFrameStage? InputStage { get; set; }
+    public static IFrameStage? PlatformStage { get; set; }
     public static IFrameStage? PhysicsStage { get; set; }
     public static IFrameStage? DrawStage { get; set; }
 
@@ -200,6 +201,7 @@ public static class Runtime
     {
         Time.Advance(realDelta);
         InputStage?.Run();
+        PlatformStage?.Run();
         PhysicsStage?.Run();
         RunStarts();
         RunUpdates(late: false);
