@@ -1,0 +1,44 @@
+using Legions.Engine.Storage;
+
+namespace Legions.Engine.Tests.Storage;
+
+/// <summary>
+/// Entry point of this test assembly when it is started as a program of its own, so a test can have a
+/// separate process write to the store and then die without any clean-up.
+/// </summary>
+public static class ChildProcess
+{
+    public static int Main(string[] args)
+    {
+        if (args is ["write-int-then-crash", var path, var key, var value])
+        {
+            PlayerPrefs.Open(path);
+            PlayerPrefs.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+            Environment.FailFast("killed right after a write");
+        }
+        Console.Error.WriteLine("usage: write-int-then-crash DB KEY VALUE");
+        return 2;
+    }
+
+    /// <summary>Runs this assembly with <paramref name="args"/> and returns its exit code and error output.</summary>
+    public static (int ExitCode, string Stderr) Run(params string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var info = new System.Diagnostics.ProcessStartInfo(dotnet)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        // No crash dump: the test wants the process gone, not a core file.
+        info.Environment["DOTNET_DbgEnableMiniDump"] = "0";
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stderr.Result);
+    }
+}
