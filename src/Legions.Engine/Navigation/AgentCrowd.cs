@@ -1,0 +1,133 @@
+using System.Numerics;
+using Legions.Engine.Core;
+
+namespace Legions.Engine.Navigation;
+
+/// <summary>
+/// Every enabled agent, bucketed once a frame in a spatial hash so that separation looks only at
+/// neighbours. Pushes are computed from the positions at the start of the frame, so the order in
+/// which agents update does not change the result.
+/// </summary>
+internal static class AgentCrowd
+{
+    private const int Buckets = 4096;
+    private const float BucketSize = 2f;
+    private static readonly List<NavMeshAgent> agents = new(1024);
+    private static readonly int[] head = new int[Buckets];
+    private static int[] next = new int[1024];
+    private static Vector3[] positions = new Vector3[1024];
+    private static float[] radii = new float[1024];
+    private static int builtFrame = -1;
+    private static int builtCount;
+
+    static AgentCrowd() => Runtime.Resetting += () =>
+    {
+        agents.Clear();
+        builtFrame = -1;
+    };
+
+    public static int Count => agents.Count;
+
+    public static void Add(NavMeshAgent a)
+    {
+        if (a.CrowdIndex >= 0) return;
+        a.CrowdIndex = agents.Count;
+        agents.Add(a);
+        builtFrame = -1;
+    }
+
+    public static void Remove(NavMeshAgent a)
+    {
+        int i = a.CrowdIndex;
+        if (i < 0 || i >= agents.Count || agents[i] != a) return;
+        int last = agents.Count - 1;
+        agents[i] = agents[last];
+        agents[i].CrowdIndex = i;
+        agents.RemoveAt(last);
+        a.CrowdIndex = -1;
+        builtFrame = -1;
+    }
+
+    public static void EnsureBuilt()
+    {
+        if (builtFrame == Time.FrameCount) return;
+        builtFrame = Time.FrameCount;
+        int n = agents.Count;
+        if (next.Length < n)
+        {
+            int cap = Math.Max(n, next.Length * 2);
+            next = new int[cap];
+            positions = new Vector3[cap];
+            radii = new float[cap];
+        }
+        Array.Fill(head, -1);
+        for (int i = 0; i < n; i++)
+        {
+            var p = agents[i].Transform.Position;
+            positions[i] = p;
+            radii[i] = agents[i].Radius;
+            int b = Bucket(Cell(p.X), Cell(p.Z));
+            next[i] = head[b];
+            head[b] = i;
+        }
+        builtCount = n;
+    }
+
+    /// <summary>The displacement that moves <paramref name="self"/> out of the agents it overlaps, this frame.</summary>
+    public static Vector3 Separation(NavMeshAgent self)
+    {
+        int me = self.CrowdIndex;
+        if (me < 0 || me >= builtCount) return Vector3.Zero;
+        var pos = positions[me];
+        float r = radii[me];
+        int cx = Cell(pos.X), cz = Cell(pos.Z);
+        float px = 0f, pz = 0f;
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int bx = cx + dx, bz = cz + dz;
+                for (int j = head[Bucket(bx, bz)]; j >= 0; j = next[j])
+                {
+                    if (j == me) continue;
+                    var q = positions[j];
+                    // Another cell sharing the bucket: it is visited on its own turn (or is too far).
+                    if (Cell(q.X) != bx || Cell(q.Z) != bz) continue;
+                    float ox = pos.X - q.X, oz = pos.Z - q.Z;
+                    float min = r + radii[j];
+                    float d2 = ox * ox + oz * oz;
+                    if (d2 >= min * min) continue;
+                    float d = MathF.Sqrt(d2);
+                    if (d < 1e-4f)
+                    {
+                        // Exactly on top of each other (two units from one spawn point): part them in a
+                        // direction fixed by their identities, opposite for the two.
+                        uint h = (uint)Math.Min(self.InstanceId, agents[j].InstanceId) * 2654435761u ^ (uint)Math.Max(self.InstanceId, agents[j].InstanceId) * 40503u;
+                        h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+                        float ang = h % 3600 * 0.1f * MathUtil.Deg2Rad;
+                        float sign = self.InstanceId < agents[j].InstanceId ? 1f : -1f;
+                        ox = MathF.Cos(ang) * sign;
+                        oz = MathF.Sin(ang) * sign;
+                        d = 1f;
+                        d2 = 0f;
+                    }
+                    // Each of the two takes half the overlap, eased so a crowd settles instead of jittering.
+                    float overlap = (min - MathF.Sqrt(d2)) * 0.5f * 0.6f;
+                    px += ox / d * overlap;
+                    pz += oz / d * overlap;
+                }
+            }
+        // A deep pile would otherwise fling its members; spreading over a few frames looks natural.
+        float len2 = px * px + pz * pz, cap = r * 0.5f;
+        if (len2 > cap * cap)
+        {
+            float k = cap / MathF.Sqrt(len2);
+            px *= k;
+            pz *= k;
+        }
+        return new Vector3(px, 0f, pz);
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / BucketSize);
+
+    private static int Bucket(int cx, int cz) => (int)(((uint)(cx * 73856093) ^ (uint)(cz * 19349663)) & (Buckets - 1));
+}
