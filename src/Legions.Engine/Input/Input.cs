@@ -1,0 +1,165 @@
+using System.Numerics;
+using Legions.Engine.Core;
+
+namespace Legions.Engine.Input;
+
+/// <summary>
+/// Keys, mouse and touches as seen this frame: held, pressed this frame (Down) and released this frame (Up).
+/// Updated once per frame by the input stage, before any game code runs. Mouse positions are screen
+/// pixels with the origin at the bottom left; <see cref="MousePositionTopLeft"/> is the drawing variant.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<KeyCode> held = [];
+    private static readonly HashSet<KeyCode> down = [];
+    private static readonly HashSet<KeyCode> up = [];
+    private static readonly bool[] mouseHeld = new bool[3];
+    private static readonly bool[] mouseDown = new bool[3];
+    private static readonly bool[] mouseUp = new bool[3];
+    private static readonly Dictionary<int, Vector2> lastTouch = [];
+    private static readonly List<Touch> touches = [];
+    private static readonly List<char> typed = [];
+    private static bool hasPosition;
+
+    /// <summary>Mouse sensitivity of the "Mouse X" / "Mouse Y" axes: axis units per pixel moved.</summary>
+    public const float MouseAxisSensitivity = 0.1f;
+
+    /// <summary>Wheel axis units per notch ("Mouse ScrollWheel").</summary>
+    public const float WheelAxisSensitivity = 0.1f;
+
+    static Input() => Runtime.Resetting += Reset;
+
+    public static Vector2 MousePosition { get; private set; }
+
+    public static Vector2 MousePositionTopLeft => new(MousePosition.X, Screen.Height - MousePosition.Y);
+
+    /// <summary>Pixels the pointer moved this frame (y up).</summary>
+    public static Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Wheel notches this frame.</summary>
+    public static float MouseScrollDelta { get; private set; }
+
+    public static bool MousePresent => true;
+
+    public static bool AnyKey => held.Count > 0 || mouseHeld.Any(b => b);
+
+    public static bool AnyKeyDown => down.Count > 0 || mouseDown.Any(b => b);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static IReadOnlyList<char> InputString => typed;
+
+    public static bool GetKey(KeyCode key) => held.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => down.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => up.Contains(key);
+
+    public static bool GetKey(string name) => GetKey(KeyNames.Parse(name));
+    public static bool GetKeyDown(string name) => GetKeyDown(KeyNames.Parse(name));
+    public static bool GetKeyUp(string name) => GetKeyUp(KeyNames.Parse(name));
+
+    public static bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
+
+    /// <summary>Fingers on the screen this frame; without a touch screen the left mouse button is finger 0.</summary>
+    public static IReadOnlyList<Touch> Touches => touches;
+
+    public static int TouchCount => touches.Count;
+
+    /// <summary>True when <see cref="Touches"/> is the mouse standing in for a finger.</summary>
+    public static bool TouchesFromMouse { get; private set; } = true;
+
+    public static Touch GetTouch(int index) => touches[index];
+
+    /// <summary>
+    /// Named axes: "Mouse X" and "Mouse Y" (pointer movement × <see cref="MouseAxisSensitivity"/>),
+    /// "Mouse ScrollWheel" (notches × <see cref="WheelAxisSensitivity"/>), "Horizontal" and "Vertical"
+    /// (−1, 0 or 1 from A/D, W/S and the arrows). Unknown names read 0.
+    /// </summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Mouse X" => MouseDelta.X * MouseAxisSensitivity,
+        "Mouse Y" => MouseDelta.Y * MouseAxisSensitivity,
+        "Mouse ScrollWheel" => MouseScrollDelta * WheelAxisSensitivity,
+        "Horizontal" => Axis(KeyCode.A, KeyCode.LeftArrow, KeyCode.D, KeyCode.RightArrow),
+        "Vertical" => Axis(KeyCode.S, KeyCode.DownArrow, KeyCode.W, KeyCode.UpArrow),
+        _ => 0f,
+    };
+
+    public static float GetAxisRaw(string name) => GetAxis(name);
+
+    private static float Axis(KeyCode neg1, KeyCode neg2, KeyCode pos1, KeyCode pos2) =>
+        (GetKey(pos1) || GetKey(pos2) ? 1f : 0f) - (GetKey(neg1) || GetKey(neg2) ? 1f : 0f);
+
+    /// <summary>Takes a new frame of raw device state and works out what changed since the last one.</summary>
+    public static void Apply(InputFrame frame)
+    {
+        down.Clear();
+        up.Clear();
+        foreach (var k in frame.KeysHeld) if (!held.Contains(k)) down.Add(k);
+        foreach (var k in held) if (!frame.KeysHeld.Contains(k)) up.Add(k);
+        held.Clear();
+        held.UnionWith(frame.KeysHeld);
+
+        for (int b = 0; b < 3; b++)
+        {
+            mouseDown[b] = frame.MouseHeld[b] && !mouseHeld[b];
+            mouseUp[b] = !frame.MouseHeld[b] && mouseHeld[b];
+            mouseHeld[b] = frame.MouseHeld[b];
+        }
+
+        MouseDelta = hasPosition ? frame.MousePosition - MousePosition : Vector2.Zero;
+        MousePosition = frame.MousePosition;
+        hasPosition = true;
+        MouseScrollDelta = frame.Wheel;
+
+        typed.Clear();
+        typed.AddRange(frame.Typed);
+
+        UpdateTouches(frame);
+    }
+
+    private static void UpdateTouches(InputFrame frame)
+    {
+        touches.Clear();
+        var now = new Dictionary<int, Vector2>();
+        // Without real fingers the left mouse button stands in for finger 0.
+        bool emulated = frame.Touches.Count == 0;
+        TouchesFromMouse = emulated;
+        if (!emulated) foreach (var t in frame.Touches) now[t.FingerId] = t.Position;
+        else if (mouseHeld[0]) now[0] = MousePosition;
+
+        foreach (var (id, pos) in now)
+        {
+            if (lastTouch.TryGetValue(id, out var before))
+            {
+                var delta = pos - before;
+                touches.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            else touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+        }
+        foreach (var (id, before) in lastTouch)
+        {
+            if (now.ContainsKey(id)) continue;
+            var end = emulated ? MousePosition : before;
+            touches.Add(new Touch(id, end, end - before, TouchPhase.Ended));
+        }
+
+        lastTouch.Clear();
+        foreach (var (id, pos) in now) lastTouch[id] = pos;
+        touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
+    }
+
+    /// <summary>Forgets all state (tests, scene resets).</summary>
+    public static void Reset()
+    {
+        held.Clear(); down.Clear(); up.Clear();
+        Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
+        lastTouch.Clear();
+        touches.Clear();
+        typed.Clear();
+        MousePosition = Vector2.Zero;
+        MouseDelta = Vector2.Zero;
+        MouseScrollDelta = 0;
+        hasPosition = false;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Legions.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen. Positions are screen pixels with the origin at the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, int TapCount = 1)
+{
+    /// <summary>Position with the origin at the top left, for drawing.</summary>
+    public Vector2 PositionTopLeft => new(Position.X, Core.Screen.Height - Position.Y);
+}
+
+/// <summary>A finger as a source reports it: its id and where it is; phases are worked out from frame to frame.</summary>
+public readonly record struct RawTouch(int FingerId, Vector2 Position);
+
+/// <summary>
+/// The raw state of the devices for one frame, filled by an <see cref="IInputSource"/>:
+/// what is held now, not what changed (the change is worked out by <see cref="Input"/>).
+/// </summary>
+public sealed class InputFrame
+{
+    public HashSet<KeyCode> KeysHeld { get; } = [];
+
+    /// <summary>Mouse buttons held: 0 left, 1 right, 2 middle.</summary>
+    public bool[] MouseHeld { get; } = new bool[3];
+
+    /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Wheel notches turned this frame (positive away from the user).</summary>
+    public float Wheel { get; set; }
+
+    /// <summary>Fingers on the screen; when empty the mouse plays the part of one finger.</summary>
+    public List<RawTouch> Touches { get; } = [];
+
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public List<char> Typed { get; } = [];
+
+    public void Clear()
+    {
+        KeysHeld.Clear();
+        Array.Clear(MouseHeld);
+        Wheel = 0;
+        Touches.Clear();
+        Typed.Clear();
+    }
+}
+
+/// <summary>Where input comes from: the desktop devices, a script, or nothing.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="frame"/> (already cleared) with the current device state.</summary>
+    void Poll(InputFrame frame);
+}

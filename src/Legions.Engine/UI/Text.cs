@@ -1,0 +1,162 @@
+using System.Numerics;
+using Legions.Engine.Core;
+
+namespace Legions.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// A text in its element's rectangle: any mix of Chinese and Latin, aligned, wrapped, and with best fit
+/// shrunk (never grown past <see cref="ResizeTextMaxSize"/>) until it fits the box. Optional outline and
+/// shadow keep light text readable on busy backgrounds.
+/// </summary>
+public class Text : Graphic
+{
+    private string value = "";
+    private TextLayout? layout;
+    private (string Text, float Size, float W, float H, bool Wrap, float Spacing, UiFont Font)? layoutKey;
+
+    /// <summary>The string shown.</summary>
+    public string Value
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    public UiFont Font { get; set; } = UiFont.Default;
+
+    /// <summary>Size in canvas units (the height of the line box).</summary>
+    public int FontSize { get; set; } = 24;
+
+    public bool Bold { get; set; }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Shrinks the size between <see cref="ResizeTextMinSize"/> and <see cref="ResizeTextMaxSize"/> so the text fits.</summary>
+    public bool ResizeTextForBestFit { get; set; }
+
+    public int ResizeTextMinSize { get; set; } = 10;
+
+    public int ResizeTextMaxSize { get; set; } = 40;
+
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Outline thickness in canvas units (0 = none).</summary>
+    public float OutlineWidth { get; set; }
+
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Shadow offset in canvas units, y up.</summary>
+    public Vector2 ShadowOffset { get; set; } = new(1.5f, -1.5f);
+
+    /// <summary>The size actually used after best fit.</summary>
+    public float CachedFontSize => CurrentLayout().FontSize;
+
+    /// <summary>Width the text needs on one line per paragraph, at <see cref="FontSize"/>.</summary>
+    public float PreferredWidth => TextLayout.Build(Font, value, FontSize, float.PositiveInfinity, false, LineSpacing).Width;
+
+    /// <summary>Height the text needs when wrapped to the element's width, at <see cref="FontSize"/>.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            float w = Transform is RectTransform rt ? rt.Size.X : float.PositiveInfinity;
+            return TextLayout.Build(Font, value, FontSize, w, HorizontalOverflow == HorizontalWrapMode.Wrap, LineSpacing).Height;
+        }
+    }
+
+    /// <summary>The lines as they are drawn now.</summary>
+    public TextLayout CurrentLayout()
+    {
+        var size = RectTransform.Size;
+        bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
+        // Best fit depends on the size range rather than the nominal size; key it so.
+        float sizeKey = ResizeTextForBestFit ? -(ResizeTextMaxSize * 1000f + ResizeTextMinSize) : FontSize;
+        var key = (value, sizeKey, size.X, size.Y, wrap, LineSpacing, Font);
+        if (layout is not null && layoutKey == key) return layout;
+        layout = ResizeTextForBestFit ? BestFit(size, wrap) : TextLayout.Build(Font, value, FontSize, size.X, wrap, LineSpacing);
+        layoutKey = key;
+        return layout;
+    }
+
+    private TextLayout BestFit(Vector2 box, bool wrap)
+    {
+        int lo = Math.Max(1, Math.Min(ResizeTextMinSize, ResizeTextMaxSize)), hi = Math.Max(lo, ResizeTextMaxSize);
+        bool Fits(TextLayout l) => l.Height <= box.Y + 0.01f && l.Width <= box.X + 0.01f;
+        var best = TextLayout.Build(Font, value, lo, box.X, wrap, LineSpacing);
+        if (!Fits(best)) return best;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            var l = TextLayout.Build(Font, value, mid, box.X, wrap, LineSpacing);
+            if (Fits(l)) { lo = mid; best = l; }
+            else hi = mid - 1;
+        }
+        return best;
+    }
+
+    protected internal override void Populate(UiMeshBuilder mesh)
+    {
+        if (value.Length == 0 || !Font.HasData) return;
+        var l = CurrentLayout();
+        var rect = RectTransform.Rect;
+        float fs = l.FontSize;
+        int bitmap = UiFont.BitmapSize(fs * mesh.PixelScale);
+        Font.EnsureBitmaps(value, bitmap);
+        var color = EffectiveColor(mesh.Alpha);
+
+        if (ShadowColor.A > 0f) Glyphs(mesh, l, rect, bitmap, ShadowOffset, ShadowColor with { A = ShadowColor.A * color.A });
+        if (OutlineWidth > 0f && OutlineColor.A > 0f)
+        {
+            var oc = OutlineColor with { A = OutlineColor.A * color.A };
+            float w = OutlineWidth, d = w * 0.7071f;
+            Span<Vector2> offsets = [new(w, 0), new(-w, 0), new(0, w), new(0, -w), new(d, d), new(-d, d), new(d, -d), new(-d, -d)];
+            foreach (var o in offsets) Glyphs(mesh, l, rect, bitmap, o, oc);
+        }
+        Glyphs(mesh, l, rect, bitmap, Vector2.Zero, color);
+        if (Bold) Glyphs(mesh, l, rect, bitmap, new Vector2(MathF.Max(0.5f / mesh.PixelScale, fs * 0.035f), 0), color);
+    }
+
+    private void Glyphs(UiMeshBuilder mesh, TextLayout l, Rect rect, int bitmap, Vector2 offset, Color color)
+    {
+        float fs = l.FontSize;
+        float k = fs / bitmap;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float blockTop = row switch
+        {
+            0 => rect.Y + rect.Height,
+            1 => rect.Y + (rect.Height + l.Height) / 2f,
+            _ => rect.Y + l.Height,
+        };
+        int visibleLines = l.LineCount;
+        if (VerticalOverflow == VerticalWrapMode.Truncate && l.LineHeight > 0)
+            visibleLines = Math.Max(l.LineCount > 0 ? 1 : 0, Math.Min(l.LineCount, (int)MathF.Floor((rect.Height + 0.01f) / l.LineHeight)));
+        float pad = (l.LineHeight - fs) / 2f;
+        foreach (var g in l.Glyphs)
+        {
+            if (g.Line >= visibleLines) break;
+            if (g.Codepoint == ' ') continue;
+            var a = Font.Glyph(g.Codepoint, bitmap);
+            if (a.Width == 0) continue;
+            float lw = l.LineWidths[g.Line];
+            float lineX = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lw) / 2f, _ => rect.X + rect.Width - lw };
+            float lineTop = blockTop - g.Line * l.LineHeight - pad;
+            float x0 = lineX + g.X + a.OffsetX * k + offset.X;
+            float top = lineTop - a.OffsetY * k + offset.Y;
+            var min = new Vector2(x0, top - a.Height * k);
+            var max = new Vector2(x0 + a.Width * k, top);
+            float pw = a.Page.Width, ph = a.Page.Height;
+            mesh.Quad(a.Page, min, max, new Vector2(a.X / pw, (a.Y + a.Height) / ph), new Vector2((a.X + a.Width) / pw, a.Y / ph), color);
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace Legions.Engine.UI;
+
+/// <summary>One placed character: its codepoint, pen position from the line start and line number.</summary>
+public readonly record struct PlacedGlyph(int Codepoint, float X, int Line);
+
+/// <summary>
+/// Lines of a text at one font size and width: greedy wrapping that breaks Latin text at spaces (or inside
+/// a word too long for the line), Chinese text between any two characters, and keeps closing punctuation
+/// off the start of a line. Units are canvas units.
+/// </summary>
+public sealed class TextLayout
+{
+    /// <summary>Distance between baselines as a multiple of the font size.</summary>
+    public const float LineHeightFactor = 1.2f;
+
+    private const string NoLineStart = "，。！？、；：）》」』】〉”’,.!?;:)]}%…";
+
+    public List<PlacedGlyph> Glyphs { get; } = [];
+
+    /// <summary>Width of each line without trailing spaces.</summary>
+    public List<float> LineWidths { get; } = [];
+
+    public float FontSize { get; private set; }
+
+    public float LineHeight { get; private set; }
+
+    public int LineCount => LineWidths.Count;
+
+    public float Width => LineWidths.Count == 0 ? 0 : LineWidths.Max();
+
+    public float Height => LineCount * LineHeight;
+
+    public static TextLayout Build(UiFont font, string text, float fontSize, float maxWidth, bool wrap, float lineSpacing = 1f)
+    {
+        var layout = new TextLayout { FontSize = fontSize, LineHeight = fontSize * LineHeightFactor * lineSpacing };
+        font.Prepare(text);
+        var line = new List<(int Cp, float Advance)>();
+        int lineIndex = 0;
+        bool limit = wrap && maxWidth > 0 && float.IsFinite(maxWidth);
+
+        void Emit(List<(int Cp, float Advance)> glyphs)
+        {
+            float x = 0, width = 0;
+            foreach (var (cp, adv) in glyphs)
+            {
+                layout.Glyphs.Add(new PlacedGlyph(cp, x, lineIndex));
+                x += adv;
+                if (cp != ' ') width = x;
+            }
+            layout.LineWidths.Add(width);
+            lineIndex++;
+        }
+
+        float lineWidth = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\r') continue;
+            if (cp == '\n')
+            {
+                Emit(line);
+                line.Clear();
+                lineWidth = 0;
+                continue;
+            }
+            if (cp == '\t') cp = ' ';
+            float adv = font.Metrics(cp).Advance * fontSize;
+            if (limit && line.Count > 0 && cp != ' ' && lineWidth + adv > maxWidth + 0.01f && !NoLineStart.Contains((char)Math.Min(cp, char.MaxValue)))
+            {
+                int brk = BreakIndex(line);
+                var rest = brk < line.Count ? line.GetRange(brk, line.Count - brk) : [];
+                line.RemoveRange(brk, line.Count - brk);
+                Emit(line);
+                line.Clear();
+                int skip = 0;
+                while (skip < rest.Count && rest[skip].Cp == ' ') skip++;
+                line.AddRange(rest.Skip(skip));
+                lineWidth = line.Sum(g => g.Advance);
+            }
+            line.Add((cp, adv));
+            lineWidth += adv;
+        }
+        Emit(line);
+        return layout;
+    }
+
+    /// <summary>Where to cut a full line: after its last space or between two characters that allow it; else before the last character.</summary>
+    private static int BreakIndex(List<(int Cp, float Advance)> line)
+    {
+        for (int i = line.Count - 1; i > 0; i--)
+        {
+            int prev = line[i - 1].Cp, cur = line[i].Cp;
+            if (prev == ' ') return i;
+            if ((IsCjk(prev) || IsCjk(cur)) && !NoLineStart.Contains((char)Math.Min(cur, char.MaxValue))) return i;
+        }
+        return line.Count;
+    }
+
+    private static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF or >= 0x3000 and <= 0x303F;
+
+    /// <summary>The laid-out text with its line breaks.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        int line = 0;
+        foreach (var g in Glyphs)
+        {
+            if (g.Line != line) { sb.Append('\n'); line = g.Line; }
+            sb.Append(char.ConvertFromUtf32(g.Codepoint));
+        }
+        return sb.ToString();
+    }
+}

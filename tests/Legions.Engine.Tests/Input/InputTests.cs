@@ -1,0 +1,101 @@
+using System.Numerics;
+using Legions.Engine.Core;
+using Legions.Engine.Input;
+
+namespace Legions.Engine.Tests.Input;
+
+public sealed class InputTests : IDisposable
+{
+    private readonly ScriptedInput script = new();
+
+    public InputTests()
+    {
+        Runtime.Reset();
+        InputSystem.Install(script);
+    }
+
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void Keys_are_pressed_held_and_released_on_the_right_frames()
+    {
+        script.KeyDown(KeyCode.A).Wait(2).KeyUp(KeyCode.A).Wait();
+        var seen = new List<(bool Down, bool Held, bool Up)>();
+        for (int i = 0; i < 5; i++)
+        {
+            Runtime.Step(1f / 30f);
+            seen.Add((Engine.Input.Input.GetKeyDown(KeyCode.A), Engine.Input.Input.GetKey("a"), Engine.Input.Input.GetKeyUp(KeyCode.A)));
+        }
+        Assert.Equal([(true, true, false), (false, true, false), (false, true, false), (false, false, true), (false, false, false)], seen);
+    }
+
+    [Theory]
+    [InlineData("space", KeyCode.Space)]
+    [InlineData("left shift", KeyCode.LeftShift)]
+    [InlineData("up", KeyCode.UpArrow)]
+    [InlineData("f12", KeyCode.F12)]
+    [InlineData("7", KeyCode.Alpha7)]
+    [InlineData("[7]", KeyCode.Keypad7)]
+    [InlineData("no such key", KeyCode.None)]
+    public void Key_names_map_to_keys(string name, KeyCode expected) => Assert.Equal(expected, KeyNames.Parse(name));
+
+    [Fact]
+    public void Mouse_stands_in_for_one_finger_through_its_phases()
+    {
+        script.MovePointer(new Vector2(100, 100)).PointerDown().MovePointer(new Vector2(130, 90)).Wait().PointerUp();
+        var phases = new List<(int Count, TouchPhase? Phase, Vector2 Delta)>();
+        for (int i = 0; i < 5; i++)
+        {
+            Runtime.Step(1f / 30f);
+            var touches = Engine.Input.Input.Touches;
+            phases.Add((touches.Count, touches.Count > 0 ? touches[0].Phase : null, touches.Count > 0 ? touches[0].DeltaPosition : Vector2.Zero));
+        }
+        Assert.Equal((0, (TouchPhase?)null, Vector2.Zero), phases[0]);
+        Assert.Equal((1, TouchPhase.Began, Vector2.Zero), phases[1]);
+        Assert.Equal((1, TouchPhase.Moved, new Vector2(30, -10)), phases[2]);
+        Assert.Equal((1, TouchPhase.Stationary, Vector2.Zero), phases[3]);
+        Assert.Equal((1, TouchPhase.Ended, Vector2.Zero), phases[4]);
+        Assert.True(Engine.Input.Input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void Real_fingers_replace_the_mouse_and_keep_their_ids()
+    {
+        script.FingerDown(3, new Vector2(10, 10)).FingerDown(5, new Vector2(200, 10)).FingerMove(5, new Vector2(220, 10)).FingerUp(3);
+        Runtime.StepFrames(3);
+        var t = Engine.Input.Input.Touches;
+        Assert.Equal(2, t.Count);
+        Assert.Equal((3, TouchPhase.Stationary), (t[0].FingerId, t[0].Phase));
+        Assert.Equal((5, TouchPhase.Moved, new Vector2(20, 0)), (t[1].FingerId, t[1].Phase, t[1].DeltaPosition));
+        Runtime.Step(1f / 30f);
+        Assert.Equal([(3, TouchPhase.Ended), (5, TouchPhase.Stationary)], Engine.Input.Input.Touches.Select(x => (x.FingerId, x.Phase)));
+        Assert.False(Engine.Input.Input.TouchesFromMouse);
+    }
+
+    [Fact]
+    public void Axes_follow_mouse_movement_wheel_and_keys()
+    {
+        script.MovePointer(new Vector2(100, 100)).Then(() => { }).MovePointer(new Vector2(150, 80));
+        Runtime.StepFrames(3);
+        Assert.Equal(50 * Engine.Input.Input.MouseAxisSensitivity, Engine.Input.Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(-20 * Engine.Input.Input.MouseAxisSensitivity, Engine.Input.Input.GetAxis("Mouse Y"), 4);
+        script.Scroll(2).KeyDown(KeyCode.LeftArrow);
+        Runtime.Step(1f / 30f);
+        Assert.Equal(2 * Engine.Input.Input.WheelAxisSensitivity, Engine.Input.Input.GetAxis("Mouse ScrollWheel"), 4);
+        Runtime.Step(1f / 30f);
+        Assert.Equal(0f, Engine.Input.Input.GetAxis("Mouse ScrollWheel"));
+        Assert.Equal(-1f, Engine.Input.Input.GetAxis("Horizontal"));
+        Assert.Equal(750 - 80, Engine.Input.Input.MousePositionTopLeft.Y);
+    }
+
+    [Fact]
+    public void A_reset_removes_a_scripted_source_and_clears_held_state()
+    {
+        script.KeyDown(KeyCode.W);
+        Runtime.Step(1f / 30f);
+        Assert.True(Engine.Input.Input.GetKey(KeyCode.W));
+        Runtime.Reset();
+        Assert.Null(InputSystem.Source);
+        Assert.False(Engine.Input.Input.GetKey(KeyCode.W));
+    }
+}
