@@ -157,6 +157,14 @@ public static class DataCheck
             CheckEnemy(l.Enemy3, l.Enemy3Level, "enemy3", unitIds, Add);
             if (l.MaxLevel is < 1 or > MAX_UNIT_LEVEL) Add("maxLevel", $"the unit level cap {l.MaxLevel} is outside 1..{MAX_UNIT_LEVEL}");
         }
+        // A trial unlocks when the one just below it is cleared, so a gap locks the rest for good.
+        foreach (var chapter in levels.Where(l => l is not null && l.Id >= TRIAL_ID_ADD).GroupBy(l => l.ChapterId))
+        {
+            var ids = chapter.Select(l => l.Id).Distinct().Order().ToList();
+            for (var k = 1; k < ids.Count; k++)
+                if (ids[k] != ids[k - 1] + 1)
+                    problems.Add(new DataProblem(file, $"trial levels of chapter {chapter.Key} jump from {ids[k - 1]} to {ids[k]}; trial {ids[k]} could never be unlocked") { RecordId = ids[k], Field = "id" });
+        }
         for (var id = 1; id <= NORMAL_LEVEL_COUNT; id++)
             if (!normalById.ContainsKey(id)) problems.Add(new DataProblem(file, $"normal level {id} is missing; levels 1..{NORMAL_LEVEL_COUNT} must all exist") { RecordId = id });
     }

@@ -26,6 +26,7 @@ public sealed record DataProblem(string File, string Message)
         var where = File;
         if (Line is not null) where += $", line {Line}, position {Position}";
         if (RecordNumber is not null) where += $", record #{RecordNumber}" + (RecordId is { } id ? $" (id {id})" : "");
+        else if (RecordId is { } onlyId) where += $", id {onlyId}";
         if (Field is not null) where += $", field {Field}";
         return where + ": " + Message;
     }

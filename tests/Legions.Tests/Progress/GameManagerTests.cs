@@ -1,0 +1,231 @@
+using Legions.Data;
+using Legions.Engine.Core;
+using Legions.Engine.Storage;
+using Legions.Progress;
+using Legions.Tests.Support;
+using Legions.UI.Framework;
+
+namespace Legions.Tests.Progress;
+
+public sealed class GameManagerTests : IDisposable
+{
+    public GameManagerTests()
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        var (units, levels) = TestTables.Valid();
+        units.Add(TestTables.Unit(4));
+        TestTables.Use(units, levels);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        GameData.RegisterAssets();
+    }
+
+    private static GameManager Started(bool testModel = false)
+    {
+        var gm = GameManager.Instance;
+        gm.testModel = testModel;
+        Runtime.Step(1f / 30f);
+        return gm;
+    }
+
+    [Fact]
+    public void Fresh_install_defaults()
+    {
+        var gm = Started();
+
+        Assert.Equal(200, gm.Coin);
+        Assert.Equal(new Dictionary<int, int> { [1] = 1, [2] = 1, [3] = 0, [4] = 0 }, gm.UnitLevelDic);
+        Assert.Equal(new Dictionary<int, int> { [1] = 0, [2] = 0, [3] = 0 }, gm.OwnTeamDic);
+        Assert.Equal(0, gm.HightLevel);
+        Assert.Equal(DBManager.Instance.GetLevelDesign(1)!.MaxLevel, gm.MaxUnitLevel);
+        Assert.True(gm.firstEnterMainScene);
+        Assert.True(Screen.NeverSleep);
+        Assert.Equal(30, Time.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Stored_progress_is_read_when_the_object_starts()
+    {
+        PlayerPrefs.SetInt("PLAYER_GOLD", 1234);
+        PlayerPrefs.SetInt("HIGHT_LEVEL", 9);
+        PlayerPrefs.SetInt("MY_UNIT_3_LEVEL", 7);
+        PlayerPrefs.SetInt("MY_UNIT_2_LEVEL", 5);
+        PlayerPrefs.SetInt("OWN_TEAM_2_ID", 3);
+        PlayerPrefs.SetInt("BATTLE_RESULT_GO_LEVEL_ID", 9);
+
+        var gm = Started();
+
+        Assert.Equal(1234, gm.Coin);
+        Assert.Equal(9, gm.HightLevel);
+        Assert.Equal(DBManager.Instance.GetLevelDesign(9)!.MaxLevel, gm.MaxUnitLevel);
+        Assert.Equal((1, 5, 7, 0), (gm.UnitLevelDic[1], gm.UnitLevelDic[2], gm.UnitLevelDic[3], gm.UnitLevelDic[4]));
+        Assert.Equal((0, 3, 0), (gm.GetOwnTeamPosId(1), gm.GetOwnTeamPosId(2), gm.GetOwnTeamPosId(3)));
+        Assert.False(PlayerPrefs.HasKey("BATTLE_RESULT_GO_LEVEL_ID"));
+    }
+
+    [Fact]
+    public void Properties_reread_the_store_so_it_stays_the_single_source()
+    {
+        var gm = Started();
+        PlayerPrefs.SetInt("PLAYER_GOLD", 50);
+        PlayerPrefs.SetInt("HIGHT_LEVEL", 12);
+        Assert.Equal(50, gm.Coin);
+        Assert.Equal(12, gm.HightLevel);
+
+        gm.HightLevel = 13;
+        Assert.Equal(13, PlayerPrefs.GetInt("HIGHT_LEVEL"));
+    }
+
+    [Theory]
+    [InlineData(7.9f, 207)]
+    [InlineData(-150f, 50)]
+    [InlineData(-7.9f, 193)]
+    [InlineData(0.4f, 200)]
+    public void UpdateCoin_truncates_toward_zero_stores_and_announces_once(float amount, int purse)
+    {
+        var gm = Started();
+        var seen = new List<object>();
+        SGEventManager.Instance.AddEvent(EventEnum.COIN_CHANGE, a => seen.Add(a[0]));
+
+        gm.UpdateCoin(amount);
+
+        Assert.Equal(purse, PlayerPrefs.GetInt("PLAYER_GOLD"));
+        Assert.Equal([purse], seen);
+    }
+
+    [Fact]
+    public void Two_changes_announce_the_new_purses_in_order_and_a_huge_gain_does_not_wrap()
+    {
+        var gm = Started();
+        var seen = new List<object>();
+        SGEventManager.Instance.AddEvent(EventEnum.COIN_CHANGE, a => seen.Add(a[0]));
+
+        gm.UpdateCoin(100);
+        gm.Coin = 5;
+        gm.UpdateCoin(3e9f);
+
+        Assert.Equal([300, 5, int.MaxValue], seen);
+    }
+
+    [Fact]
+    public void Unit_levels_are_stored_and_mapped_only_for_known_ids()
+    {
+        var gm = Started();
+
+        gm.UpdateUnitLevelDic(3, 1);
+        gm.UpdateUnitLevelDic(99, 4);
+
+        Assert.Equal(1, gm.UnitLevelDic[3]);
+        Assert.Equal(1, PlayerPrefs.GetInt("MY_UNIT_3_LEVEL"));
+        Assert.Equal(4, PlayerPrefs.GetInt("MY_UNIT_99_LEVEL"));
+        Assert.False(gm.UnitLevelDic.ContainsKey(99));
+    }
+
+    [Theory]
+    [InlineData(new[] { 3, 5, 0 }, 5, new[] { 3, 0, 0 })]
+    [InlineData(new[] { 3, 0, 4 }, 5, new[] { 3, 5, 4 })]
+    [InlineData(new[] { 1, 2, 3 }, 5, new[] { 1, 2, 3 })]
+    [InlineData(new[] { 0, 0, 0 }, 2, new[] { 2, 0, 0 })]
+    [InlineData(new[] { 2, 0, 2 }, 2, new[] { 0, 0, 2 })]
+    public void UpdateOwnTeam_toggles_and_stores_the_changed_slot(int[] before, int id, int[] after)
+    {
+        for (var s = 0; s < 3; s++) PlayerPrefs.SetInt($"OWN_TEAM_{s + 1}_ID", before[s]);
+        var gm = Started();
+
+        gm.UpdateOwnTeam(id);
+
+        Assert.Equal(after, new[] { gm.GetOwnTeamPosId(1), gm.GetOwnTeamPosId(2), gm.GetOwnTeamPosId(3) });
+        Assert.Equal(after, new[] { PlayerPrefs.GetInt("OWN_TEAM_1_ID"), PlayerPrefs.GetInt("OWN_TEAM_2_ID"), PlayerPrefs.GetInt("OWN_TEAM_3_ID") });
+        Assert.Equal(0, gm.GetOwnTeamPosId(0));
+        Assert.Equal(0, gm.GetOwnTeamPosId(4));
+    }
+
+    [Fact]
+    public void Trial_progress_is_kept_per_chapter()
+    {
+        var gm = Started();
+        Assert.Equal(0, gm.ChapterTrialHightLevel(3));
+
+        gm.SetChapterTrialHightLevel(3, 1012);
+
+        Assert.Equal(1012, gm.ChapterTrialHightLevel(3));
+        Assert.Equal(1012, PlayerPrefs.GetInt("CHAPTER_3_TRIAL_HIGHT_LEVEL"));
+        Assert.Equal(0, gm.ChapterTrialHightLevel(4));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    [InlineData(59, 12)]
+    [InlineData(60, 12)]
+    public void HightChapterID_is_the_chapter_of_the_next_level_or_of_the_last(int high, int chapter)
+    {
+        var gm = Started();
+        gm.HightLevel = high;
+        Assert.Equal(chapter, gm.HightChapterID());
+    }
+
+    [Theory]
+    [InlineData(1999, 200000)]
+    [InlineData(2000, 2000)]
+    public void Test_mode_fills_a_poor_purse(int purse, int expected)
+    {
+        PlayerPrefs.SetInt("PLAYER_GOLD", purse);
+        var gm = Started(testModel: true);
+        Assert.Equal(expected, gm.Coin);
+    }
+
+    [Fact]
+    public void Loading_callback_runs_after_half_a_second_of_game_time_and_stays_remembered()
+    {
+        var gm = Started();
+        var overlay = new GameObject("loading");
+        overlay.SetActive(false);
+        gm.loadingPanel = overlay;
+        var calls = 0;
+
+        gm.LoadingPanel(true, () => calls++);
+        Assert.True(overlay.ActiveSelf);
+        Runtime.StepSeconds(0.4f, 0.1f);
+        Assert.Equal(0, calls);
+        Time.TimeScale = 0f;
+        Runtime.StepSeconds(2f, 0.1f);
+        Assert.Equal(0, calls); // paused game time holds it back
+        Time.TimeScale = 1f;
+        Runtime.StepSeconds(0.2f, 0.1f);
+        Assert.Equal(1, calls);
+
+        gm.LoadingPanel(false, null);
+        Assert.False(overlay.ActiveSelf);
+        gm.LoadingCallBack();
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Icons_are_found_by_their_own_names()
+    {
+        var texture = new Legions.Engine.Rendering.Texture(2, 2);
+        var gm = GameManager.Instance;
+        gm.iconSprite = [new("Swordsman_icon", texture), new("Unit_Tag_4", texture)];
+        Runtime.Step(1f / 30f);
+
+        Assert.Same(gm.iconSprite[1], gm.GetIconSpriteByName("Unit_Tag_4"));
+        Assert.Null(gm.GetIconSpriteByName("Archer_icon"));
+    }
+
+    [Fact]
+    public void Progress_survives_a_scene_change()
+    {
+        Runtime.Scenes.Register("Empty", _ => { });
+        var gm = Started();
+        Runtime.Scenes.LoadSceneNow("Empty");
+        Assert.True(gm.Alive());
+        Assert.Same(gm, GameManager.Instance);
+    }
+}
