@@ -82,11 +82,12 @@ public class Image : Graphic
 
         if (ShadowColor.A > 0f)
         {
-            float s = Math.Max(0f, ShadowSoftness);
-            var sr = new Rect(rect.X - s + ShadowOffset.X, rect.Y - s + ShadowOffset.Y, rect.Width + 2 * s, rect.Height + 2 * s);
+            // The shadow's solid core starts a little inside rounded corners so none pokes out past them.
+            float s = Math.Max(1f, ShadowSoftness);
+            float e = s - (rounded ? 0.3f * CornerRadius : 0f);
+            var sr = new Rect(rect.X - e + ShadowOffset.X, rect.Y - e + ShadowOffset.Y, rect.Width + 2 * e, rect.Height + 2 * e);
             var sc = ShadowColor with { A = ShadowColor.A * mesh.Alpha * Color.A };
-            float b = s + (rounded ? CornerRadius * 0.5f : 0f);
-            Sliced(mesh, UiArt.Shadow, sr, new Vector4(b), sc, null);
+            Sliced(mesh, UiArt.Shadow, sr, new Vector4(s), sc, null);
         }
         if (OutlineWidth > 0f && OutlineColor.A > 0f)
         {

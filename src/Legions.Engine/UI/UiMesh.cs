@@ -26,7 +26,7 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     }
 }
 
-/// <summary>A run of triangles that share a texture, a shading and a clip rectangle.</summary>
+/// <summary>A run of quads (four corners each; a triangle repeats its last corner) that share a texture, a shading and a clip rectangle.</summary>
 public readonly record struct UiDrawCommand(Texture Texture, bool Grey, PixelRect? Clip, int Start, int Count);
 
 /// <summary>Everything the UI draws in one frame, in order; the renderer turns it into GL batches.</summary>
@@ -61,17 +61,22 @@ public sealed class UiDrawList
         foreach (var v in tri) Vertices.Add(v);
     }
 
-    /// <summary>Area covered by the triangles of one texture, in square pixels (tests and diagnostics).</summary>
+    /// <summary>Area covered by the quads of one texture (or all), in square pixels (tests and diagnostics).</summary>
     public float CoveredArea(Texture? texture = null)
     {
         float area = 0;
         foreach (var c in Commands)
         {
             if (texture is not null && c.Texture != texture) continue;
-            for (int i = c.Start; i + 2 < c.Start + c.Count; i += 3)
+            for (int i = c.Start; i + 3 < c.Start + c.Count; i += 4)
             {
-                var a = Vertices[i]; var b = Vertices[i + 1]; var d = Vertices[i + 2];
-                area += MathF.Abs((b.X - a.X) * (d.Y - a.Y) - (d.X - a.X) * (b.Y - a.Y)) / 2f;
+                float twice = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    var a = Vertices[i + k]; var b = Vertices[i + (k + 1) % 4];
+                    twice += a.X * b.Y - b.X * a.Y;
+                }
+                area += MathF.Abs(twice) / 2f;
             }
         }
         return area;
@@ -142,12 +147,11 @@ public sealed class UiMeshBuilder
         var bl = Map(min); var tr = Map(max);
         var tl = Map(new Vector2(min.X, max.Y)); var br = Map(new Vector2(max.X, min.Y));
         if (clip is { } k && Outside(k, bl, tr, tl, br)) return;
+        // Corner order as raylib's own textured quads: top left, bottom left, bottom right, top right.
         Span<UiVertex> v =
         [
             Vertex(tl, new Vector2(uvBottomLeft.X, uvTopRight.Y), c),
             Vertex(bl, uvBottomLeft, c),
-            Vertex(br, new Vector2(uvTopRight.X, uvBottomLeft.Y), c),
-            Vertex(tl, new Vector2(uvBottomLeft.X, uvTopRight.Y), c),
             Vertex(br, new Vector2(uvTopRight.X, uvBottomLeft.Y), c),
             Vertex(tr, uvTopRight, c),
         ];
@@ -161,7 +165,8 @@ public sealed class UiMeshBuilder
         if (c.Item4 == 0) return;
         var a = Map(p0); var b = Map(p1); var d = Map(p2);
         if (clip is { } k && Outside(k, a, b, d, d)) return;
-        Span<UiVertex> v = [Vertex(a, uv0, c), Vertex(b, uv1, c), Vertex(d, uv2, c)];
+        // Sent as a quad whose last corner repeats, so the whole UI stays in one batch mode.
+        Span<UiVertex> v = [Vertex(a, uv0, c), Vertex(b, uv1, c), Vertex(d, uv2, c), Vertex(d, uv2, c)];
         list.Add(texture, grey, clip, v);
     }
 

@@ -78,7 +78,7 @@ internal static class UiTextures
 
 /// <summary>
 /// Draws the canvases with raylib's immediate 2D batch: one pass over the graphics in order builds the
-/// frame's triangle list, which is then sent in runs per texture and clip rectangle.
+/// frame's quad list, which is then sent in runs per texture and clip rectangle.
 /// Nothing is drawn without a window; layout and pointer hits work regardless.
 /// </summary>
 public static class UiRenderer
@@ -86,13 +86,13 @@ public static class UiRenderer
     private static readonly UiDrawList list = new();
     private static readonly UiMeshBuilder builder = new(list);
 
-    /// <summary>Triangles drawn in the last frame (diagnostics).</summary>
-    public static int LastTriangleCount { get; private set; }
+    /// <summary>Quads drawn in the last frame (diagnostics).</summary>
+    public static int LastQuadCount { get; private set; }
 
     /// <summary>Texture/clip runs in the last frame (diagnostics).</summary>
     public static int LastBatchCount { get; private set; }
 
-    /// <summary>Builds the frame's triangles without drawing them (tests, benchmarks, headless checks).</summary>
+    /// <summary>Builds the frame's quads without drawing them (tests, benchmarks, headless checks).</summary>
     public static UiDrawList BuildDrawList()
     {
         UiSystem.RefreshLayout();
@@ -113,10 +113,10 @@ public static class UiRenderer
         Submit(BuildDrawList());
     }
 
-    /// <summary>Sends a built triangle list to the GPU.</summary>
+    /// <summary>Sends a built quad list to the GPU.</summary>
     public static void Submit(UiDrawList draw)
     {
-        LastTriangleCount = draw.Vertices.Count / 3;
+        LastQuadCount = draw.Vertices.Count / 4;
         LastBatchCount = draw.Commands.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -131,13 +131,14 @@ public static class UiRenderer
                 if (scissor is { } s) Raylib.BeginScissorMode(s.X, s.Y, Math.Max(0, s.Width), Math.Max(0, s.Height));
             }
             var tex = UiTextures.Get(cmd.Texture, cmd.Grey);
-            const int chunk = 3 * 1000;
+            const int chunk = 4 * 1000;
             for (int start = cmd.Start; start < cmd.Start + cmd.Count; start += chunk)
             {
                 int n = Math.Min(chunk, cmd.Start + cmd.Count - start);
                 Rlgl.CheckRenderBatchLimit(n);
+                // Texture first, then quads: the mode raylib's batch starts in, so the texture sticks to this draw.
                 Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Begin(DrawMode.Quads);
                 for (int i = start; i < start + n; i++)
                 {
                     var v = draw.Vertices[i];
