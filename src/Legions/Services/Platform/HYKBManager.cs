@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Legions.App;
+using Legions.Engine.Core;
+using Legions.Engine.Platform;
+using Legions.Engine.Platform.Bridge;
+
+namespace Legions.Services.Platform;
+
+/// <summary>
+/// The HYKB platform manager: gift-code redemption and the version check against the platform's web
+/// services, and the hand-over of a game page to the HYKB app. Its start-up duties live in the other part
+/// of the class. Kept across scene changes.
+/// </summary>
+public partial class HYKBManager : Singleton<HYKBManager>
+{
+    /// <summary>Root of the platform overlay that covers the main scene until the version check is done.</summary>
+    public GameObject? uiRoot;
+
+    /// <summary>The update prompt inside the overlay.</summary>
+    public KBUpdatePanel? kbUpdatePanel;
+
+    /// <summary>The game whose platform id and secret the requests use.</summary>
+    public EGameType gameType = EGameType.Legions;
+
+    public string activityKeyUrl = HykbSettings.Current.ActivityKeyUrl;
+    public string checkUpdateUrl = HykbSettings.Current.CheckUpdateUrl;
+
+    /// <summary>Success action of the gift-code request sent last.</summary>
+    public Action? useActivityKeySuccessCallBack;
+
+    /// <summary>The device's local clock; replaceable so requests can be stamped with a known time.</summary>
+    public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    public HykbSettings Settings { get; set; } = HykbSettings.Current;
+
+    private static readonly DateTime Epoch8 = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
+
+    // ---------------------------------------------------------------- gift codes
+
+    /// <summary>Sends a gift code; <paramref name="successCallBack"/> runs when the service accepts it.</summary>
+    public Coroutine UseActivityKey(string activityKey, Action? successCallBack)
+    {
+        useActivityKeySuccessCallBack = successCallBack;
+        return StartCoroutine(UseActivityKeyFinal(activityKey));
+    }
+
+    /// <summary>The request routine; ends with the code's tip, or silently when no answer could be read.</summary>
+    public IEnumerator UseActivityKeyFinal(string activityKey)
+    {
+        var key = (activityKey ?? "").Trim();
+        var ts = GetTimeSpan();
+        var gid = GetHYKBGameId(gameType);
+        var secure = GetHYKBGameSecure(gameType);
+        var device = Application.IsEditor ? Settings.EditorDeviceId : GetDeveiceId();
+        if (!TryFormat(Settings.GiftTokenPattern, out var tokenSource, ts, key))
+        {
+            Log.Error("gift-code token pattern missing or invalid; the code was not sent");
+            yield break;
+        }
+        var token = MD5Str(tokenSource);
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("ac", "checkkey"),
+            new("ts", ts),
+            new("key", key),
+            new("gid", gid),
+            new("secure", secure),
+            new("device", device),
+            new("token", token),
+        };
+        Log.Info("UseActivityKey POST " + activityKeyUrl + " " + WebForms.Describe(form, "secure", "token"));
+        var request = WebForms.PostForm(activityKeyUrl, form, Settings.Limits);
+        yield return new WaitUntil(() => request.IsCompleted);
+        var result = request.Result;
+        WebForms.LogResult("UseActivityKey", result);
+        var data = ActivityKeyData.FromJson(result.Body);
+        if (data is null)
+        {
+            Log.Warning("UseActivityKey: the answer is not a JSON object");
+            yield break;
+        }
+        if (data.code == "100") useActivityKeySuccessCallBack?.Invoke();
+        GameTips.Show(GetKeyCodeTip(data.code), 2);
+    }
+
+    public string GetKeyCodeTip(string? code) => code switch
+    {
+        "100" => "兑换成功",
+        "101" => "请求过期，请尝试校准你的手机时间。",
+        "102" => "token错误，请重试！",
+        "103" => "礼包码格式错误",
+        "104" => "礼包码不存在或类型错误",
+        "105" => "礼包码维护中",
+        "106" => "礼包码尚未开启",
+        "107" => "礼包码已过期",
+        "108" => "礼包码已被使用",
+        "109" => "服务器开小差了，请重试！",
+        "110" => "请求非法",
+        "111" => "礼包编号不能为空",
+        "112" => "112",
+        "114" => "礼包验证中，请稍后",
+        "115" => "礼包码不存在",
+        "116" => "设备号为空或格式错误",
+        _ => "",
+    };
+
+    /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
+    public static string MD5Str(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input ?? "")));
+
+    /// <summary>Local time minus 1970-01-01 08:00:00 in whole seconds (to the nearest, ties to even).</summary>
+    public static string GetTimeSpan()
+    {
+        var local = DateTime.SpecifyKind(LocalNow(), DateTimeKind.Unspecified);
+        var seconds = Math.Round((local - Epoch8).TotalSeconds, MidpointRounding.ToEven);
+        return ((long)seconds).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The device id: the phone's "android_id" on Android, this installation's stored id elsewhere.</summary>
+    public string GetDeveiceId()
+    {
+        string id;
+        if (Application.IsAndroid)
+        {
+            try { id = new PlatformClass("android.provider.Settings$Secure").CallStatic<string>("getString", "android_id") ?? ""; }
+            catch (PlatformException e) { Log.Error("android_id: " + e.Message); id = ""; }
+        }
+        else id = DeviceId.Get();
+        Log.Info("android_id : " + id);
+        return id;
+    }
+
+    public string GetHYKBGameId(EGameType type) => Settings.GameIds.TryGetValue(type, out var id) ? id : "";
+
+    public string GetHYKBGameSecure(EGameType type) => Settings.Secures.TryGetValue(type, out var s) ? s : "";
+
+    public string GetHYKBGameUrl(EGameType type) => Settings.GameUrls.TryGetValue(type, out var s) ? s : "";
+
+    public string GetHYKBForumUrl(EGameType type) => Settings.ForumUrls.TryGetValue(type, out var s) ? s : "";
+
+    // ---------------------------------------------------------------- version check
+
+    /// <summary>Asks the version service for the newest build; ends by hiding the overlay or showing the prompt.</summary>
+    public IEnumerator CheckUpdate()
+    {
+        var gid = GetHYKBGameId(gameType);
+        var ts = GetTimeSpan();
+        if (Settings.VersionKey.Length == 0 || !TryFormat(Settings.VersionTokenPattern, out var tokenSource, gid, Settings.VersionKey, ts))
+        {
+            Log.Error("version service key or token pattern missing or invalid; version check skipped");
+            HideUIRoot();
+            yield break;
+        }
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("gameid", gid),
+            new("ac", "readgameversion"),
+            new("ts", ts),
+            new("token", MD5Str(tokenSource)),
+        };
+        Log.Info("CheckUpdate POST " + checkUpdateUrl + " " + WebForms.Describe(form, "token"));
+        var request = WebForms.PostForm(checkUpdateUrl, form, Settings.Limits);
+        yield return new WaitUntil(() => request.IsCompleted);
+        var result = request.Result;
+        WebForms.LogResult("CheckUpdate", result);
+        var cud = CheckUpdateData.FromJson(result.Body);
+        if (cud is null)
+        {
+            Log.Info("解析失败");
+            HideUIRoot();
+            yield break;
+        }
+        if (cud.result is null)
+        {
+            Log.Info("result 解析失败");
+            HideUIRoot();
+            yield break;
+        }
+        CheckUpdate(cud);
+    }
+
+    /// <summary>Decides on the version answer: the update prompt when this build is older, otherwise into the game.</summary>
+    public void CheckUpdate(CheckUpdateData cud)
+    {
+        if (cud.code != "100" || cud.result is null || cud.result.force_update == "-1")
+        {
+            HideUIRoot();
+            return;
+        }
+        var pieces = cud.result.last_client_version.Split('.');
+        if (pieces.Length == 0)
+        {
+            HideUIRoot();
+            return;
+        }
+        int v = int.TryParse(pieces[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        var main = Main.Instance;
+        if (main.curVersion < v)
+        {
+            Log.Info("版本比较低，需要弹窗");
+            if (kbUpdatePanel is null)
+            {
+                Log.Error("update prompt missing; entering the game");
+                HideUIRoot();
+                return;
+            }
+            kbUpdatePanel.Show(cud, () => OpenOnHYKBApp(GetHYKBGameId(Main.Instance.gameType)), HideUIRoot);
+        }
+        else
+        {
+            Log.Info("当前版本比较高,不需要弹窗");
+            HideUIRoot();
+        }
+    }
+
+    /// <summary>Opens a game's page in the HYKB app, through the application's own platform class.</summary>
+    public void OpenOnHYKBApp(string gameId)
+    {
+        Log.Info("call OpenOnHYKB");
+        try { new PlatformClass(string.Format("{0}.App", Main.Instance.identifier)).CallStatic("OpenOnHYKB", gameId); }
+        catch (PlatformException e) { Log.Error("OpenOnHYKB: " + e.Message); }
+    }
+
+    public void HideUIRoot()
+    {
+        if (uiRoot.Alive()) uiRoot.SetActive(false);
+    }
+
+    public void HideHYKBUIRoot() => HideUIRoot();
+
+    private static bool TryFormat(string pattern, out string text, params object[] args)
+    {
+        text = "";
+        if (string.IsNullOrEmpty(pattern)) return false;
+        for (int i = 0; i < args.Length; i++)
+            if (!pattern.Contains("{" + i + "}", StringComparison.Ordinal)) return false;
+        try
+        {
+            text = string.Format(CultureInfo.InvariantCulture, pattern, args);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+}

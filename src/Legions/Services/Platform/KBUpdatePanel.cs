@@ -1,0 +1,43 @@
+using Legions.Engine.Core;
+using Legions.Engine.UI;
+
+namespace Legions.Services.Platform;
+
+/// <summary>An action without arguments or result.</summary>
+public delegate void Callback();
+
+/// <summary>
+/// The update prompt inside the platform overlay: a message, an update button that opens the game's page
+/// in the HYKB app (the prompt stays up), and a "not now" button that lets the player in unless the
+/// update is mandatory.
+/// </summary>
+public class KBUpdatePanel : Component
+{
+    public GameObject? uiRoot;
+    public Callback? okCallBack;
+    public Callback? cancelCallBack;
+    public Text? tipText;
+    public Button? okBtn;
+    public Button? cancelBtn;
+    public string tipStr = "新版本内容已更新，请前往官方授权渠道好游快爆App下载更新！";
+
+    protected override void Start()
+    {
+        ServiceButtons.Bind(okBtn, () => okCallBack?.Invoke());
+        ServiceButtons.Bind(cancelBtn, () => cancelCallBack?.Invoke());
+    }
+
+    public void Show(CheckUpdateData cud, Callback okCB, Callback cancelCB)
+    {
+        if (uiRoot.Alive()) uiRoot.SetActive(true);
+        okCallBack = okCB;
+        cancelCallBack = cancelCB;
+        switch (cud.result?.force_update)
+        {
+            case "1": cancelBtn?.GameObject.SetActive(false); break;
+            case "2": cancelBtn?.GameObject.SetActive(true); break;
+        }
+        var tip = cud.result?.tiptxt;
+        if (tipText is not null) tipText.Value = string.IsNullOrEmpty(tip) ? tipStr : tip;
+    }
+}

@@ -1,0 +1,221 @@
+using Legions.App;
+using Legions.Engine.Core;
+using Legions.Engine.Platform;
+using Legions.Services.Platform;
+using Legions.StandInServices;
+
+namespace Legions.Tests.Services;
+
+public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixture>
+{
+    private readonly StandInFixture services;
+    private readonly HYKBManager manager;
+    private int granted;
+
+    public GiftCodeTests(StandInFixture services)
+    {
+        this.services = services;
+        services.Server.Codes.Clear();
+        services.Server.ForcedCodes.Clear();
+        services.Server.Games.Clear();
+        services.Server.Games[StandInFixture.GAME_ID] = new StandInGame(StandInFixture.SECURE);
+        services.Server.Now = () => 1_600_000_000;
+        HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(1_600_000_000);
+        HykbSettings.Current = services.Settings();
+        MakeMain();
+        manager = new GameObject("HYKBManager").AddComponent<HYKBManager>();
+    }
+
+    public override void Dispose()
+    {
+        HYKBManager.LocalNow = () => DateTime.Now;
+        HykbSettings.Reload();
+        base.Dispose();
+    }
+
+    private void Redeem(string code)
+    {
+        var routine = manager.UseActivityKey(code, () => granted++);
+        StepUntil(() => !routine.IsRunning, "the gift-code request");
+    }
+
+    [Theory]
+    [InlineData("GIFT2020", GiftCodeState.Open, "兑换成功", 1)]
+    [InlineData("GIFT2020", GiftCodeState.Used, "礼包码已被使用", 0)]
+    [InlineData("GIFT2020", GiftCodeState.Expired, "礼包码已过期", 0)]
+    [InlineData("GIFT2020", GiftCodeState.NotYetOpen, "礼包码尚未开启", 0)]
+    [InlineData("GIFT2020", GiftCodeState.Maintenance, "礼包码维护中", 0)]
+    [InlineData("GIFT2020", GiftCodeState.Verifying, "礼包验证中，请稍后", 0)]
+    [InlineData("GIFT2020", GiftCodeState.WrongType, "礼包码不存在或类型错误", 0)]
+    [InlineData("NOSUCHCODE", GiftCodeState.Open, "礼包码不存在", 0)]
+    [InlineData("a$", GiftCodeState.Open, "礼包码格式错误", 0)]
+    [InlineData("   ", GiftCodeState.Open, "礼包编号不能为空", 0)]
+    public void Each_answer_shows_its_tip_and_only_success_grants(string typed, GiftCodeState state, string tip, int grants)
+    {
+        services.Server.Codes["GIFT2020"] = state;
+        Redeem(typed);
+        Assert.Equal([tip], Tips);
+        Assert.Equal(grants, granted);
+    }
+
+    [Theory]
+    [InlineData("109", "服务器开小差了，请重试！")]
+    [InlineData("112", "112")]
+    [InlineData("113", "")]
+    [InlineData("999", "")]
+    public void Codes_without_a_message_of_their_own_show_the_table_text(string code, string tip)
+    {
+        services.Server.ForcedCodes["SPECIAL1"] = code;
+        Redeem("SPECIAL1");
+        Assert.Equal([tip], Tips);
+        Assert.Equal(0, granted);
+    }
+
+    [Fact]
+    public void A_code_is_sent_trimmed_in_the_documented_field_order_with_its_token()
+    {
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        Redeem("  GIFT2020 \t");
+        var form = services.Server.Requests[^1];
+        Assert.Equal(["ac", "ts", "key", "gid", "secure", "device", "token"], form.Select(f => f.Key));
+        Assert.Equal("checkkey", form[0].Value);
+        Assert.Equal("1600000000", form[1].Value);
+        Assert.Equal("GIFT2020", form[2].Value);
+        Assert.Equal(StandInFixture.GAME_ID, form[3].Value);
+        Assert.Equal(StandInFixture.SECURE, form[4].Value);
+        Assert.Equal(DeviceId.Get(), form[5].Value);
+        Assert.Equal(HYKBManager.MD5Str("hykb1600000000|GIFT2020#"), form[6].Value);
+        Assert.Equal(1, granted);
+        // The service keeps the code as used: a second try is refused.
+        Redeem("GIFT2020");
+        Assert.Equal(["兑换成功", "礼包码已被使用"], Tips);
+        Assert.Equal(1, granted);
+    }
+
+    [Fact]
+    public void A_wrong_device_clock_is_answered_as_an_expired_request()
+    {
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(1_600_000_000 + 3600);
+        Redeem("GIFT2020");
+        Assert.Equal(["请求过期，请尝试校准你的手机时间。"], Tips);
+    }
+
+    [Fact]
+    public void A_wrong_token_pattern_is_refused_by_the_service()
+    {
+        manager.Settings = services.Settings() with { GiftTokenPattern = "xxxx{0}-{1}." };
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        Redeem("GIFT2020");
+        Assert.Equal(["token错误，请重试！"], Tips);
+        Assert.Equal(0, granted);
+    }
+
+    [Fact]
+    public void A_game_without_platform_id_or_secret_sends_empty_fields()
+    {
+        manager.gameType = EGameType.PixelFarm;
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        Redeem("GIFT2020");
+        var form = services.Server.Requests[^1].ToDictionary(f => f.Key, f => f.Value);
+        Assert.Equal("", form["gid"]);
+        Assert.Equal("", form["secure"]);
+        Assert.Equal(["请求非法"], Tips);
+    }
+
+    [Theory]
+    [InlineData("editor-test-device-01", "兑换成功")]
+    [InlineData("bad id!", "设备号为空或格式错误")]
+    public void The_editor_sends_the_configured_test_device(string deviceId, string tip)
+    {
+        Application.Platform = RuntimePlatform.WindowsEditor;
+        manager.Settings = services.Settings() with { EditorDeviceId = deviceId };
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        Redeem("GIFT2020");
+        Assert.Equal(deviceId, services.Server.Requests[^1].Single(f => f.Key == "device").Value);
+        Assert.Equal([tip], Tips);
+    }
+
+    [Theory]
+    [InlineData(StandInFault.Garbage)]
+    [InlineData(StandInFault.NotAnObject)]
+    [InlineData(StandInFault.Empty)]
+    [InlineData(StandInFault.Drop)]
+    [InlineData(StandInFault.Oversized)]
+    [InlineData(StandInFault.Hang)]
+    public void A_broken_service_ends_the_request_without_tip_or_gift(StandInFault fault)
+    {
+        manager.Settings = services.Settings(timeoutSeconds: 0.5, maxBody: 4096);
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        services.Server.FailNext(fault);
+        using var log = new LogCapture();
+        Redeem("GIFT2020");
+        Assert.Empty(Tips);
+        Assert.Equal(0, granted);
+        Assert.True(log.Contains("UseActivityKey responseCode"));
+    }
+
+    [Fact]
+    public void A_server_error_page_ends_the_request_quietly()
+    {
+        services.Server.FailNext(StandInFault.ServerError);
+        Redeem("GIFT2020");
+        Assert.Empty(Tips); // "internal error" is no JSON object
+        Assert.Equal(0, granted);
+    }
+
+    [Fact]
+    public void A_service_that_is_down_leaves_the_player_where_they_are()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        manager.activityKeyUrl = $"http://127.0.0.1:{port}" + HykbSettings.ACTIVITY_KEY_PATH;
+        Redeem("GIFT2020");
+        Assert.Empty(Tips);
+        Assert.Equal(0, granted);
+    }
+
+    [Fact]
+    public void Secrets_and_tokens_never_reach_the_log()
+    {
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        using var log = new LogCapture();
+        Redeem("GIFT2020");
+        var token = services.Server.Requests[^1].Single(f => f.Key == "token").Value;
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(StandInFixture.SECURE) || l.Message.Contains(token));
+        Assert.True(log.Contains("secure=***"));
+    }
+
+    [Fact]
+    public void Plain_http_beyond_the_loopback_host_is_refused()
+    {
+        manager.activityKeyUrl = "http://example.org" + HykbSettings.ACTIVITY_KEY_PATH;
+        using var log = new LogCapture();
+        Redeem("GIFT2020");
+        Assert.True(log.Contains("endpoint refused"));
+        Assert.Empty(Tips);
+    }
+
+    [Theory]
+    [InlineData(10.5, "10")]
+    [InlineData(11.5, "12")]
+    [InlineData(11.49, "11")]
+    [InlineData(-3600, "-3600")]
+    public void Timestamps_count_from_eight_in_the_morning_of_1970_rounding_ties_to_even(double seconds, string expected)
+    {
+        HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(seconds);
+        Assert.Equal(expected, HYKBManager.GetTimeSpan());
+    }
+
+    [Fact]
+    public void Md5_is_lower_case_hex_of_utf8()
+    {
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", HYKBManager.MD5Str("abc"));
+        Assert.Equal(HykbStandIn.Md5("礼包"), HYKBManager.MD5Str("礼包"));
+        Assert.Equal(32, HYKBManager.MD5Str("").Length);
+    }
+}
