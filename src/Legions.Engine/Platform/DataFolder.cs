@@ -91,9 +91,21 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new DataFolderException($"Cannot use the data folder '{folder}': {e.Message.TrimEnd('.')}. Choose another with --data-dir DIR or {EnvironmentVariable}.", e);
+            string reason = BlockingFile(folder) is { } file ? $"'{file}' is a file, not a folder" : e.Message.TrimEnd('.');
+            throw new DataFolderException($"Cannot use the data folder '{folder}': {reason}. Choose another with --data-dir DIR or {EnvironmentVariable}.", e);
         }
         return folder;
+    }
+
+    /// <summary>The folder itself or the nearest of its parents when that is an ordinary file.</summary>
+    private static string? BlockingFile(string folder)
+    {
+        for (var dir = System.IO.Path.GetFullPath(folder); !string.IsNullOrEmpty(dir); dir = System.IO.Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir)) return dir;
+            if (Directory.Exists(dir)) return null;
+        }
+        return null;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
@@ -106,6 +118,6 @@ public static class DataFolder
             ? home + p[1..]
             : p;
 
-    /// <summary>Forgets the chosen folder (tests).</summary>
-    internal static void Forget() { lock (gate) path = null; }
+    /// <summary>Forgets the chosen folder; the next use resolves it again (tests).</summary>
+    public static void Reset() { lock (gate) path = null; }
 }

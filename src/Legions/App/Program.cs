@@ -2,12 +2,35 @@ using System.CommandLine;
 
 namespace Legions.App;
 
+/// <summary>
+/// The command line: the root command runs the game; tools are subcommands, each added by one method below.
+/// Bad input gives one line on the error stream and exit code 2.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int UsageError = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var root = new RootCommand("Legions");
+        var root = BuildCommandLine();
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            error.WriteLine($"legions: {parse.Errors[0].Message} (see legions --help)");
+            return UsageError;
+        }
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    public static RootCommand BuildCommandLine()
+    {
+        var options = new LaunchOptionSet();
+        var root = new RootCommand("Legions: a low-poly battle game. Pick three unit types, upgrade them with gold and take the enemy castle.");
+        options.AddTo(root);
+        root.SetAction(parse => GameApp.Run(options.Read(parse), parse.InvocationConfiguration.Error));
         root.Subcommands.Add(CheckDataCommand.Create());
-        return root.Parse(args).Invoke();
+        return root;
     }
 }

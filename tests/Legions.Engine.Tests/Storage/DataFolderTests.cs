@@ -8,7 +8,7 @@ public sealed class DataFolderTests : IDisposable
 
     public void Dispose()
     {
-        DataFolder.Forget();
+        DataFolder.Reset();
         temp.Dispose();
     }
 

@@ -1,0 +1,49 @@
+using Legions.Engine.Core;
+using Legions.Engine.Platform;
+using Legions.Engine.Storage;
+
+namespace Legions.App;
+
+/// <summary>Start-up could not go on; <see cref="ExitCode"/> is what the process returns.</summary>
+public sealed class StartupException(string message, int exitCode, Exception? inner = null) : Exception(message, inner)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>Brings up the process-wide services in the order they depend on each other, and takes them down.</summary>
+public static class AppBootstrap
+{
+    /// <summary>
+    /// Data folder, log, stored settings, configuration and the random seed. Throws <see cref="StartupException"/>
+    /// with a one-line message when the data folder cannot be used (exit code 2) or the build's
+    /// configuration is broken (exit code 1).
+    /// </summary>
+    public static void Init(LaunchOptions options)
+    {
+        string folder;
+        try { folder = DataFolder.Initialize(options.DataDir); }
+        catch (DataFolderException e) { throw new StartupException(e.Message, 2, e); }
+
+        Log.Configure(DataFolder.LogsPath, options.LogLevel);
+        Log.Info($"Data folder: {folder}");
+        PlayerPrefs.Open(DataFolder.PrefsFile);
+
+        try
+        {
+            GameConfig.Load(new ConfigSources { UserFile = DataFolder.SettingsFile, Overrides = options.ConfigOverrides });
+        }
+        catch (ConfigException e) { throw new StartupException(e.Message, 1, e); }
+
+        int seed = options.Seed ?? Random.Shared.Next();
+        GameRandom.SetSeed(seed);
+        Log.Info($"Random seed {seed}; channel {GameConfig.Get("channel", "None")}; test mode {GameConfig.Get("testMode", false)}.");
+    }
+
+    /// <summary>Closes the settings store and writes out the log.</summary>
+    public static void Shutdown()
+    {
+        PlayerPrefs.Close();
+        Log.Info("Shut down.");
+        Log.Flush();
+    }
+}

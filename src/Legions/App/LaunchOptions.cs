@@ -1,0 +1,254 @@
+using System.Collections.Immutable;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Legions.Engine.Core;
+
+namespace Legions.App;
+
+/// <summary>What the player or tester asked for on the command line.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Folder for saves, settings, logs and screenshots; none = the platform's default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Run the frame loop without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Scene to start in instead of the normal start-up.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Save a picture of the screen to this file before quitting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Quit after this many seconds of game time.</summary>
+    public float? QuitAfter { get; init; }
+
+    /// <summary>Seed of all game randomness; none = a fresh one, written to the log.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Level id to go straight into.</summary>
+    public int? Battle { get; init; }
+
+    /// <summary>Unit type ids of the team slots for <see cref="Battle"/>, in slot order (up to three; 0 = empty).</summary>
+    public ImmutableArray<int> Team { get; init; } = [];
+
+    /// <summary>Distribution channel name, overriding the build's.</summary>
+    public string? Channel { get; init; }
+
+    public bool TestMode { get; init; }
+
+    /// <summary>Lowest level written to the console; the log file always gets every line.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>The configuration values these options override (only those given).</summary>
+    public IReadOnlyDictionary<string, string> ConfigOverrides
+    {
+        get
+        {
+            var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            if (Channel is not null) d["channel"] = Channel;
+            if (TestMode) d["testMode"] = "true";
+            return d;
+        }
+    }
+
+    /// <summary>Channel names a build can carry.</summary>
+    public static readonly ImmutableArray<string> Channels =
+        ["AppleStore", "GooglePlay", "TapTap", "CoolApk", "HYKB", "KKP", "JOY360", "Game4399", "WDJ", "None"];
+
+    public const int TeamSlots = 3;
+}
+
+/// <summary>
+/// The command-line options shared by the game and its tool subcommands, with friendly messages for bad
+/// values. One instance per command tree; <see cref="Read"/> turns a parse into <see cref="LaunchOptions"/>.
+/// </summary>
+public sealed class LaunchOptionSet
+{
+    public Option<string?> DataDir { get; } = new("--data-dir")
+    {
+        Description = "Folder for progress, settings, logs and screenshots (also LEGIONS_DATA_DIR)",
+        HelpName = "DIR",
+        CustomParser = r => NonEmpty(r, "--data-dir", "a folder"),
+    };
+
+    public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window" };
+
+    public Option<string?> Scene { get; } = new("--scene")
+    {
+        Description = "Start in this scene",
+        HelpName = "NAME",
+        CustomParser = r => NonEmpty(r, "--scene", "a scene name"),
+    };
+
+    public Option<string?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "Save a PNG of the screen to FILE before quitting",
+        HelpName = "FILE",
+        CustomParser = r => NonEmpty(r, "--screenshot", "a file name"),
+    };
+
+    public Option<float?> QuitAfter { get; } = new("--quit-after")
+    {
+        Description = "Quit after SECONDS of game time",
+        HelpName = "SECONDS",
+        CustomParser = ParseSeconds,
+    };
+
+    public Option<int?> Seed { get; } = new("--seed")
+    {
+        Description = "Seed of the game's randomness, for runs that repeat exactly",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--seed", int.MinValue),
+    };
+
+    public Option<int?> Battle { get; } = new("--battle")
+    {
+        Description = "Go straight into the battle of level id LEVEL",
+        HelpName = "LEVEL",
+        CustomParser = r => ParseInt(r, "--battle", 1),
+    };
+
+    public Option<ImmutableArray<int>> Team { get; } = new("--team")
+    {
+        Description = "Unit type ids of the team, in slot order (e.g. 1,2,3)",
+        HelpName = "A,B,C",
+        CustomParser = ParseTeam,
+    };
+
+    public Option<string?> Channel { get; } = new("--channel")
+    {
+        Description = "Distribution channel: " + string.Join(", ", LaunchOptions.Channels),
+        HelpName = "NAME",
+        CustomParser = ParseChannel,
+    };
+
+    public Option<bool> TestMode { get; } = new("--test-mode") { Description = "Test mode (test buttons, a full purse)" };
+
+    public Option<LogLevel?> LogLevel { get; } = new("--log-level")
+    {
+        Description = "Lowest level shown on the console: info, warning (default) or error; the log file keeps all",
+        HelpName = "LEVEL",
+        CustomParser = ParseLogLevel,
+    };
+
+    public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, LogLevel];
+
+    /// <summary>Adds every option to <paramref name="command"/>; subcommands see them too.</summary>
+    public void AddTo(Command command)
+    {
+        foreach (var o in All)
+        {
+            o.Recursive = true;
+            command.Options.Add(o);
+        }
+    }
+
+    public LaunchOptions Read(ParseResult parse) => new()
+    {
+        DataDir = parse.GetValue(DataDir),
+        Headless = parse.GetValue(Headless),
+        Scene = parse.GetValue(Scene),
+        Screenshot = parse.GetValue(Screenshot),
+        QuitAfter = parse.GetValue(QuitAfter),
+        Seed = parse.GetValue(Seed),
+        Battle = parse.GetValue(Battle),
+        Team = parse.GetValue(Team) is { IsDefault: false } team ? team : [],
+        Channel = parse.GetValue(Channel),
+        TestMode = parse.GetValue(TestMode),
+        LogLevel = parse.GetValue(LogLevel) ?? Engine.Core.LogLevel.Warning,
+    };
+
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+
+    private static string? NonEmpty(ArgumentResult r, string name, string what)
+    {
+        string v = Token(r);
+        if (!string.IsNullOrWhiteSpace(v)) return v;
+        r.AddError($"{name} needs {what}.");
+        return null;
+    }
+
+    private static int? ParseInt(ArgumentResult r, string name, int min)
+    {
+        string v = Token(r);
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+        {
+            r.AddError($"{name} needs a whole number, not '{v}'.");
+            return null;
+        }
+        if (n < min)
+        {
+            r.AddError($"{name} must be at least {min}, not {n}.");
+            return null;
+        }
+        return n;
+    }
+
+    private static float? ParseSeconds(ArgumentResult r)
+    {
+        string v = Token(r);
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s))
+        {
+            r.AddError($"--quit-after needs a number of seconds, not '{v}'.");
+            return null;
+        }
+        if (s <= 0f)
+        {
+            r.AddError($"--quit-after must be more than 0 seconds, not {v}.");
+            return null;
+        }
+        return s;
+    }
+
+    private static ImmutableArray<int> ParseTeam(ArgumentResult r)
+    {
+        string v = Token(r);
+        var parts = v.Split(',', StringSplitOptions.TrimEntries);
+        var ids = new List<int>(parts.Length);
+        foreach (var p in parts)
+        {
+            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+            {
+                r.AddError($"--team needs unit type ids separated by commas (e.g. 1,2,3), not '{v}'.");
+                return [];
+            }
+            ids.Add(id);
+        }
+        if (ids.Count > LaunchOptions.TeamSlots)
+        {
+            r.AddError($"--team has {LaunchOptions.TeamSlots} slots, not {ids.Count}: '{v}'.");
+            return [];
+        }
+        int repeated = ids.Where(id => id != 0).GroupBy(id => id).Where(g => g.Count() > 1).Select(g => g.Key).FirstOrDefault();
+        if (repeated != 0)
+        {
+            r.AddError($"--team names unit type {repeated} twice: '{v}'.");
+            return [];
+        }
+        return [.. ids];
+    }
+
+    private static string? ParseChannel(ArgumentResult r)
+    {
+        string v = Token(r);
+        string? known = LaunchOptions.Channels.FirstOrDefault(c => c.Equals(v, StringComparison.OrdinalIgnoreCase));
+        if (known is null) r.AddError($"--channel must be one of {string.Join(", ", LaunchOptions.Channels)}, not '{v}'.");
+        return known;
+    }
+
+    private static LogLevel? ParseLogLevel(ArgumentResult r)
+    {
+        string v = Token(r);
+        LogLevel? level = v.ToLowerInvariant() switch
+        {
+            "info" => Engine.Core.LogLevel.Info,
+            "warning" => Engine.Core.LogLevel.Warning,
+            "error" => Engine.Core.LogLevel.Error,
+            _ => null,
+        };
+        if (level is null) r.AddError($"--log-level must be info, warning or error, not '{v}'.");
+        return level;
+    }
+}

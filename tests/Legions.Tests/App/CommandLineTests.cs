@@ -1,0 +1,105 @@
+using System.CommandLine;
+using Legions.App;
+using Legions.Engine.Core;
+
+namespace Legions.Tests.App;
+
+public sealed class CommandLineTests : AppFixture
+{
+    private static LaunchOptions Parse(params string[] args)
+    {
+        var set = new LaunchOptionSet();
+        var root = new RootCommand();
+        set.AddTo(root);
+        var parse = root.Parse(args);
+        Assert.Empty(parse.Errors);
+        return set.Read(parse);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_launch_options()
+    {
+        var o = Parse("--data-dir", "/d", "--headless", "--scene", "Level3", "--screenshot", "shot.png",
+                      "--quit-after", "2.5", "--seed", "-42", "--battle", "12", "--team", "4, 0,7",
+                      "--channel", "hykb", "--test-mode", "--log-level", "INFO");
+
+        Assert.Equal("/d", o.DataDir);
+        Assert.True(o.Headless);
+        Assert.Equal("Level3", o.Scene);
+        Assert.Equal("shot.png", o.Screenshot);
+        Assert.Equal(2.5f, o.QuitAfter);
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal(12, o.Battle);
+        Assert.Equal([4, 0, 7], o.Team.ToArray());
+        Assert.Equal("HYKB", o.Channel);
+        Assert.True(o.TestMode);
+        Assert.Equal(LogLevel.Info, o.LogLevel);
+        Assert.Equal(new Dictionary<string, string> { ["channel"] = "HYKB", ["testMode"] = "true" }, o.ConfigOverrides);
+    }
+
+    [Fact]
+    public void Nothing_given_means_defaults_and_no_overrides()
+    {
+        var o = Parse();
+        Assert.Null(o.Seed);
+        Assert.Null(o.QuitAfter);
+        Assert.Empty(o.Team);
+        Assert.Equal(LogLevel.Warning, o.LogLevel);
+        Assert.Empty(o.ConfigOverrides);
+    }
+
+    [Fact]
+    public void Subcommands_share_the_options()
+    {
+        var set = new LaunchOptionSet();
+        var root = new RootCommand();
+        set.AddTo(root);
+        var tool = new Command("tool");
+        root.Subcommands.Add(tool);
+        var parse = root.Parse(["tool", "--seed", "9", "--data-dir", "/x"]);
+        Assert.Empty(parse.Errors);
+        Assert.Same(tool, parse.CommandResult.Command);
+        Assert.Equal(9, set.Read(parse).Seed);
+        Assert.Equal("/x", set.Read(parse).DataDir);
+    }
+
+    [Theory]
+    [InlineData("--seed abc", "--seed needs a whole number, not 'abc'")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number")]
+    [InlineData("--battle 0", "--battle must be at least 1, not 0")]
+    [InlineData("--battle x1", "--battle needs a whole number")]
+    [InlineData("--quit-after soon", "--quit-after needs a number of seconds, not 'soon'")]
+    [InlineData("--quit-after 0", "--quit-after must be more than 0 seconds")]
+    [InlineData("--quit-after NaN", "--quit-after needs a number of seconds")]
+    [InlineData("--team 1,2,3,4", "--team has 3 slots, not 4")]
+    [InlineData("--team 1,,2", "--team needs unit type ids separated by commas")]
+    [InlineData("--team -1,2", "--team needs unit type ids separated by commas")]
+    [InlineData("--team 5,5", "--team names unit type 5 twice")]
+    [InlineData("--channel Steam", "--channel must be one of AppleStore, GooglePlay")]
+    [InlineData("--log-level loud", "--log-level must be info, warning or error, not 'loud'")]
+    [InlineData("--log-level 1", "--log-level must be info, warning or error")]
+    [InlineData("--scene", "--scene")]
+    [InlineData("--frobnicate", "'--frobnicate'")]
+    public void Bad_values_give_one_line_and_exit_code_2(string args, string expected)
+    {
+        // The data folder comes first so that a refused line is seen to start nothing in it.
+        var (exit, output, error) = RunProgram(["--data-dir", Data, .. args.Split(' ')]);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(expected, error);
+        Assert.StartsWith("legions: ", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Equal("", output);
+        Assert.Empty(Directory.GetFileSystemEntries(Data));
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_succeeds()
+    {
+        var (exit, output, _) = RunProgram("--help");
+        Assert.Equal(0, exit);
+        foreach (var name in new[] { "--data-dir", "--headless", "--scene", "--screenshot", "--quit-after", "--seed",
+                                     "--battle", "--team", "--channel", "--test-mode", "--log-level" })
+            Assert.Contains(name, output);
+    }
+}
