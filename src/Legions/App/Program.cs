@@ -30,6 +30,8 @@ public static class Program
         var root = new RootCommand("Legions: a low-poly battle game. Pick three unit types, upgrade them with gold and take the enemy castle.");
         options.AddTo(root);
         root.SetAction(parse => GameApp.Run(options.Read(parse), parse.InvocationConfiguration.Error));
+        // Tools: one line each. The shared options (--data-dir, --seed, ...) reach subcommands too;
+        // a tool that needs them takes `options` and calls options.Read(parse) in its action.
         root.Subcommands.Add(CheckDataCommand.Create());
         return root;
     }
