@@ -137,7 +137,7 @@ public sealed class GameAppTests : AppFixture
         Assert.Equal(expectedChannel, GameConfig.Get("channel", ""));
         Assert.Equal(expectedTestMode, GameConfig.Get("testMode", !expectedTestMode));
         // Values the player did not set still come from the build.
-        Assert.Equal("/hykb/admincdkey/codesapi.php", GameConfig.Get("hykb.activityKeyPath", ""));
+        Assert.EndsWith("config.json", GameConfig.SourceOf("app.identifier"));
     }
 
     [Fact]
