@@ -1,4 +1,5 @@
 using Legions.Engine.Core;
+using Legions.Engine.UI;
 
 namespace Legions.Progress;
 
@@ -56,4 +57,12 @@ public partial class GameManager
         ConstVar.UNIT_TAG_SPEED => UNIT_TAG_COLOR8,
         _ => new Color(1f, 0f, 0f, 1f),
     };
+
+    /// <summary>Gives a tag badge's background and icon the colour of the tag.</summary>
+    public void SetTagColor(Image tagBg, Image tag, int tagIndex)
+    {
+        var color = GetTagColor(tagIndex);
+        tagBg.Color = color;
+        tag.Color = color;
+    }
 }

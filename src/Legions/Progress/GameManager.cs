@@ -1,6 +1,7 @@
 using Legions.App;
 using Legions.Data;
 using Legions.Engine.Core;
+using Legions.Engine.Platform;
 using Legions.Engine.Storage;
 using Legions.Engine.UI;
 using Legions.UI.Framework;
@@ -104,6 +105,15 @@ public partial class GameManager : Singleton<GameManager>
 
     /// <summary>Team slot 1..3 → unit type id; 0 = empty.</summary>
     public IReadOnlyDictionary<int, int> OwnTeamDic => ownTeamDic;
+
+    /// <summary>Configuration key of the test mode ("--test-mode" on the command line).</summary>
+    public const string TEST_MODE_CONFIG = "testMode";
+
+    protected override void Awake()
+    {
+        // The scene may switch test mode on; the configuration can as well.
+        testModel |= GameConfig.Get(TEST_MODE_CONFIG, false);
+    }
 
     protected override void Start()
     {

@@ -1,5 +1,6 @@
 using Legions.Data;
 using Legions.Engine.Core;
+using Legions.Engine.Platform;
 using Legions.Engine.Storage;
 using Legions.Progress;
 using Legions.Tests.Support;
@@ -13,6 +14,7 @@ public sealed class GameManagerTests : IDisposable
     {
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
+        UseConfig([]);
         var (units, levels) = TestTables.Valid();
         units.Add(TestTables.Unit(4));
         TestTables.Use(units, levels);
@@ -23,12 +25,17 @@ public sealed class GameManagerTests : IDisposable
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
         GameData.RegisterAssets();
+        GameConfig.Reset();
     }
+
+    // The build's configuration without the machine's environment, plus the given command-line values.
+    private static void UseConfig(Dictionary<string, string> overrides) =>
+        GameConfig.Load(new ConfigSources { Environment = _ => null, Overrides = overrides });
 
     private static GameManager Started(bool testModel = false)
     {
         var gm = GameManager.Instance;
-        gm.testModel = testModel;
+        if (testModel) gm.testModel = true;
         Runtime.Step(1f / 30f);
         return gm;
     }
@@ -179,6 +186,31 @@ public sealed class GameManagerTests : IDisposable
         PlayerPrefs.SetInt("PLAYER_GOLD", purse);
         var gm = Started(testModel: true);
         Assert.Equal(expected, gm.Coin);
+    }
+
+    [Fact]
+    public void Test_mode_can_come_from_the_configuration()
+    {
+        UseConfig(new() { ["testMode"] = "true" });
+        PlayerPrefs.SetInt("PLAYER_GOLD", 10);
+
+        var gm = Started();
+
+        Assert.True(gm.testModel);
+        Assert.Equal(200000, gm.Coin);
+    }
+
+    [Fact]
+    public void Tag_badges_take_the_tag_colour()
+    {
+        var gm = Started();
+        var bg = new GameObject("tag1", rect: true).AddComponent<Legions.Engine.UI.Image>();
+        var icon = new GameObject("tag1", rect: true).AddComponent<Legions.Engine.UI.Image>();
+
+        gm.SetTagColor(bg, icon, 5);
+
+        Assert.Equal(new Color(1, 0, 1, 1), bg.Color);
+        Assert.Equal(new Color(1, 0, 1, 1), icon.Color);
     }
 
     [Fact]
