@@ -9,7 +9,7 @@ public static class CheckDataCommand
     public static Command Create()
     {
         var command = new Command("check-data", "Check the unit and level tables and print what is wrong with them");
-        command.SetAction(_ => Run(Console.Out));
+        command.SetAction(parse => Run(parse.InvocationConfiguration.Output));
         return command;
     }
 
