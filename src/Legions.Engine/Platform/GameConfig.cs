@@ -142,8 +142,9 @@ public static class GameConfig
         lock (gate) first = l.ReportedSecrets.Add(key);
         if (first)
         {
+            // Missing is normal on a developer's machine (the local stand-in services need no secrets), so not a warning.
             if (value is null)
-                Log.Warning($"Secret '{key}' is missing: set {variable} or add it under \"{SecretsSection}\" in {UserFileName}.");
+                Log.Info($"Secret '{key}' is missing: set {variable} or add it under \"{SecretsSection}\" in {UserFileName}.");
             else
                 Log.Info($"Secret '{key}' is present ({from}).");
         }

@@ -54,8 +54,7 @@ public sealed record LaunchOptions
     }
 
     /// <summary>Channel names a build can carry.</summary>
-    public static readonly ImmutableArray<string> Channels =
-        ["AppleStore", "GooglePlay", "TapTap", "CoolApk", "HYKB", "KKP", "JOY360", "Game4399", "WDJ", "None"];
+    public static readonly ImmutableArray<string> Channels = [.. Enum.GetNames<EChannelType>()];
 
     public const int TeamSlots = 3;
 }

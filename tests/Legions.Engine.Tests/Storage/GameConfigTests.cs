@@ -156,7 +156,7 @@ public sealed class GameConfigTests : IDisposable
         GameConfig.GetSecret("hykb.requestSecret");
 
         Assert.True(log.Contains(LogLevel.Info, "'hykb.requestSecret' is present (environment)"));
-        Assert.True(log.Contains(LogLevel.Warning, "LEGIONS_FCM_DEFAULT_PASSWORD"));
+        Assert.True(log.Contains(LogLevel.Info, "'fcm.defaultPassword' is missing: set LEGIONS_FCM_DEFAULT_PASSWORD"));
         Assert.True(log.Contains(LogLevel.Error, "secrets do not belong in the build"));
         Assert.Single(log.Lines, l => l.Message.Contains("hykb.requestSecret", StringComparison.Ordinal));
         foreach (var (_, message) in log.Lines)
