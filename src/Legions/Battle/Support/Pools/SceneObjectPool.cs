@@ -1,0 +1,87 @@
+using System.Numerics;
+using Legions.Engine.Core;
+
+namespace Legions.Battle.Support;
+
+/// <summary>
+/// Idle, deactivated objects of one kind waiting for reuse, oldest first. A full pool destroys what is
+/// returned to it; holding more than <see cref="Size"/> is the test, so it keeps up to Size + 1.
+/// </summary>
+public sealed class SceneObjectPool
+{
+    public const int DEFAULT_SIZE = 10;
+
+    private readonly List<GameObject> idle = [];
+    private readonly Transform? parent;
+    private GameObject? root;
+
+    public SceneObjectPool(string? name, SceneObjectPoolCtrl? owner, Transform? parent)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        Name = name;
+        Owner = owner;
+        this.parent = parent;
+    }
+
+    public string Name { get; } = "";
+
+    public int Size { get; set; } = DEFAULT_SIZE;
+
+    public SceneObjectPoolCtrl? Owner { get; }
+
+    public int IdleCount => idle.Count;
+
+    /// <summary>The pool's container, made on first read under the controller's container.</summary>
+    public GameObject Root
+    {
+        get
+        {
+            if (!root.Alive())
+            {
+                root = new GameObject(Name);
+                if (parent.Alive()) root.Transform.SetParent(parent, false);
+                root.Transform.LocalPosition = Vector3.Zero;
+            }
+            return root;
+        }
+        set => root = value;
+    }
+
+    /// <summary>The oldest idle object, activated; none when the pool is empty (the caller makes one).</summary>
+    public GameObject? Get()
+    {
+        while (idle.Count > 0)
+        {
+            var go = idle[0];
+            idle.RemoveAt(0);
+            // Something outside the pool may have destroyed an idle object.
+            if (!go.Alive()) continue;
+            go.SetActive(true);
+            return go;
+        }
+        return null;
+    }
+
+    /// <summary>Takes an object back: deactivated under <see cref="Root"/> with its local placement values, or destroyed when the pool is full.</summary>
+    public void Recycle(GameObject? obj)
+    {
+        if (!obj.Alive() || idle.Contains(obj)) return;
+        if (idle.Count > Size)
+        {
+            EngineObject.Destroy(obj);
+            return;
+        }
+        obj.SetActive(false);
+        obj.Transform.SetParent(Root.Transform, false);
+        idle.Add(obj);
+    }
+
+    /// <summary>Destroys every idle object and the container; a later <see cref="Root"/> read makes a fresh one.</summary>
+    public void Release()
+    {
+        foreach (var go in idle) EngineObject.Destroy(go);
+        idle.Clear();
+        EngineObject.Destroy(root);
+        root = null;
+    }
+}
