@@ -1,3 +1,4 @@
+using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
 using Legions.Engine.Storage;
@@ -14,9 +15,9 @@ public sealed class StartupException(string message, int exitCode, Exception? in
 public static class AppBootstrap
 {
     /// <summary>
-    /// Data folder, log, stored settings, configuration and the random seed. Throws <see cref="StartupException"/>
+    /// Data folder, log, stored settings, configuration, the game data tables and the random seed. Throws <see cref="StartupException"/>
     /// with a one-line message when the data folder cannot be used (exit code 2) or the build's
-    /// configuration is broken (exit code 1).
+    /// configuration or the game data is broken (exit code 1).
     /// </summary>
     public static void Init(LaunchOptions options)
     {
@@ -34,9 +35,22 @@ public static class AppBootstrap
         }
         catch (ConfigException e) { throw new StartupException(e.Message, 1, e); }
 
+        LoadGameData();
+
         int seed = options.Seed ?? Random.Shared.Next();
         GameRandom.SetSeed(seed);
         Log.Info($"Random seed {seed}; channel {GameConfig.Get("channel", "None")}; test mode {GameConfig.Get("testMode", false)}.");
+    }
+
+    /// <summary>Registers the unit and level tables and refuses to start on tables that fail the data check (exit code 1).</summary>
+    private static void LoadGameData()
+    {
+        GameData.RegisterAssets();
+        var report = DataCheck.Run();
+        if (report.Ok) return;
+        foreach (var problem in report.Problems) Log.Error(problem.ToString());
+        var more = report.Problems.Count > 1 ? $" (and {report.Problems.Count - 1} more; legions check-data lists them)" : "";
+        throw new StartupException("the game data is broken: " + report.Problems[0] + more, 1);
     }
 
     /// <summary>Closes the settings store and writes out the log.</summary>
