@@ -34,12 +34,13 @@ public static class DataCheck
         var problems = new List<DataProblem>();
         var units = GameData.Parse<UnitBaseAsset>(unitJson, GameData.UNIT_FILE, problems)?.UnitBaseList;
         var levels = GameData.Parse<LevelDesignAsset>(levelJson, GameData.LEVEL_FILE, problems)?.LevelDesignList;
+        var present = levels?.Where(l => l is not null).ToList() ?? [];
         var report = new DataCheckReport
         {
             UnitCount = units?.Count ?? 0,
-            NormalLevelCount = levels?.Count(l => l.Id < TRIAL_ID_ADD) ?? 0,
-            TrialLevelCount = levels?.Count(l => l.Id >= TRIAL_ID_ADD) ?? 0,
-            ChapterCount = levels?.Select(l => l.ChapterId).Distinct().Count() ?? 0,
+            NormalLevelCount = present.Count(l => l.Id < TRIAL_ID_ADD),
+            TrialLevelCount = present.Count(l => l.Id >= TRIAL_ID_ADD),
+            ChapterCount = present.Select(l => l.ChapterId).Distinct().Count(),
         };
         report.Problems.AddRange(problems);
         // Cross references cannot be judged against a table that did not load.
@@ -52,7 +53,7 @@ public static class DataCheck
     {
         var problems = new List<DataProblem>();
         CheckUnits(units, problems);
-        CheckLevels(levels, units.Select(u => u.Id).ToHashSet(), problems);
+        CheckLevels(levels, units.Where(u => u is not null).Select(u => u.Id).ToHashSet(), problems);
         return problems;
     }
 

@@ -164,6 +164,21 @@ public sealed class DataCheckTests
     }
 
     [Fact]
+    public void Null_records_are_reported_not_crashed_on()
+    {
+        var (units, levels) = TestTables.Valid();
+        var unitJson = GameData.ToJson(new UnitBaseAsset { UnitBaseList = units }).Replace("[{", "[null,{");
+        var levelJson = GameData.ToJson(new LevelDesignAsset { LevelDesignList = levels }).Replace("[{", "[null,{");
+
+        var report = DataCheck.Run(unitJson, levelJson);
+
+        Assert.Equal(2, report.Problems.Count);
+        Assert.Contains(report.Problems, p => p.File == U && p.RecordNumber == 1 && p.Message.Contains("null"));
+        Assert.Contains(report.Problems, p => p.File == L && p.RecordNumber == 1 && p.Message.Contains("null"));
+        Assert.Equal(60, report.NormalLevelCount);
+    }
+
+    [Fact]
     public void Missing_files_are_reported_and_counts_cover_what_loaded()
     {
         var (units, levels) = TestTables.Valid();
