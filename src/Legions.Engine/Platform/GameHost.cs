@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using Legions.Engine.Core;
+using Legions.Engine.Input;
+using Legions.Engine.Rendering;
+using Raylib_cs;
+
+namespace Legions.Engine.Platform;
+
+/// <summary>
+/// Runs the frame loop: in a window through raylib (resizable, F11 or Alt+Enter for full screen,
+/// F12 for a screenshot) or headless with a fixed frame time and no GL. Each frame it reads the
+/// frame time, calls <see cref="Runtime.Step"/>, whose draw stage opens the frame, draws the
+/// registered layers and presents.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly List<string> pendingCaptures = [];
+    private bool captureFailed;
+    private bool windowOpen;
+    private int appliedFps = -1;
+
+    public GameHost(HostOptions? options = null) => Options = options ?? new HostOptions();
+
+    public HostOptions Options { get; }
+
+    /// <summary>The host running now, if any.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public bool IsWindowed => windowOpen;
+
+    /// <summary>Frames stepped so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Seconds of frames stepped so far (the sum of the frame times given to the game).</summary>
+    public double SteppedSeconds { get; private set; }
+
+    /// <summary>Raised once when the loop ends, before GPU resources and the window go; owners close their devices and stores here.</summary>
+    public event Action? ShuttingDown;
+
+    /// <summary>Raised after a screenshot file was written, with its path.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Raised after every frame (benchmarks measure here).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>True when a window can be opened here: always on Windows and macOS, with an X11 or Wayland display on Linux.</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (windowed only).</summary>
+    public void RequestScreenshot(string path) => pendingCaptures.Add(path);
+
+    /// <summary>Runs until the game quits, the window is closed or the options' limit is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        if (Current is not null) throw new InvalidOperationException("A game host is already running");
+        Current = this;
+        try
+        {
+            bool wantWindow = Options.Mode switch
+            {
+                HostMode.Windowed => true,
+                HostMode.Headless => false,
+                _ => DisplayAvailable,
+            };
+            if (Options.Mode == HostMode.Windowed && !DisplayAvailable)
+                Log.Warning("A window was asked for but no display is set (DISPLAY/WAYLAND_DISPLAY); trying anyway");
+            if (wantWindow) windowOpen = OpenWindow();
+            if (!windowOpen) StartHeadless();
+            Loop();
+        }
+        finally
+        {
+            Shutdown();
+            Current = null;
+        }
+        if (captureFailed) return 1;
+        return 0;
+    }
+
+    // ---- start ---------------------------------------------------------------------------------
+
+    private bool OpenWindow()
+    {
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Warning("The game window could not be opened (no usable display or OpenGL 3.3); running headless without a picture");
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning($"The game window could not be opened ({e.Message}); running headless without a picture");
+            return false;
+        }
+        // Escape is the game's "back" key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        if (Options.Fullscreen) SetFullscreen(true);
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        ApplyFrameRate();
+        if (InputSystem.Source is null) InputSystem.Install(new RaylibInputSource());
+        Renderer.Install();
+        Runtime.DrawStage = new WindowDrawStage(this);
+        Log.Info($"Window {Screen.Width}x{Screen.Height}, OpenGL {Rlgl.GetVersion()}");
+        return true;
+    }
+
+    private void StartHeadless()
+    {
+        Screen.Width = Options.Width;
+        Screen.Height = Options.Height;
+        if (Runtime.DrawStage is WindowDrawStage) Runtime.DrawStage = null;
+        if (Options.ScreenshotPath is not null)
+            Log.Warning($"No window, so no screenshot can be saved to {Options.ScreenshotPath}");
+    }
+
+    // ---- loop ----------------------------------------------------------------------------------
+
+    private void Loop()
+    {
+        bool realTime = Options.HeadlessRealTime ?? (Options.QuitAfterSeconds is null && Options.MaxFrames is null);
+        var clock = Stopwatch.StartNew();
+        double nextHeadlessFrame = 0;
+        while (!Runtime.QuitRequested)
+        {
+            float dt;
+            if (windowOpen)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                HandleWindowKeys();
+                ApplyFrameRate();
+                dt = Options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxFrameTime);
+                if (Frames == 0 && Options.FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
+                Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            }
+            else
+            {
+                dt = Options.HeadlessFrameTime;
+                if (realTime)
+                {
+                    double wait = nextHeadlessFrame - clock.Elapsed.TotalSeconds;
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    nextHeadlessFrame = Math.Max(nextHeadlessFrame, clock.Elapsed.TotalSeconds - 0.5) + dt;
+                }
+            }
+
+            bool last = Options.QuitAfterSeconds is { } limit && SteppedSeconds + dt >= limit - 1e-6;
+            if (last && windowOpen && Options.ScreenshotPath is { } shot) pendingCaptures.Add(shot);
+            Runtime.Step(dt);
+            Frames++;
+            SteppedSeconds += dt;
+            FrameEnded?.Invoke();
+            if (last) break;
+            if (Options.MaxFrames is { } maxFrames && Frames >= maxFrames) break;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Math.Max(0, Time.TargetFrameRate);
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Screen.FullScreen = !Screen.FullScreen;
+        if (Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            SetFullscreen(Screen.FullScreen);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            RequestScreenshot(Path.Combine(Options.ScreenshotFolder ?? DataFolder.ScreenshotsPath, $"Legions-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+    }
+
+    private static void SetFullscreen(bool on)
+    {
+        // Borderless full screen: no video mode switch, quick to toggle, and other windows keep working.
+        if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        Screen.FullScreen = on;
+    }
+
+    /// <summary>Called inside the frame, after the layers drew and before presenting: the back buffer holds the picture.</summary>
+    private void CapturePending()
+    {
+        if (pendingCaptures.Count == 0) return;
+        var paths = pendingCaptures.ToArray();
+        pendingCaptures.Clear();
+        Texture? shot = Renderer.CaptureScreen();
+        foreach (var path in paths)
+        {
+            try
+            {
+                if (shot is null) throw new InvalidOperationException("the screen could not be read");
+                TextureIo.SavePng(shot, path);
+                Log.Info($"Screenshot saved: {path}");
+                ScreenshotSaved?.Invoke(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                captureFailed = true;
+                Log.Error($"Screenshot {path} could not be saved: {e.Message}");
+            }
+        }
+    }
+
+    // ---- end -----------------------------------------------------------------------------------
+
+    private void Shutdown()
+    {
+        Runtime.NotifyApplicationQuit();
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception e) { Log.Error($"Shutting down failed: {e}"); }
+        if (!windowOpen) return;
+        Renderer.Shutdown();
+        UI.UiRenderer.UnloadTextures();
+        if (Runtime.DrawStage is WindowDrawStage) Runtime.DrawStage = null;
+        if (InputSystem.Source is RaylibInputSource) InputSystem.Uninstall();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private sealed class WindowDrawStage(GameHost host) : IFrameStage
+    {
+        public void Run()
+        {
+            Raylib.BeginDrawing();
+            var (r, g, b, _) = RenderSettings.SkyHorizon.ToBytes();
+            Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, (byte)255));
+            DrawLayers.DrawAll();
+            host.CapturePending();
+            Raylib.EndDrawing();
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Legions.Engine.Rendering.Gl;
+
+/// <summary>
+/// A mesh on the GPU: a vertex array with unshared position, normal and colour buffers (flat-shaded
+/// meshes hardly share vertices, and unrolled triangles need no 16-bit index limit). Instance
+/// attributes are pointed at the shared instance buffer per draw.
+/// </summary>
+internal sealed unsafe class GpuMesh
+{
+    public const int InstanceFloats = 21; // matrix 16, tint 4, receive 1
+    public const int InstanceStride = InstanceFloats * sizeof(float);
+    public const uint FirstInstanceAttribute = 6;
+
+    private uint vao, vboPosition, vboNormal, vboColor;
+    private bool instanceArraysOn;
+
+    public int VertexCount { get; private set; }
+
+    public int Version { get; private set; } = -1;
+
+    public int LastUsedFrame { get; set; }
+
+    public bool IsEmpty => VertexCount == 0;
+
+    public static GpuMesh Upload(Mesh mesh)
+    {
+        var g = new GpuMesh();
+        g.Load(mesh);
+        return g;
+    }
+
+    public void Refresh(Mesh mesh)
+    {
+        if (mesh.Version == Version) return;
+        Unload();
+        Load(mesh);
+    }
+
+    /// <summary>Uploads raw triangle soup (particles, sky): positions, normals, byte colours.</summary>
+    public static GpuMesh UploadSoup(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int vertexCount, bool dynamic)
+    {
+        var g = new GpuMesh();
+        g.Create(positions, normals, colors, vertexCount, dynamic);
+        return g;
+    }
+
+    /// <summary>Replaces the contents of a soup made with room for at least <paramref name="vertexCount"/> vertices.</summary>
+    public void UpdateSoup(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int vertexCount)
+    {
+        fixed (float* p = positions) Rlgl.UpdateVertexBuffer(vboPosition, p, vertexCount * 12, 0);
+        if (!normals.IsEmpty)
+            fixed (float* n = normals) Rlgl.UpdateVertexBuffer(vboNormal, n, vertexCount * 12, 0);
+        fixed (byte* c = colors) Rlgl.UpdateVertexBuffer(vboColor, c, vertexCount * 4, 0);
+        VertexCount = vertexCount;
+    }
+
+    private void Load(Mesh mesh)
+    {
+        int n = mesh.Indices.Length;
+        var positions = new float[n * 3];
+        var normals = new float[n * 3];
+        var colors = new byte[n * 4];
+        var idx = mesh.Indices;
+        for (int i = 0; i < n; i++)
+        {
+            int v = idx[i];
+            Vector3 p = mesh.Vertices[v], q = mesh.Normals[v];
+            positions[i * 3] = p.X; positions[i * 3 + 1] = p.Y; positions[i * 3 + 2] = p.Z;
+            normals[i * 3] = q.X; normals[i * 3 + 1] = q.Y; normals[i * 3 + 2] = q.Z;
+            var (r, gr, b, a) = mesh.Colors[v].ToBytes();
+            colors[i * 4] = r; colors[i * 4 + 1] = gr; colors[i * 4 + 2] = b; colors[i * 4 + 3] = a;
+        }
+        Create(positions, normals, colors, n, dynamic: false);
+        Version = mesh.Version;
+    }
+
+    private void Create(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int vertexCount, bool dynamic)
+    {
+        VertexCount = vertexCount;
+        if (vertexCount == 0) return;
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        fixed (float* p = positions) vboPosition = Rlgl.LoadVertexBuffer(p, positions.Length * sizeof(float), dynamic);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        fixed (float* q = normals) vboNormal = Rlgl.LoadVertexBuffer(q, normals.Length * sizeof(float), dynamic);
+        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(2);
+        fixed (byte* c = colors) vboColor = Rlgl.LoadVertexBuffer(c, colors.Length, dynamic);
+        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute(3);
+        for (uint a = FirstInstanceAttribute; a < FirstInstanceAttribute + 6; a++) Rlgl.SetVertexAttributeDivisor(a, 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        instanceArraysOn = false;
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances whose data start at byte <paramref name="offset"/> of <paramref name="instanceBuffer"/>.</summary>
+    public void DrawInstanced(uint instanceBuffer, int offset, int count)
+    {
+        if (VertexCount == 0 || count <= 0) return;
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        for (uint r = 0; r < 4; r++)
+            Rlgl.SetVertexAttribute(FirstInstanceAttribute + r, 4, Rlgl.FLOAT, false, InstanceStride, offset + (int)r * 16);
+        Rlgl.SetVertexAttribute(FirstInstanceAttribute + 4, 4, Rlgl.FLOAT, false, InstanceStride, offset + 64);
+        Rlgl.SetVertexAttribute(FirstInstanceAttribute + 5, 1, Rlgl.FLOAT, false, InstanceStride, offset + 80);
+        if (!instanceArraysOn)
+        {
+            for (uint a = FirstInstanceAttribute; a < FirstInstanceAttribute + 6; a++) Rlgl.EnableVertexAttribute(a);
+            instanceArraysOn = true;
+        }
+        Rlgl.DrawVertexArrayInstanced(0, VertexCount, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Draws vertices [first, first + count) once, with constant instance inputs.</summary>
+    public void DrawRange(int first, int count, ReadOnlySpan<float> instance)
+    {
+        if (count <= 0) return;
+        Rlgl.EnableVertexArray(vao);
+        if (instanceArraysOn)
+        {
+            for (uint a = FirstInstanceAttribute; a < FirstInstanceAttribute + 6; a++) Rlgl.DisableVertexAttribute(a);
+            instanceArraysOn = false;
+        }
+        SetConstantInstance(instance);
+        Rlgl.DrawVertexArray(first, count);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Draws once with the instance inputs taken from constant attribute values (one call per object).</summary>
+    public void DrawSingle(ReadOnlySpan<float> instance)
+    {
+        if (VertexCount == 0) return;
+        Rlgl.EnableVertexArray(vao);
+        if (instanceArraysOn)
+        {
+            for (uint a = FirstInstanceAttribute; a < FirstInstanceAttribute + 6; a++) Rlgl.DisableVertexAttribute(a);
+            instanceArraysOn = false;
+        }
+        SetConstantInstance(instance);
+        Rlgl.DrawVertexArray(0, VertexCount);
+        Rlgl.DisableVertexArray();
+    }
+
+    public static void SetConstantInstance(ReadOnlySpan<float> instance)
+    {
+        fixed (float* p = instance)
+        {
+            for (int r = 0; r < 5; r++)
+                Rlgl.SetVertexAttributeDefault((int)FirstInstanceAttribute + r, p + r * 4, (int)ShaderAttributeDataType.Vec4, 4);
+            Rlgl.SetVertexAttributeDefault((int)FirstInstanceAttribute + 5, p + 20, (int)ShaderAttributeDataType.Float, 1);
+        }
+    }
+
+    public void Unload()
+    {
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        if (vboPosition != 0) Rlgl.UnloadVertexBuffer(vboPosition);
+        if (vboNormal != 0) Rlgl.UnloadVertexBuffer(vboNormal);
+        if (vboColor != 0) Rlgl.UnloadVertexBuffer(vboColor);
+        vao = vboPosition = vboNormal = vboColor = 0;
+        VertexCount = 0;
+        Version = -1;
+    }
+}

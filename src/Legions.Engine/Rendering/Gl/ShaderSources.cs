@@ -1,0 +1,211 @@
+namespace Legions.Engine.Rendering.Gl;
+
+/// <summary>
+/// The GLSL 330 programs of the 3D world. Vertex inputs: position 0, normal 2, colour 3 (as raylib
+/// names them), then per instance the model matrix (6..9), tint (10) and receive-shadows flag (11).
+/// Draws without instance arrays read those from constant attribute values instead.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int MaxPointLights = 8;
+
+    private const string InstanceInputs = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 6) in vec4 instanceRow0;
+        layout(location = 7) in vec4 instanceRow1;
+        layout(location = 8) in vec4 instanceRow2;
+        layout(location = 9) in vec4 instanceRow3;
+        layout(location = 10) in vec4 instanceTint;
+        layout(location = 11) in float instanceReceive;
+        """;
+
+    public const string WorldVertex = "#version 330\n" + InstanceInputs + """
+
+        uniform mat4 uViewProj;
+        uniform int uMode;
+        uniform float uTime;
+
+        out vec3 vWorldPos;
+        out vec3 vNormal;
+        out vec4 vColor;
+        out float vReceive;
+
+        void main()
+        {
+            mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 normal = transpose(inverse(mat3(model))) * vertexNormal;
+            if (uMode == 2)
+            {
+                // Water: two slow crossing swells.
+                float a = world.x * 0.33 + uTime * 1.1;
+                float b = world.z * 0.41 + uTime * 0.8;
+                world.y += sin(a) * 0.09 + cos(b) * 0.07;
+                normal = vec3(-cos(a) * 0.03, 1.0, sin(b) * 0.029);
+            }
+            vWorldPos = world.xyz;
+            vNormal = normal;
+            vColor = vertexColor * instanceTint;
+            vReceive = instanceReceive;
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    public static readonly string WorldFragment = $$"""
+        #version 330
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        in vec4 vColor;
+        in float vReceive;
+
+        uniform int uMode;              // 0 lit, 1 unlit, 2 water, 3 translucent, 4 glow
+        uniform vec3 uCameraPos;
+        uniform vec3 uSunDir;           // the way sunlight travels
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbientSky;
+        uniform vec3 uAmbientGround;
+        uniform vec3 uFogColor;
+        uniform vec2 uFogRange;         // start, end
+        uniform vec3 uSkyHorizon;
+        uniform sampler2D uShadowMap;
+        uniform mat4 uLightViewProj;
+        uniform int uShadowOn;
+        uniform float uShadowTexel;
+        uniform float uShadowStrength;
+        uniform int uPointCount;
+        uniform vec4 uPointPos[{{MaxPointLights}}];    // xyz, range
+        uniform vec4 uPointColor[{{MaxPointLights}}];  // rgb × intensity
+
+        out vec4 finalColor;
+
+        float SunVisibility(vec3 n, float ndl)
+        {
+            if (uShadowOn == 0 || vReceive < 0.5) return 1.0;
+            // Offset along the normal, more on faces turned from the sun: no acne, little peter-panning.
+            vec3 p = vWorldPos + n * (0.04 + 0.08 * (1.0 - ndl));
+            vec4 l = uLightViewProj * vec4(p, 1.0);
+            vec3 s = l.xyz / l.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            float bias = 0.0006;
+            float lit = 0.0;
+            // 4×4 taps at 1.5-texel spacing with a per-pixel rotation: soft edges for 16 fetches.
+            float angle = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
+            mat2 rot = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
+            for (int x = 0; x < 4; x++)
+                for (int y = 0; y < 4; y++)
+                {
+                    vec2 o = rot * (vec2(float(x) - 1.5, float(y) - 1.5) * uShadowTexel * 1.1);
+                    float d = texture(uShadowMap, s.xy + o).r;
+                    lit += (s.z - bias <= d) ? 1.0 : 0.0;
+                }
+            return lit / 16.0;
+        }
+
+        vec3 PointLights(vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < uPointCount; i++)
+            {
+                vec3 d = uPointPos[i].xyz - vWorldPos;
+                float dist = length(d);
+                float range = uPointPos[i].w;
+                if (dist >= range) continue;
+                float k = 1.0 - dist / range;
+                float fall = k * k;
+                float ndl = max(dot(n, d / max(dist, 1e-4)), 0.0) * 0.8 + 0.2;
+                sum += uPointColor[i].rgb * fall * ndl;
+            }
+            return sum;
+        }
+
+        vec3 Fog(vec3 c)
+        {
+            float dist = length(vWorldPos - uCameraPos);
+            float f = clamp((dist - uFogRange.x) / max(uFogRange.y - uFogRange.x, 1e-3), 0.0, 1.0);
+            return mix(c, uFogColor, f * (2.0 - f));
+        }
+
+        void main()
+        {
+            vec4 albedo = vColor;
+            if (uMode == 1 || uMode == 3 || uMode == 4)
+            {
+                vec3 c = uMode == 4 ? albedo.rgb : Fog(albedo.rgb);
+                finalColor = vec4(c, albedo.a);
+                return;
+            }
+            vec3 n = normalize(vNormal);
+            vec3 toSun = -uSunDir;
+            float ndl = max(dot(n, toSun), 0.0);
+            float vis = SunVisibility(n, ndl);
+            float direct = ndl * mix(1.0, vis, uShadowStrength);
+            vec3 ambient = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
+            vec3 light = ambient + uSunColor * direct + PointLights(n);
+            vec3 c = albedo.rgb * light;
+            float alpha = albedo.a;
+            if (uMode == 2)
+            {
+                vec3 view = normalize(uCameraPos - vWorldPos);
+                float fresnel = pow(1.0 - max(dot(n, view), 0.0), 3.0);
+                c = mix(c, uSkyHorizon * (0.6 + 0.4 * vis), fresnel * 0.55);
+                vec3 h = normalize(view + toSun);
+                c += uSunColor * pow(max(dot(n, h), 0.0), 90.0) * 0.7 * vis;
+                alpha = clamp(albedo.a + fresnel * 0.25, 0.0, 1.0);
+            }
+            finalColor = vec4(Fog(c), alpha);
+        }
+        """;
+
+    public const string DepthVertex = "#version 330\n" + InstanceInputs + """
+
+        uniform mat4 uViewProj;
+
+        void main()
+        {
+            mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
+            gl_Position = uViewProj * (model * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        uniform mat4 uInvViewProj;
+        out vec3 vFar;
+        void main()
+        {
+            vec4 far = uInvViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            vFar = far.xyz / far.w;
+            gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 vFar;
+        uniform vec3 uCameraPos;
+        uniform vec3 uSkyTop;
+        uniform vec3 uSkyHorizon;
+        uniform vec3 uSkyBottom;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(vFar - uCameraPos);
+            float h = dir.y;
+            vec3 c = h >= 0.0 ? mix(uSkyHorizon, uSkyTop, pow(h, 0.55)) : mix(uSkyHorizon, uSkyBottom, pow(-h, 0.6));
+            float sun = max(dot(dir, -uSunDir), 0.0);
+            c += uSunColor * (pow(sun, 900.0) * 1.2 + pow(sun, 12.0) * 0.12);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,34 @@
+namespace Legions.Engine.Rendering;
+
+public enum MaterialKind
+{
+    /// <summary>Vertex colour lit by the sun, the ambient sky and point lights, with shadows and fog.</summary>
+    Lit,
+    /// <summary>Vertex colour as it is, with fog; for glowing or painted things.</summary>
+    Unlit,
+    /// <summary>Translucent, gently waving and glinting; drawn after the solid world.</summary>
+    Water,
+    /// <summary>Translucent unlit colour (clouds of mist, glass, ghosts); alpha from vertex colour × tint.</summary>
+    Translucent,
+    /// <summary>Added onto what is behind it (magic, fire glow).</summary>
+    Glow,
+}
+
+/// <summary>How a mesh is shaded; a small fixed set, so the renderer can batch by it.</summary>
+public sealed class Material
+{
+    private Material(MaterialKind kind) => Kind = kind;
+
+    public MaterialKind Kind { get; }
+
+    public static Material Lit { get; } = new(MaterialKind.Lit);
+    public static Material Unlit { get; } = new(MaterialKind.Unlit);
+    public static Material Water { get; } = new(MaterialKind.Water);
+    public static Material Translucent { get; } = new(MaterialKind.Translucent);
+    public static Material Glow { get; } = new(MaterialKind.Glow);
+
+    /// <summary>Drawn after the solid world, without writing depth.</summary>
+    public bool IsTransparent => Kind is MaterialKind.Water or MaterialKind.Translucent or MaterialKind.Glow;
+
+    public override string ToString() => Kind.ToString();
+}

@@ -1,0 +1,71 @@
+using Legions.Engine.Core;
+
+namespace Legions.Engine.Rendering;
+
+/// <summary>
+/// Draws a <see cref="Mesh"/> at its object's transform. Renderers sharing a mesh and material are
+/// drawn together in one instanced call, so many figures built from the same parts stay cheap;
+/// <see cref="Tint"/> multiplies the vertex colours per renderer without breaking that.
+/// </summary>
+public class MeshRenderer : Component
+{
+    private static readonly List<MeshRenderer> registry = [];
+    private int registryIndex = -1;
+
+    static MeshRenderer() => Runtime.Resetting += () =>
+    {
+        foreach (var r in registry) r.registryIndex = -1;
+        registry.Clear();
+    };
+
+    public Mesh? Mesh { get; set; }
+
+    public Material Material { get; set; } = Material.Lit;
+
+    public Color Tint { get; set; } = Color.White;
+
+    public bool CastShadows { get; set; } = true;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>False hides the mesh while the component keeps running.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Every enabled renderer on an active object (in no particular order).</summary>
+    public static IReadOnlyList<MeshRenderer> All => registry;
+
+    /// <summary>The world-space box around the mesh at the object's current placement.</summary>
+    public Bounds WorldBounds => Mesh is null ? Bounds.Empty : Mesh.Bounds.Transform(Transform.LocalToWorld);
+
+    protected internal override void OnEnable()
+    {
+        if (registryIndex >= 0) return;
+        registryIndex = registry.Count;
+        registry.Add(this);
+    }
+
+    protected internal override void OnDisable() => Unregister();
+
+    protected internal override void OnDestroy() => Unregister();
+
+    private void Unregister()
+    {
+        int i = registryIndex;
+        if (i < 0 || i >= registry.Count || registry[i] != this) return;
+        var last = registry[^1];
+        registry[i] = last;
+        last.registryIndex = i;
+        registry.RemoveAt(registry.Count - 1);
+        registryIndex = -1;
+    }
+
+    /// <summary>Adds a renderer for <paramref name="mesh"/> to <paramref name="go"/>.</summary>
+    public static MeshRenderer Attach(GameObject go, Mesh mesh, Material? material = null, Color? tint = null)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        if (material is not null) r.Material = material;
+        if (tint is { } t) r.Tint = t;
+        return r;
+    }
+}

@@ -1,0 +1,709 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Legions.Engine.Core;
+using Legions.Engine.Rendering.Gl;
+using Raylib_cs;
+using Color = Legions.Engine.Core.Color;
+
+namespace Legions.Engine.Rendering;
+
+/// <summary>What the last frame cost the GPU driver: calls, instances and triangles.</summary>
+public sealed class RenderStats
+{
+    public int DrawCalls { get; internal set; }
+    public int ShadowDrawCalls { get; internal set; }
+    public int Instances { get; internal set; }
+    public int Triangles { get; internal set; }
+    public int Particles { get; internal set; }
+    public int Batches { get; internal set; }
+
+    internal void Clear() => DrawCalls = ShadowDrawCalls = Instances = Triangles = Particles = Batches = 0;
+}
+
+/// <summary>
+/// Draws the 3D world with our own GLSL: sky gradient, sun light with a shadow map (soft-edged
+/// samples), hemispheric ambient light, a few point lights, fog, water and glowing effects.
+/// Renderers that share a mesh and material become one instanced draw call; the world is
+/// left-handed and is turned into OpenGL's right-handed space in the view matrix only. Works only
+/// inside a window (<see cref="Install"/> is called by the windowed host); headless runs draw nothing.
+/// </summary>
+public static unsafe class Renderer
+{
+    private const int CullFront = 0, CullBack = 1;
+    private const int ModeLit = 0, ModeUnlit = 1, ModeWater = 2, ModeTranslucent = 3, ModeGlow = 4;
+
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct InstanceRecord
+    {
+        public Matrix4x4 Model;
+        public Vector4 Tint;
+        public float Receive;
+    }
+
+    private readonly record struct BatchKey(Mesh Mesh, Material Material, bool Mirrored, bool Shadow);
+
+    private sealed class Batch(Mesh mesh, Material material, bool mirrored)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly Material Material = material;
+        public readonly bool Mirrored = mirrored;
+        public readonly List<InstanceRecord> Items = [];
+        public GpuMesh? Gpu;
+        public int Offset;
+        public float Distance;
+        public int LastFrame;
+    }
+
+    private static readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<BatchKey, Batch> batches = [];
+    private static readonly List<Batch> opaque = [], transparent = [], casters = [];
+    private static readonly Vector4[] pointPos = new Vector4[ShaderSources.MaxPointLights];
+    private static readonly Vector4[] pointColor = new Vector4[ShaderSources.MaxPointLights];
+    private static readonly List<(float Distance, Light Light)> pointCandidates = [];
+    private static InstanceRecord[] instanceData = new InstanceRecord[1024];
+    private static GlProgram? world, depth, sky;
+    private static GpuMesh? skyQuad;
+    private static GpuMesh? particleSoup;
+    private static int particleCapacity;
+    private static float[] particlePositions = [];
+    private static byte[] particleColors = [];
+    private static uint instanceBuffer;
+    private static int instanceCapacity;
+    private static uint shadowFbo, shadowDepth;
+    private static int shadowSize;
+    private static int frame;
+
+    private static readonly float[] identityInstance = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 1, 1, 1, 1, 0];
+
+    /// <summary>True while a window's GL context is ready and the shaders compiled.</summary>
+    public static bool IsAvailable { get; private set; }
+
+    /// <summary>False draws every renderer with its own call: the simple path, kept for comparison.</summary>
+    public static bool UseInstancing { get; set; } = true;
+
+    public static bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>Shadow map edge in texels (takes effect when the map is next made).</summary>
+    public static int ShadowMapSize { get; set; } = 2048;
+
+    public static RenderStats Stats { get; } = new();
+
+    /// <summary>Compiles the shaders and registers the world layer; called by the windowed host once its window is open.</summary>
+    public static void Install()
+    {
+        if (IsAvailable) return;
+        world = GlProgram.Load("world", ShaderSources.WorldVertex, ShaderSources.WorldFragment);
+        depth = GlProgram.Load("shadow", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        sky = GlProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        if (world is null || depth is null || sky is null)
+        {
+            world?.Unload(); depth?.Unload(); sky?.Unload();
+            world = depth = sky = null;
+            return;
+        }
+        float[] quad = [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, 1, 1, 0, -1, 1, 0];
+        skyQuad = GpuMesh.UploadSoup(quad, new float[18], new byte[24], 6, dynamic: false);
+        IsAvailable = true;
+        DrawLayers.Register(DrawOrder.World, "world", DrawWorld);
+    }
+
+    /// <summary>Frees every GPU resource of the renderer; called before the window closes.</summary>
+    public static void Shutdown()
+    {
+        DrawLayers.Unregister("world");
+        if (!IsAvailable) return;
+        foreach (var g in gpuMeshes.Values) g.Unload();
+        gpuMeshes.Clear();
+        foreach (var b in batches.Values) b.Gpu = null;
+        batches.Clear();
+        skyQuad?.Unload();
+        particleSoup?.Unload();
+        skyQuad = particleSoup = null;
+        particleCapacity = 0;
+        if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+        instanceBuffer = 0;
+        instanceCapacity = 0;
+        ReleaseShadowMap();
+        world?.Unload(); depth?.Unload(); sky?.Unload();
+        world = depth = sky = null;
+        IsAvailable = false;
+    }
+
+    /// <summary>The world layer: cameras with a target texture draw into it, then the main camera draws on the screen.</summary>
+    private static void DrawWorld()
+    {
+        foreach (var cam in Camera.All.ToArray())
+            if (cam.TargetTexture is not null && cam.IsActiveAndEnabled) Render(cam);
+        var main = Camera.Main;
+        if (main is not null && main.TargetTexture is null) Render(main);
+    }
+
+    /// <summary>Draws what <paramref name="camera"/> sees into its target texture, or onto the screen; false without GL.</summary>
+    public static bool Render(Camera camera)
+    {
+        if (!IsAvailable || world is null) return false;
+        var target = camera.TargetTexture;
+        Rlgl.DrawRenderBatchActive();
+        uint previousFbo = Rlgl.GetActiveFramebuffer();
+        uint fbo = 0;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (target is not null)
+        {
+            if (!target.EnsureCreated()) return false;
+            fbo = target.FramebufferId;
+            width = target.Width;
+            height = target.Height;
+        }
+        frame++;
+        Stats.Clear();
+        try
+        {
+            RenderScene(camera, fbo, width, height, clear: target is not null);
+        }
+        finally
+        {
+            RestoreState(previousFbo);
+        }
+        EvictUnused();
+        return true;
+    }
+
+    // ---- one view ------------------------------------------------------------------------------
+
+    private static void RenderScene(Camera camera, uint fbo, int width, int height, bool clear)
+    {
+        float aspect = camera.Aspect;
+        var view = camera.GlView;
+        var projection = camera.GlProjection(aspect);
+        var viewProj = view * projection;
+        var frustum = Frustum.From(viewProj);
+        var camPos = camera.Transform.Position;
+        var focus = Focus(camera);
+
+        var sun = Light.Sun;
+        Vector3 sunDir = sun is not null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        Color sunColor = sun is not null ? sun.Color * sun.Intensity : Color.Black;
+        bool shadows = ShadowsEnabled && sun is not null && sun.Shadows && sun.Intensity > 0f && EnsureShadowMap();
+        Matrix4x4 lightViewProj = shadows ? LightViewProjection(sunDir, focus) : Matrix4x4.Identity;
+        var shadowFrustum = Frustum.From(lightViewProj);
+
+        Collect(frustum, shadows, shadowFrustum, camPos);
+        UploadInstances();
+
+        if (shadows) ShadowPass(lightViewProj);
+
+        if (fbo != 0) Rlgl.EnableFramebuffer(fbo);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        if (clear)
+        {
+            var (r, g, b, _) = RenderSettings.SkyHorizon.ToBytes();
+            Rlgl.ClearColor(r, g, b, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+
+        if (RenderSettings.DrawSky) DrawSky(viewProj, camPos, sunDir, sunColor);
+
+        var w = world!;
+        w.Use();
+        w.Set("uViewProj", viewProj);
+        w.Set("uCameraPos", camPos);
+        w.Set("uSunDir", sunDir);
+        w.Set("uSunColor", sunColor);
+        w.Set("uAmbientSky", RenderSettings.AmbientSky);
+        w.Set("uAmbientGround", RenderSettings.AmbientGround);
+        w.Set("uFogColor", RenderSettings.FogColor);
+        w.Set("uFogRange", new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        w.Set("uSkyHorizon", RenderSettings.SkyHorizon);
+        w.Set("uShadowOn", shadows ? 1 : 0);
+        w.Set("uShadowStrength", Math.Clamp(RenderSettings.ShadowStrength, 0f, 1f));
+        w.Set("uTime", Time.GameTime);
+        if (shadows)
+        {
+            w.Set("uLightViewProj", lightViewProj);
+            w.Set("uShadowTexel", 1f / shadowSize);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowDepth);
+            Rlgl.ActiveTextureSlot(0);
+            w.Set("uShadowMap", 1);
+        }
+        SetPointLights(w, focus);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        foreach (var b in opaque) DrawBatch(w, b);
+
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var b in transparent)
+        {
+            Rlgl.SetBlendMode(b.Material.Kind == MaterialKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
+            DrawBatch(w, b);
+        }
+        DrawParticles(w, camera);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static void DrawBatch(GlProgram w, Batch b)
+    {
+        var gpu = b.Gpu;
+        if (gpu is null || gpu.IsEmpty || b.Items.Count == 0) return;
+        w.Set("uMode", ModeOf(b.Material));
+        Rlgl.SetCullFace(b.Mirrored ? CullBack : CullFront);
+        Stats.Batches++;
+        Stats.Instances += b.Items.Count;
+        Stats.Triangles += gpu.VertexCount / 3 * b.Items.Count;
+        if (UseInstancing)
+        {
+            gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, b.Items.Count);
+            Stats.DrawCalls++;
+        }
+        else
+        {
+            var span = MemoryMarshal.Cast<InstanceRecord, float>(instanceData.AsSpan(b.Offset, b.Items.Count));
+            for (int i = 0; i < b.Items.Count; i++)
+            {
+                gpu.DrawSingle(span.Slice(i * GpuMesh.InstanceFloats, GpuMesh.InstanceFloats));
+                Stats.DrawCalls++;
+            }
+        }
+    }
+
+    private static int ModeOf(Material m) => m.Kind switch
+    {
+        MaterialKind.Unlit => ModeUnlit,
+        MaterialKind.Water => ModeWater,
+        MaterialKind.Translucent => ModeTranslucent,
+        MaterialKind.Glow => ModeGlow,
+        _ => ModeLit,
+    };
+
+    // ---- gathering -----------------------------------------------------------------------------
+
+    private static void Collect(in Frustum view, bool shadows, in Frustum shadowView, Vector3 camPos)
+    {
+        foreach (var b in batches.Values) b.Items.Clear();
+        opaque.Clear();
+        transparent.Clear();
+        casters.Clear();
+        foreach (var r in MeshRenderer.All)
+        {
+            var mesh = r.Mesh;
+            if (!r.Visible || mesh is null || mesh.TriangleCount == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(mesh.Bounds.Center, m);
+            float radius = mesh.Bounds.Radius * MaxScale(m);
+            bool inView = view.Intersects(center, radius);
+            bool casts = shadows && r.CastShadows && !r.Material.IsTransparent && shadowView.Intersects(center, radius);
+            if (!inView && !casts) continue;
+            bool mirrored = m.GetDeterminant() < 0f;
+            var t = r.Tint;
+            var record = new InstanceRecord { Model = m, Tint = new Vector4(t.R, t.G, t.B, t.A), Receive = r.ReceiveShadows ? 1f : 0f };
+            if (inView)
+            {
+                var b = BatchFor(new BatchKey(mesh, r.Material, mirrored, false));
+                if (b.Items.Count == 0) (r.Material.IsTransparent ? transparent : opaque).Add(b);
+                b.Items.Add(record);
+                if (r.Material.IsTransparent) b.Distance = Vector3.DistanceSquared(center, camPos);
+            }
+            if (casts)
+            {
+                var b = BatchFor(new BatchKey(mesh, Material.Lit, mirrored, true));
+                if (b.Items.Count == 0) casters.Add(b);
+                b.Items.Add(record);
+            }
+        }
+        // Fewer shader state changes: lit before unlit.
+        opaque.Sort((a, b) => a.Material.Kind.CompareTo(b.Material.Kind));
+    }
+
+    private static Batch BatchFor(BatchKey key)
+    {
+        if (!batches.TryGetValue(key, out var b))
+        {
+            b = new Batch(key.Mesh, key.Material, key.Mirrored);
+            batches[key] = b;
+        }
+        if (b.Gpu is null || b.LastFrame != frame)
+        {
+            b.Gpu = GpuFor(key.Mesh);
+            b.LastFrame = frame;
+        }
+        return b;
+    }
+
+    private static GpuMesh GpuFor(Mesh mesh)
+    {
+        if (!gpuMeshes.TryGetValue(mesh, out var g))
+        {
+            g = GpuMesh.Upload(mesh);
+            gpuMeshes[mesh] = g;
+        }
+        else g.Refresh(mesh);
+        g.LastUsedFrame = frame;
+        return g;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private static void UploadInstances()
+    {
+        int total = 0;
+        foreach (var b in opaque) total += b.Items.Count;
+        foreach (var b in transparent) total += b.Items.Count;
+        foreach (var b in casters) total += b.Items.Count;
+        if (instanceData.Length < total) instanceData = new InstanceRecord[Math.Max(total, instanceData.Length * 2)];
+        int offset = 0;
+        foreach (var list in (ReadOnlySpan<List<Batch>>)[opaque, transparent, casters])
+            foreach (var b in list)
+            {
+                b.Offset = offset;
+                CollectionsMarshal.AsSpan(b.Items).CopyTo(instanceData.AsSpan(offset));
+                offset += b.Items.Count;
+            }
+        if (total == 0 || !UseInstancing) return;
+        int bytes = total * GpuMesh.InstanceStride;
+        if (instanceCapacity < bytes)
+        {
+            if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceCapacity = Math.Max(bytes, Math.Max(instanceCapacity * 2, 64 * 1024));
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity, true);
+        }
+        fixed (InstanceRecord* p = instanceData) Rlgl.UpdateVertexBuffer(instanceBuffer, p, bytes, 0);
+        Rlgl.DisableVertexBuffer();
+    }
+
+    // ---- sun shadows ---------------------------------------------------------------------------
+
+    /// <summary>The ground point at the centre of the view, around which the shadow map is laid.</summary>
+    private static Vector3 Focus(Camera camera)
+    {
+        var t = camera.Transform;
+        var ray = new Ray(t.Position, t.Forward);
+        if (ray.IntersectHeight(0f, out var hit) && Vector3.Distance(hit, t.Position) < RenderSettings.ShadowDistance * 3f) return hit;
+        return t.Position + t.Forward * RenderSettings.ShadowDistance;
+    }
+
+    private static Matrix4x4 LightViewProjection(Vector3 sunDir, Vector3 focus)
+    {
+        float half = Math.Max(1f, RenderSettings.ShadowDistance);
+        const float depthRange = 400f;
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var rotation = Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(sunDir, up));
+        Matrix4x4.Invert(rotation, out var inverseRotation);
+        // Move the map only in whole texels, so shadow edges do not crawl as the camera moves.
+        float texel = 2f * half / shadowSize;
+        var local = Vector3.Transform(focus, inverseRotation);
+        local.X = MathF.Round(local.X / texel) * texel;
+        local.Y = MathF.Round(local.Y / texel) * texel;
+        var snapped = Vector3.Transform(local, rotation);
+        var lightToWorld = rotation * Matrix4x4.CreateTranslation(snapped - sunDir * (depthRange * 0.5f));
+        Matrix4x4.Invert(lightToWorld, out var worldToLight);
+        var glView = worldToLight * Matrix4x4.CreateScale(1f, 1f, -1f);
+        return glView * Camera.GlOrtho(half, half, 0f, depthRange);
+    }
+
+    private static bool EnsureShadowMap()
+    {
+        int size = Math.Clamp(ShadowMapSize, 256, 8192);
+        if (shadowFbo != 0 && size == shadowSize) return true;
+        ReleaseShadowMap();
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0) return false;
+        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFbo))
+        {
+            Log.Warning("The shadow map could not be made; drawing without shadows");
+            ReleaseShadowMap();
+            ShadowsEnabled = false;
+            return false;
+        }
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        shadowSize = size;
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    private static void ReleaseShadowMap()
+    {
+        if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        shadowDepth = shadowFbo = 0;
+        shadowSize = 0;
+    }
+
+    private static void ShadowPass(Matrix4x4 lightViewProj)
+    {
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        // Both sides go into the map: open shapes (leaves, flags, roofs) cast too; the normal offset handles acne.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        var d = depth!;
+        d.Use();
+        d.Set("uViewProj", lightViewProj);
+        foreach (var b in casters)
+        {
+            var gpu = b.Gpu;
+            if (gpu is null || gpu.IsEmpty) continue;
+            if (UseInstancing)
+            {
+                gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, b.Items.Count);
+                Stats.ShadowDrawCalls++;
+            }
+            else
+            {
+                var span = MemoryMarshal.Cast<InstanceRecord, float>(instanceData.AsSpan(b.Offset, b.Items.Count));
+                for (int i = 0; i < b.Items.Count; i++)
+                {
+                    gpu.DrawSingle(span.Slice(i * GpuMesh.InstanceFloats, GpuMesh.InstanceFloats));
+                    Stats.ShadowDrawCalls++;
+                }
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+    }
+
+    // ---- lights, sky, particles ----------------------------------------------------------------
+
+    private static void SetPointLights(GlProgram w, Vector3 focus)
+    {
+        pointCandidates.Clear();
+        foreach (var l in Light.All)
+        {
+            if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            float d = Vector3.Distance(l.Transform.Position, focus) - l.Range;
+            pointCandidates.Add((d, l));
+        }
+        pointCandidates.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        int n = Math.Min(pointCandidates.Count, ShaderSources.MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = pointCandidates[i].Light;
+            var p = l.Transform.Position;
+            pointPos[i] = new Vector4(p, l.Range);
+            pointColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+        }
+        w.Set("uPointCount", n);
+        if (n > 0)
+        {
+            w.Set("uPointPos", pointPos.AsSpan(0, n));
+            w.Set("uPointColor", pointColor.AsSpan(0, n));
+        }
+    }
+
+    private static void DrawSky(Matrix4x4 viewProj, Vector3 camPos, Vector3 sunDir, Color sunColor)
+    {
+        var s = sky!;
+        s.Use();
+        Matrix4x4.Invert(viewProj, out var inv);
+        s.Set("uInvViewProj", inv);
+        s.Set("uCameraPos", camPos);
+        s.Set("uSkyTop", RenderSettings.SkyTop);
+        s.Set("uSkyHorizon", RenderSettings.SkyHorizon);
+        s.Set("uSkyBottom", RenderSettings.SkyBottom);
+        s.Set("uSunDir", sunDir);
+        s.Set("uSunColor", sunColor);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        skyQuad!.DrawRange(0, 6, identityInstance);
+        Stats.DrawCalls++;
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawParticles(GlProgram w, Camera camera)
+    {
+        var bursts = ParticleBurst.All;
+        int total = 0;
+        foreach (var b in bursts) total += b.LiveCount;
+        if (total == 0) return;
+        Stats.Particles = total;
+        const int vertsPerParticle = 18; // a soft hexagon; shards use 3 of these
+        int needed = total * vertsPerParticle;
+        if (particlePositions.Length < needed * 3)
+        {
+            particlePositions = new float[needed * 3];
+            particleColors = new byte[needed * 4];
+        }
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        int v = 0;
+        // Blended particles first, then the glowing ones, each as one draw.
+        v = WriteParticles(bursts, additive: false, right, up, v);
+        int blendedEnd = v;
+        v = WriteParticles(bursts, additive: true, right, up, v);
+        if (particleSoup is null || particleCapacity < v)
+        {
+            particleSoup?.Unload();
+            particleCapacity = Math.Max(v, particleCapacity * 2);
+            particleSoup = GpuMesh.UploadSoup(new float[particleCapacity * 3], new float[particleCapacity * 3], new byte[particleCapacity * 4], particleCapacity, dynamic: true);
+        }
+        particleSoup.UpdateSoup(particlePositions.AsSpan(0, v * 3), [], particleColors.AsSpan(0, v * 4), v);
+        Rlgl.DisableBackfaceCulling();
+        if (blendedEnd > 0)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            w.Set("uMode", ModeTranslucent);
+            particleSoup.DrawRange(0, blendedEnd, identityInstance);
+            Stats.DrawCalls++;
+        }
+        if (v > blendedEnd)
+        {
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            w.Set("uMode", ModeGlow);
+            particleSoup.DrawRange(blendedEnd, v - blendedEnd, identityInstance);
+            Stats.DrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static int WriteParticles(IReadOnlyList<ParticleBurst> bursts, bool additive, Vector3 right, Vector3 up, int v)
+    {
+        foreach (var burst in bursts)
+        {
+            if (burst.Preset.Additive != additive) continue;
+            bool shard = burst.Preset.Shape == ParticleShape.Shard;
+            foreach (ref readonly var q in burst.Live)
+            {
+                float t = q.Age / q.Life;
+                var (r, g, b, a) = burst.ColorAt(t).ToBytes();
+                float s = burst.SizeAt(q);
+                if (shard)
+                {
+                    for (int k = 0; k < 3; k++)
+                    {
+                        float ang = q.Angle + k * MathF.Tau / 3f;
+                        float len = k == 0 ? s * 1.8f : s;
+                        Put(ref v, q.Position + (right * MathF.Cos(ang) + up * MathF.Sin(ang)) * len, r, g, b, a);
+                    }
+                    continue;
+                }
+                for (int k = 0; k < 6; k++)
+                {
+                    float a0 = q.Angle + k * MathF.Tau / 6f, a1 = q.Angle + (k + 1) * MathF.Tau / 6f;
+                    Put(ref v, q.Position, r, g, b, a);
+                    Put(ref v, q.Position + (right * MathF.Cos(a0) + up * MathF.Sin(a0)) * s, r, g, b, 0);
+                    Put(ref v, q.Position + (right * MathF.Cos(a1) + up * MathF.Sin(a1)) * s, r, g, b, 0);
+                }
+            }
+        }
+        return v;
+
+        static void Put(ref int v, Vector3 p, byte r, byte g, byte b, byte a)
+        {
+            particlePositions[v * 3] = p.X; particlePositions[v * 3 + 1] = p.Y; particlePositions[v * 3 + 2] = p.Z;
+            particleColors[v * 4] = r; particleColors[v * 4 + 1] = g; particleColors[v * 4 + 2] = b; particleColors[v * 4 + 3] = a;
+            v++;
+        }
+    }
+
+    // ---- housekeeping --------------------------------------------------------------------------
+
+    private static void RestoreState(uint previousFbo)
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (previousFbo != 0) Rlgl.EnableFramebuffer(previousFbo);
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    /// <summary>Frees GPU copies of meshes not drawn for half a minute (scenes come and go).</summary>
+    private static void EvictUnused()
+    {
+        if (frame % 300 != 0) return;
+        List<Mesh>? stale = null;
+        foreach (var (mesh, g) in gpuMeshes)
+            if (frame - g.LastUsedFrame > 900) (stale ??= []).Add(mesh);
+        if (stale is null) return;
+        foreach (var mesh in stale)
+        {
+            gpuMeshes[mesh].Unload();
+            gpuMeshes.Remove(mesh);
+        }
+        foreach (var key in batches.Keys.Where(k => stale.Contains(k.Mesh)).ToArray()) batches.Remove(key);
+    }
+
+    /// <summary>The screen drawn so far this frame (top row first, opaque); none without a window.</summary>
+    public static Texture? CaptureScreen()
+    {
+        if (!IsAvailable) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            var texture = new Texture(image.Width, image.Height, "screen");
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(texture.Pixels);
+            for (int i = 3; i < texture.Pixels.Length; i += 4) texture.Pixels[i] = 255;
+            texture.Apply();
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Six planes of a view-projection (row-vector form); a sphere is outside when it is wholly behind one.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 p0, p1, p2, p3, p4, p5;
+
+        private Frustum(Vector4 a, Vector4 b, Vector4 c, Vector4 d, Vector4 e, Vector4 f)
+        {
+            p0 = Norm(a); p1 = Norm(b); p2 = Norm(c); p3 = Norm(d); p4 = Norm(e); p5 = Norm(f);
+        }
+
+        public static Frustum From(Matrix4x4 m)
+        {
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            return new Frustum(c3 + c0, c3 - c0, c3 + c1, c3 - c1, c3 + c2, c3 - c2);
+        }
+
+        private static Vector4 Norm(Vector4 p)
+        {
+            float l = new Vector3(p.X, p.Y, p.Z).Length();
+            return l > 1e-12f ? p / l : p;
+        }
+
+        public bool Intersects(Vector3 c, float r) =>
+            Dist(p0, c) >= -r && Dist(p1, c) >= -r && Dist(p2, c) >= -r && Dist(p3, c) >= -r && Dist(p4, c) >= -r && Dist(p5, c) >= -r;
+
+        private static float Dist(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+    }
+}
