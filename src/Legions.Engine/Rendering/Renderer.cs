@@ -256,20 +256,21 @@ public static unsafe class Renderer
         Stats.Batches++;
         Stats.Instances += b.Items.Count;
         Stats.Triangles += gpu.VertexCount / 3 * b.Items.Count;
+        Stats.DrawCalls += Submit(gpu, b);
+    }
+
+    /// <summary>Draws a batch's instances: one instanced call, or one call each on the simple path; returns the calls made.</summary>
+    private static int Submit(GpuMesh gpu, Batch b)
+    {
         if (UseInstancing)
         {
             gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, b.Items.Count);
-            Stats.DrawCalls++;
+            return 1;
         }
-        else
-        {
-            var span = MemoryMarshal.Cast<InstanceRecord, float>(instanceData.AsSpan(b.Offset, b.Items.Count));
-            for (int i = 0; i < b.Items.Count; i++)
-            {
-                gpu.DrawSingle(span.Slice(i * GpuMesh.InstanceFloats, GpuMesh.InstanceFloats));
-                Stats.DrawCalls++;
-            }
-        }
+        var span = MemoryMarshal.Cast<InstanceRecord, float>(instanceData.AsSpan(b.Offset, b.Items.Count));
+        for (int i = 0; i < b.Items.Count; i++)
+            gpu.DrawSingle(span.Slice(i * GpuMesh.InstanceFloats, GpuMesh.InstanceFloats));
+        return b.Items.Count;
     }
 
     private static int ModeOf(Material m) => m.Kind switch
@@ -460,20 +461,7 @@ public static unsafe class Renderer
         {
             var gpu = b.Gpu;
             if (gpu is null || gpu.IsEmpty) continue;
-            if (UseInstancing)
-            {
-                gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, b.Items.Count);
-                Stats.ShadowDrawCalls++;
-            }
-            else
-            {
-                var span = MemoryMarshal.Cast<InstanceRecord, float>(instanceData.AsSpan(b.Offset, b.Items.Count));
-                for (int i = 0; i < b.Items.Count; i++)
-                {
-                    gpu.DrawSingle(span.Slice(i * GpuMesh.InstanceFloats, GpuMesh.InstanceFloats));
-                    Stats.ShadowDrawCalls++;
-                }
-            }
+            Stats.ShadowDrawCalls += Submit(gpu, b);
         }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
