@@ -143,6 +143,17 @@ public abstract class Tweener : Component
     /// <summary>Applies an eased value (0 = from, 1 = to; overshooting curves go beyond).</summary>
     protected abstract void OnUpdate(float value, bool isFinished);
 
+    /// <summary>A tween of no duration lands on its end at once.</summary>
+    protected static T Launched<T>(T t) where T : Tweener
+    {
+        if (t.Duration <= 0f)
+        {
+            t.Sample(1f, true);
+            t.Enabled = false;
+        }
+        return t;
+    }
+
     /// <summary>Gets or adds a tween of type T on <paramref name="go"/>, reset and ready to configure.</summary>
     protected static T Prepare<T>(GameObject go, float duration) where T : Tweener, new()
     {
@@ -180,8 +191,7 @@ public sealed class TweenPosition : Tweener
         var t = Prepare<TweenPosition>(go, duration);
         t.From = t.Value;
         t.To = to;
-        if (duration <= 0f) { t.Sample(1f, true); t.Enabled = false; }
-        return t;
+        return Launched(t);
     }
 }
 
@@ -199,8 +209,7 @@ public sealed class TweenScale : Tweener
         var t = Prepare<TweenScale>(go, duration);
         t.From = go.Transform.LocalScale;
         t.To = to;
-        if (duration <= 0f) { t.Sample(1f, true); t.Enabled = false; }
-        return t;
+        return Launched(t);
     }
 }
 
@@ -225,8 +234,7 @@ public sealed class TweenColor : Tweener
         var t = Prepare<TweenColor>(go, duration);
         t.From = t.Value;
         t.To = to;
-        if (duration <= 0f) { t.Sample(1f, true); t.Enabled = false; }
-        return t;
+        return Launched(t);
     }
 }
 
@@ -254,7 +262,6 @@ public sealed class TweenAlpha : Tweener
         var t = Prepare<TweenAlpha>(go, duration);
         t.From = t.Value;
         t.To = to;
-        if (duration <= 0f) { t.Sample(1f, true); t.Enabled = false; }
-        return t;
+        return Launched(t);
     }
 }

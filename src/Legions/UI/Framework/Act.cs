@@ -215,126 +215,98 @@ public class ActSerial : ActList
     }
 }
 
-/// <summary>A leaf act that animates one UI element with a tween; it reports when the tween finishes.</summary>
-public abstract class UIAct : Act
+/// <summary>
+/// A leaf act that animates one UI element with a tween; it reports when the tween finishes. Every start
+/// attaches a fresh tween to the element; the act keeps the newest.
+/// </summary>
+public abstract class UIAct(RectTransform rect, float duration) : Act
 {
     protected EaseType easeType = EaseType.none;
     protected LoopStyle loopStyle = LoopStyle.Once;
+    protected RectTransform? m_rect = rect;
+    protected float m_duration = duration;
+    protected Tweener? m_tween;
 
     public void SetEaseType(EaseType type) => easeType = type;
 
     public void SetLoopStyle(LoopStyle style) => loopStyle = style;
 
-    protected void Configure(Tweener tween, float duration)
+    /// <summary>Adds this kind's tween to the element with its from and to values.</summary>
+    protected abstract Tweener Attach(GameObject element);
+
+    public override void Play()
     {
+        base.Play();
+        if (!m_rect.Alive()) return;
+        var tween = Attach(m_rect.GameObject);
         tween.EaseType = easeType;
         tween.Style = loopStyle;
-        tween.Duration = duration;
+        tween.Duration = m_duration;
+        tween.OnFinished.Clear();
+        tween.OnFinished.Add(Finish);
+        m_tween = tween;
+        tween.PlayForward();
+    }
+
+    public override void Stop()
+    {
+        if (m_tween.Alive()) m_tween.Enabled = false;
+        base.Stop();
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        if (m_tween.Alive()) EngineObject.Destroy(m_tween);
+        m_tween = null;
+        m_rect = null;
     }
 }
 
 /// <summary>Tints an element from a start to an end colour.</summary>
-public class UIActColor(RectTransform rect, Color start, Color end, float duration) : UIAct
+public class UIActColor(RectTransform rect, Color start, Color end, float duration) : UIAct(rect, duration)
 {
-    protected RectTransform? m_rect = rect;
     protected Color m_start = start, m_end = end;
-    protected float m_duration = duration;
-    protected TweenColor? m_tweenColor;
 
-    public override void Play()
-    {
-        base.Play();
-        if (!m_rect.Alive()) return;
-        m_tweenColor = m_rect.GameObject.AddComponent<TweenColor>();
-        Configure(m_tweenColor, m_duration);
-        m_tweenColor.From = m_start;
-        m_tweenColor.To = m_end;
-        m_tweenColor.OnFinished.Add(Finish);
-        m_tweenColor.PlayForward();
-    }
+    protected TweenColor? m_tweenColor => m_tween as TweenColor;
 
-    public override void Stop()
+    protected override Tweener Attach(GameObject element)
     {
-        if (m_tweenColor.Alive()) m_tweenColor.Enabled = false;
-        base.Stop();
-    }
-
-    public override void Release()
-    {
-        base.Release();
-        if (m_tweenColor.Alive()) EngineObject.Destroy(m_tweenColor);
-        m_tweenColor = null;
-        m_rect = null;
+        var t = element.AddComponent<TweenColor>();
+        t.From = m_start;
+        t.To = m_end;
+        return t;
     }
 }
 
 /// <summary>Moves an element from a start to an end local position.</summary>
-public class UIActPosition(RectTransform rect, Vector3 start, Vector3 end, float duration) : UIAct
+public class UIActPosition(RectTransform rect, Vector3 start, Vector3 end, float duration) : UIAct(rect, duration)
 {
-    protected RectTransform? m_rect = rect;
     protected Vector3 m_start = start, m_end = end;
-    protected float m_duration = duration;
-    protected TweenPosition? m_tweenPosition;
 
-    public override void Play()
-    {
-        base.Play();
-        if (!m_rect.Alive()) return;
-        m_tweenPosition = m_rect.GameObject.AddComponent<TweenPosition>();
-        Configure(m_tweenPosition, m_duration);
-        m_tweenPosition.From = m_start;
-        m_tweenPosition.To = m_end;
-        m_tweenPosition.OnFinished.Add(Finish);
-        m_tweenPosition.PlayForward();
-    }
+    protected TweenPosition? m_tweenPosition => m_tween as TweenPosition;
 
-    public override void Stop()
+    protected override Tweener Attach(GameObject element)
     {
-        if (m_tweenPosition.Alive()) m_tweenPosition.Enabled = false;
-        base.Stop();
-    }
-
-    public override void Release()
-    {
-        base.Release();
-        if (m_tweenPosition.Alive()) EngineObject.Destroy(m_tweenPosition);
-        m_tweenPosition = null;
-        m_rect = null;
+        var t = element.AddComponent<TweenPosition>();
+        t.From = m_start;
+        t.To = m_end;
+        return t;
     }
 }
 
 /// <summary>Scales an element uniformly from a start to an end scale.</summary>
-public class UIActScale(RectTransform rect, float start, float end, float duration) : UIAct
+public class UIActScale(RectTransform rect, float start, float end, float duration) : UIAct(rect, duration)
 {
-    protected RectTransform? m_rect = rect;
     protected float m_start = start, m_end = end;
-    protected float m_duration = duration;
-    protected TweenScale? m_tweenScale;
 
-    public override void Play()
-    {
-        base.Play();
-        if (!m_rect.Alive()) return;
-        m_tweenScale = m_rect.GameObject.AddComponent<TweenScale>();
-        Configure(m_tweenScale, m_duration);
-        m_tweenScale.From = new Vector3(m_start);
-        m_tweenScale.To = new Vector3(m_end);
-        m_tweenScale.OnFinished.Clear();
-        m_tweenScale.OnFinished.Add(Finish);
-        m_tweenScale.PlayForward();
-    }
+    protected TweenScale? m_tweenScale => m_tween as TweenScale;
 
-    public override void Stop()
+    protected override Tweener Attach(GameObject element)
     {
-        if (m_tweenScale.Alive()) m_tweenScale.Enabled = false;
-        base.Stop();
-    }
-
-    public override void Release()
-    {
-        base.Release();
-        if (m_tweenScale.Alive()) EngineObject.Destroy(m_tweenScale);
-        m_tweenScale = null;
-        m_rect = null;
+        var t = element.AddComponent<TweenScale>();
+        t.From = new Vector3(m_start);
+        t.To = new Vector3(m_end);
+        return t;
     }
 }
