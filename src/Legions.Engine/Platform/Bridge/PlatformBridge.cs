@@ -25,15 +25,26 @@ public interface IPlatformImpl
 public static class PlatformBridge
 {
     private static readonly ConcurrentDictionary<string, Func<IPlatformImpl>> classes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Func<object?[], IPlatformImpl>> constructors = new(StringComparer.Ordinal);
 
     /// <summary>Registers the static side of a class; the factory runs each time the class is opened.</summary>
     public static void RegisterClass(string className, Func<IPlatformImpl> statics) => classes[className] = statics;
 
     public static void RegisterClass(string className, IPlatformImpl statics) => classes[className] = () => statics;
 
-    public static void UnregisterClass(string className) => classes.TryRemove(className, out _);
+    /// <summary>Registers how instances of a class are made (its constructor).</summary>
+    public static void RegisterConstructor(string className, Func<object?[], IPlatformImpl> construct) => constructors[className] = construct;
+
+    public static void UnregisterClass(string className)
+    {
+        classes.TryRemove(className, out _);
+        constructors.TryRemove(className, out _);
+    }
 
     public static bool HasClass(string className) => classes.ContainsKey(className);
+
+    internal static IPlatformImpl Construct(string className, object?[] args) =>
+        constructors.TryGetValue(className, out var make) ? make(args) : throw new PlatformException($"class not found or not constructible: {className}");
 
     internal static IPlatformImpl Open(string className) =>
         classes.TryGetValue(className, out var make) ? make() : throw new PlatformException($"class not found: {className}");
@@ -43,6 +54,9 @@ public static class PlatformBridge
 public class PlatformObject(IPlatformImpl impl)
 {
     public IPlatformImpl Impl { get; } = impl;
+
+    /// <summary>Makes a new object of a platform class, as its constructor with these arguments would.</summary>
+    public static PlatformObject New(string className, params object?[] args) => new(PlatformBridge.Construct(className, args));
 
     public object? Call(string method, params object?[] args) => Impl.Call(method, args);
 

@@ -2,6 +2,7 @@ using Legions.App;
 using Legions.Engine.Platform;
 using Legions.Engine.Platform.Ads;
 using Legions.Engine.Platform.Bridge;
+using Legions.Engine.Platform.Fcm;
 using Legions.Services.Ads;
 
 namespace Legions.Services.Platform;
@@ -30,6 +31,9 @@ public static class PlatformStandIns
         PlatformBridge.RegisterClass(string.Format("{0}.App", Identifier),
             new AppPlatformClass(() => ConfigSource.Value("channel", "None"), () => HykbSettings.Current.GamePageUrlPattern));
         GdtPlugin.Register();
+        AndroidBasics.Register();
+        HykbFcmSdk.Register();
+        HykbFcmSdk.Player = ConfigSource.Value("fcm.player", "adult").Equals("minor", StringComparison.OrdinalIgnoreCase) ? FcmPlayer.Minor : FcmPlayer.Adult;
         DefineYomobScenes();
         ApplySimulatorSettings();
     }
