@@ -17,9 +17,12 @@ public abstract class ServiceTestBase : IDisposable
     private readonly IUrlOpener savedOpener = Application.UrlOpener;
     private readonly RuntimePlatform savedPlatform = Application.Platform;
     private readonly SystemLanguage savedLanguage = Application.SystemLanguage;
+    private readonly string savedDataFolder = DataFolder.Path;
+    protected readonly string DataDir = Directory.CreateTempSubdirectory("legions-services-").FullName;
 
     protected ServiceTestBase()
     {
+        DataFolder.Use(DataDir);
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
         GameTips.Sink = (text, _) => Tips.Add(text);
@@ -35,6 +38,9 @@ public abstract class ServiceTestBase : IDisposable
         Application.SystemLanguage = savedLanguage;
         Runtime.PlatformStage = null;
         Runtime.Reset();
+        DataFolder.Use(savedDataFolder);
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, letting real time pass for work on other threads; fails after a generous bound.</summary>

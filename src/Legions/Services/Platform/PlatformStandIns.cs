@@ -33,6 +33,7 @@ public static class PlatformStandIns
         GdtPlugin.Register();
         AndroidBasics.Register();
         HykbFcmSdk.Register();
+        PlatformBridge.RegisterClass(Promo.Share.ToolClassName, new Promo.ShareTool());
         HykbFcmSdk.Player = ConfigSource.Value("fcm.player", "adult").Equals("minor", StringComparison.OrdinalIgnoreCase) ? FcmPlayer.Minor : FcmPlayer.Adult;
         DefineYomobScenes();
         ApplySimulatorSettings();
