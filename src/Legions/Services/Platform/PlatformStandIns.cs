@@ -18,15 +18,19 @@ public static class PlatformStandIns
     /// <summary>The package identifier of the build, as the configuration names it.</summary>
     public static string Identifier => ConfigSource.Value("app.identifier", "com.orvel.legions");
 
+    /// <summary>Registers the stand-ins (again, if a test replaced one); the simulators' settings are read once.</summary>
     public static void EnsureInstalled()
     {
         PlatformPump.Install();
+        Register();
         if (installed) return;
         installed = true;
-        Install();
+        DefineYomobScenes();
+        ApplySimulatorSettings();
+        HykbFcmSdk.Player = ConfigSource.Value("fcm.player", "adult").Equals("minor", StringComparison.OrdinalIgnoreCase) ? FcmPlayer.Minor : FcmPlayer.Adult;
     }
 
-    private static void Install()
+    private static void Register()
     {
         PlatformBridge.RegisterClass(string.Format("{0}.App", Identifier),
             new AppPlatformClass(() => ConfigSource.Value("channel", "None"), () => HykbSettings.Current.GamePageUrlPattern));
@@ -34,7 +38,6 @@ public static class PlatformStandIns
         AndroidBasics.Register();
         HykbFcmSdk.Register();
         PlatformBridge.RegisterClass(Promo.Share.ToolClassName, new Promo.ShareTool());
-        HykbFcmSdk.Player = ConfigSource.Value("fcm.player", "adult").Equals("minor", StringComparison.OrdinalIgnoreCase) ? FcmPlayer.Minor : FcmPlayer.Adult;
         DefineYomobScenes();
         ApplySimulatorSettings();
     }
