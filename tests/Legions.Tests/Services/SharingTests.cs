@@ -39,8 +39,8 @@ public sealed class SharingTests : ServiceTestBase
     public void The_share_call_passes_the_picture_only_when_asked(bool image)
     {
         var spy = new ToolSpy();
-        PlatformBridge.RegisterClass(Share.ToolClassName, spy);
         var share = new GameObject("Share").AddComponent<Share>();
+        PlatformBridge.RegisterClass(Share.ToolClassName, spy); // before the share opens its tool class
         Runtime.Step(1f / 30f);
         share.CallShare("兵团战争", "来玩", "一起攻城吧", image);
         var call = Assert.Single(spy.Calls);

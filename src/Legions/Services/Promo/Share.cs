@@ -28,11 +28,11 @@ public class Share : Singleton<Share>
         GameObject.DontDestroyOnLoad(GameObject);
         instance = this;
         Instance = this;
+        Platform.PlatformStandIns.EnsureInstalled();
     }
 
     protected override void Start()
     {
-        Platform.PlatformStandIns.EnsureInstalled();
         imagePath = DataFolder.Path + "/" + IMAGE_FILE;
         try
         {
