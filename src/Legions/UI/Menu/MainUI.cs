@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text;
 using Legions.Battle.Support;
@@ -6,6 +5,7 @@ using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.Input;
 using Legions.Engine.Storage;
+using Glide = Legions.Engine.Tweening.MoveTo;
 using Legions.Engine.UI;
 using Legions.Progress;
 
@@ -54,10 +54,8 @@ public class MainUI : Component, IPointerDownHandler, IDragHandler, IPointerUpHa
     public bool back;
     public Text? chapterName;
 
-    private Coroutine? cameraMove;
-
     /// <summary>True while the camera glides to a chapter after an arrow or a released swipe.</summary>
-    public bool CameraMoving => cameraMove is { IsRunning: true };
+    public bool CameraMoving => mainCamera.Alive() && mainCamera.GetComponent<Glide>() is { IsMoving: true };
 
     protected override void Start()
     {
@@ -253,31 +251,12 @@ public class MainUI : Component, IPointerDownHandler, IDragHandler, IPointerUpHa
 
     private void MoveCamera(Vector3 target)
     {
-        StopCameraMove();
-        if (!mainCamera.Alive()) return;
-        cameraMove = StartCoroutine(GlideCamera(mainCamera.Transform, target));
+        if (mainCamera.Alive()) Glide.Start(mainCamera, target, CAMERA_MOVE_TIME);
     }
 
     private void StopCameraMove()
     {
-        if (cameraMove is not null) StopCoroutine(cameraMove);
-        cameraMove = null;
-    }
-
-    /// <summary>Share of the way covered at fraction <paramref name="t"/> of a move: a fast start that settles.</summary>
-    public static float EaseOutExpo(float t) => t >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
-
-    private static IEnumerator GlideCamera(Transform camera, Vector3 target)
-    {
-        var from = camera.Position;
-        float elapsed = 0f;
-        while (elapsed < CAMERA_MOVE_TIME)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            camera.Position = Vector3.Lerp(from, target, EaseOutExpo(Math.Min(1f, elapsed / CAMERA_MOVE_TIME)));
-        }
-        camera.Position = target;
+        if (mainCamera.Alive()) mainCamera.GetComponent<Glide>()?.Stop();
     }
 
     /// <summary>Diagnostic: logs the enemy unit types each chapter uses, in order of first appearance.</summary>

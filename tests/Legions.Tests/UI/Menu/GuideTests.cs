@@ -84,7 +84,7 @@ public sealed class GuideTests : IDisposable
         menu.Seconds(0.2f);
 
         Hand(panel).Press(); // 200 gold is short of 300: refused, and the guide still goes on
-        Assert.Equal(["金币不足"], MenuFixture.Tips);
+        Assert.Equal("金币不足", MenuFixture.Tip);
         Assert.Equal(0, Gm.UnitLevelDic[3]);
         Assert.Equal(5, panel.GuideStep);
 

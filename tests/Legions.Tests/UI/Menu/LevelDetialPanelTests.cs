@@ -141,7 +141,7 @@ public sealed class LevelDetialPanelTests : IDisposable
         Assert.Equal(" : " + Gm.Coin, panel.goldCount!.Value);
         Assert.Equal(1, menu.Audio.Count(AudioName.UI_BUTTON));
         Assert.Equal(bought ? 0 : 1, menu.Audio.Count(AudioName.ERROR_TIP));
-        Assert.Equal(bought ? [] : ["金币不足"], MenuFixture.Tips);
+        Assert.Equal(bought ? null : "金币不足", MenuFixture.Tip);
         Assert.Equal(!bought, log.Contains(LogLevel.Error, "金币不够升级哟"));
         Assert.Equal(bought ? ("LV.1 unit3", "升级", "LV.1") : ("unit3", "购买", "buy : 300 g"),
             (panel.detialLevel!.Value, panel.detialBtnText!.Value, Entry(panel, 3).level!.Value));
@@ -181,9 +181,13 @@ public sealed class LevelDetialPanelTests : IDisposable
 
         Assert.Equal(level, Gm.UnitLevelDic[1]);
         Assert.Equal(gold, Gm.Coin);
-        Assert.Equal([tip], MenuFixture.Tips);
+        Assert.Equal(tip, MenuFixture.Tip);
         Assert.True(log.Contains(LogLevel.Error, logLine));
         Assert.Equal((0, 1), (menu.Audio.Count(AudioName.UI_BUTTON), menu.Audio.Count(AudioName.ERROR_TIP)));
+        menu.Seconds(1.9f);
+        Assert.Equal(tip, MenuFixture.Tip);
+        menu.Seconds(0.2f);
+        Assert.Null(MenuFixture.Tip);
     }
 
     [Fact]
@@ -202,7 +206,7 @@ public sealed class LevelDetialPanelTests : IDisposable
 
         Assert.Equal(25, Gm.UnitLevelDic[1]);
         Assert.Equal(1_000_000, Gm.Coin);
-        Assert.Equal(["已经满级"], MenuFixture.Tips);
+        Assert.Equal("已经满级", MenuFixture.Tip);
         Assert.Equal(1, menu.Audio.Count(AudioName.ERROR_TIP));
 
         Gm.UpdateUnitLevelDic(2, 24);
@@ -220,7 +224,7 @@ public sealed class LevelDetialPanelTests : IDisposable
         var panel = Open(levelId: 7, progress: () => Gm.UpdateUnitLevelDic(3, 1));
 
         panel.startBtn!.Press();
-        Assert.Equal(["请上阵三个兵种"], MenuFixture.Tips);
+        Assert.Equal("请上阵三个兵种", MenuFixture.Tip);
         Assert.Equal(1, menu.Audio.Count(AudioName.ERROR_TIP));
         Assert.False(Gm.loadingPanel!.ActiveSelf);
         Assert.NotEqual(7, Gm.CurLevel);

@@ -8,7 +8,9 @@ using Legions.Engine.Storage;
 using Legions.Engine.UI;
 using Legions.Progress;
 using Legions.Tests.Support;
+using Legions.UI.Framework;
 using Legions.UI.Menu;
+using Legions.Content.UI;
 
 namespace Legions.Tests.UI.Menu;
 
@@ -51,7 +53,7 @@ internal sealed class MenuFixture : IDisposable
             AudioClips.Register("Sound/" + name, new AudioClip(name.ToString(), 1, 1000, new short[50]));
         Screen.Width = 1334;
         Screen.Height = 750;
-        Legions.UI.Framework.MessageTipUI.Shown.Clear();
+        FrameworkLayouts.Register();
     }
 
     public void Dispose()
@@ -104,8 +106,9 @@ internal sealed class MenuFixture : IDisposable
         return this;
     }
 
-    /// <summary>Texts of the tips shown so far, oldest first.</summary>
-    public static IReadOnlyList<string> Tips => Legions.UI.Framework.MessageTipUI.Shown;
+    /// <summary>The text of the tip on screen, or none.</summary>
+    public static string? Tip =>
+        UIManager.Existing?.panelDic.GetValueOrDefault("MessageTipUI") is MessageTipUI { } tip && tip.Alive() && tip.IsShow() ? tip.content?.Value : null;
 
     public void Step(int frames = 1) => Runtime.StepFrames(frames, Frame);
 
