@@ -1,4 +1,5 @@
 using Legions.Data;
+using Legions.Engine.Audio;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
 using Legions.Engine.Storage;
@@ -53,9 +54,10 @@ public static class AppBootstrap
         throw new StartupException("the game data is broken: " + report.Problems[0] + more, 1);
     }
 
-    /// <summary>Closes the settings store and writes out the log.</summary>
+    /// <summary>Stops the sound, closes the settings store and writes out the log.</summary>
     public static void Shutdown()
     {
+        AudioDevice.Shutdown();
         PlayerPrefs.Close();
         Log.Info("Shut down.");
         Log.Flush();

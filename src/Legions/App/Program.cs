@@ -33,6 +33,7 @@ public static class Program
         // Tools: one line each. The shared options (--data-dir, --seed, ...) reach subcommands too;
         // a tool that needs them takes `options` and calls options.Read(parse) in its action.
         root.Subcommands.Add(CheckDataCommand.Create());
+        root.Subcommands.Add(ExportSoundsCommand.Create());
         return root;
     }
 }

@@ -1,0 +1,69 @@
+using Legions.Battle.Support;
+using Legions.Engine.Audio;
+
+namespace Legions.Content.Audio;
+
+/// <summary>
+/// The clip behind every <see cref="AudioName"/>, made by code. Effects are rendered when the
+/// library is first used (in parallel, a few milliseconds each); the music and the two jingles
+/// are rendered on worker threads and, should one be played before it is ready, finished on demand.
+/// Every render is a pure function of the recipe, so the same clip comes out every time.
+/// </summary>
+public static class SoundLibrary
+{
+    private static readonly Lazy<IReadOnlyDictionary<AudioName, AudioClip>> clips = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The looping tracks.</summary>
+    public static readonly AudioName[] Music = [AudioName.BGM_NORMAL, AudioName.BGM_NORMAL_1, AudioName.BGM_NORMAL_2, AudioName.BGM_NORMAL_3, AudioName.BGM_BOSS];
+
+    /// <summary>Everything made from a score, in the order it is rendered in the background (the menu theme first).</summary>
+    public static readonly AudioName[] Tunes = [.. Music, AudioName.BATTLE_WIN, AudioName.BATTLE_LOSE];
+
+    /// <summary>Registers every clip under "Sound/" + its name; optionally starts rendering the music now.</summary>
+    public static void Register(bool prepareMusic = true)
+    {
+        foreach (var (name, clip) in clips.Value) AudioClips.Register(SoundManager.SOUND_PATH + name, clip);
+        if (prepareMusic)
+            _ = Task.Run(() => { foreach (var m in Tunes) clips.Value[m].Prepare().Wait(); });
+    }
+
+    /// <summary>The shared clip for <paramref name="name"/>.</summary>
+    public static AudioClip Get(AudioName name) => clips.Value[name];
+
+    /// <summary>A fresh render of <paramref name="name"/> that shares nothing with the library's clips.</summary>
+    public static AudioClip Render(AudioName name)
+    {
+        string n = name.ToString();
+        if (Array.IndexOf(SoundEffects.Names, n) >= 0) return new AudioClip(n, 1, SoundEffects.Rate, SoundEffects.Render(n));
+        return new AudioClip(n, 2, MusicRenderer.Rate, MusicRenderer.Render(Songs.ByName(n)));
+    }
+
+    /// <summary>Writes every clip as "NAME.wav" into <paramref name="folder"/>; returns the files written.</summary>
+    public static IReadOnlyList<string> Export(string folder)
+    {
+        var files = new List<string>();
+        foreach (var name in Enum.GetValues<AudioName>())
+        {
+            var path = Path.Combine(folder, name + ".wav");
+            WavFile.Write(path, Get(name));
+            files.Add(path);
+        }
+        return files;
+    }
+
+    private static IReadOnlyDictionary<AudioName, AudioClip> Build()
+    {
+        var names = Enum.GetValues<AudioName>();
+        var made = new AudioClip[names.Length];
+        Parallel.For(0, names.Length, i =>
+        {
+            var name = names[i];
+            if (Array.IndexOf(Tunes, name) < 0) { made[i] = Render(name); return; }
+            var song = Songs.ByName(name.ToString());
+            made[i] = AudioClip.Deferred(name.ToString(), 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), () => MusicRenderer.Render(song));
+        });
+        var map = new Dictionary<AudioName, AudioClip>();
+        for (int i = 0; i < names.Length; i++) map[names[i]] = made[i];
+        return map;
+    }
+}
