@@ -20,11 +20,24 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
-    /// <summary>Sends lines to the console at or above <paramref name="consoleLevel"/> and every line to a daily file in <paramref name="folder"/>.</summary>
-    public static void Configure(string? folder, LogLevel consoleLevel)
+    /// <summary>False after <see cref="Configure"/> was told to keep the console quiet (batch runs).</summary>
+    public static bool ConsoleEnabled { get; private set; } = true;
+
+    /// <summary>
+    /// Whether a line at <paramref name="level"/> would reach anyone (console, file or listener); hot
+    /// paths test it before building the text.
+    /// </summary>
+    public static bool IsEnabled(LogLevel level)
     {
-        var config = new LoggerConfiguration().MinimumLevel.Verbose()
-            .WriteTo.Console(restrictedToMinimumLevel: ToSerilog(consoleLevel), outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}");
+        if (FilePath is not null || (ConsoleEnabled && level >= ConsoleLevel)) return true;
+        lock (gate) return listeners.Count > 0;
+    }
+
+    /// <summary>Sends lines to the console at or above <paramref name="consoleLevel"/> and every line to a daily file in <paramref name="folder"/>.</summary>
+    public static void Configure(string? folder, LogLevel consoleLevel, bool console = true)
+    {
+        var config = new LoggerConfiguration().MinimumLevel.Verbose();
+        if (console) config = config.WriteTo.Console(restrictedToMinimumLevel: ToSerilog(consoleLevel), outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}");
         if (folder is not null)
         {
             Directory.CreateDirectory(folder);
@@ -37,6 +50,8 @@ public static class Log
             var old = logger;
             logger = config.CreateLogger();
             ConsoleLevel = consoleLevel;
+            ConsoleEnabled = console;
+            if (folder is null) FilePath = null;
             old.Dispose();
         }
     }
@@ -48,7 +63,16 @@ public static class Log
     public static void AddListener(Action<LogLevel, string> listener) { lock (gate) listeners.Add(listener); }
     public static void RemoveListener(Action<LogLevel, string> listener) { lock (gate) listeners.Remove(listener); }
 
-    public static void Flush() { lock (gate) { logger.Dispose(); logger = new LoggerConfiguration().WriteTo.Console(restrictedToMinimumLevel: ToSerilog(ConsoleLevel)).CreateLogger(); } }
+    public static void Flush()
+    {
+        lock (gate)
+        {
+            logger.Dispose();
+            var config = new LoggerConfiguration();
+            if (ConsoleEnabled) config = config.WriteTo.Console(restrictedToMinimumLevel: ToSerilog(ConsoleLevel));
+            logger = config.CreateLogger();
+        }
+    }
 
     public static void Write(LogLevel level, string message)
     {

@@ -17,6 +17,7 @@ internal static class AgentCrowd
     private static int[] next = new int[1024];
     private static Vector3[] positions = new Vector3[1024];
     private static float[] radii = new float[1024];
+    private static int[] layers = new int[1024];
     private static int builtFrame = -1;
     private static int builtCount;
 
@@ -59,6 +60,7 @@ internal static class AgentCrowd
             next = new int[cap];
             positions = new Vector3[cap];
             radii = new float[cap];
+            layers = new int[cap];
         }
         Array.Fill(head, -1);
         for (int i = 0; i < n; i++)
@@ -66,6 +68,7 @@ internal static class AgentCrowd
             var p = agents[i].Transform.Position;
             positions[i] = p;
             radii[i] = agents[i].Radius;
+            layers[i] = agents[i].AvoidanceLayer;
             int b = Bucket(Cell(p.X), Cell(p.Z));
             next[i] = head[b];
             head[b] = i;
@@ -88,7 +91,7 @@ internal static class AgentCrowd
                 int bx = cx + dx, bz = cz + dz;
                 for (int j = head[Bucket(bx, bz)]; j >= 0; j = next[j])
                 {
-                    if (j == me) continue;
+                    if (j == me || layers[j] != layers[me]) continue;
                     var q = positions[j];
                     // Another cell sharing the bucket: it is visited on its own turn (or is too far).
                     if (Cell(q.X) != bx || Cell(q.Z) != bz) continue;

@@ -34,6 +34,9 @@ public sealed class NavMeshAgent : Component
     /// <summary>How strongly overlapping neighbours push this agent away (0 = never pushed).</summary>
     public float SeparationWeight { get; set; } = 1f;
 
+    /// <summary>Agents only keep apart from agents of the same layer (fliers pass over walkers).</summary>
+    public int AvoidanceLayer { get; set; }
+
     /// <summary>A moving destination is re-planned once it has drifted this far from the last plan.</summary>
     public float RepathDistance { get; set; } = 0.75f;
 

@@ -1,0 +1,75 @@
+using System.Collections;
+using System.Numerics;
+using Legions.Battle.Support;
+using Legions.Engine.Core;
+using Legions.Engine.Physics;
+
+namespace Legions.Battle.Attacks;
+
+/// <summary>
+/// A homing arrow: it follows its target's fire point, and once the target is gone it comes down on
+/// the ground where the target last stood. Touching any object with the target's tag hits the
+/// shooter's current target.
+/// </summary>
+public class Arrow : Component, IContactListener
+{
+    public const float ARRIVAL = 0.1f;
+
+    public float speed = 10f;
+    public float distanceToTarget;
+    public bool move = true;
+    public Vector3 targetPos;
+    public Transform? targetTsf;
+    public string? tag;
+    public Unit? unit;
+
+    /// <summary>The aim point: the live fire point while it exists, else the ground under its last position.</summary>
+    public Vector3 TargetPos
+    {
+        get
+        {
+            if (targetTsf.Alive())
+            {
+                targetPos = targetTsf.Position;
+                return targetPos;
+            }
+            targetPos = new Vector3(targetPos.X, 0f, targetPos.Z);
+            return targetPos;
+        }
+    }
+
+    public void Fire(Transform? fireTsf, string targetTag, Unit shooter)
+    {
+        tag = targetTag;
+        unit = shooter;
+        targetTsf = fireTsf;
+        targetPos = fireTsf.Alive() ? fireTsf.Position : Transform.Position;
+        distanceToTarget = Vector3.Distance(Transform.Position, targetPos);
+        StartCoroutine(Fly());
+    }
+
+    private IEnumerator Fly()
+    {
+        while (move && GameObject.Alive())
+        {
+            if (Projectile.Step(Transform, TargetPos, distanceToTarget, speed, ARRIVAL))
+            {
+                move = false;
+                Destroy(GameObject, 0.8f);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    public void OnContactEnter(Contact contact)
+    {
+        if (contact.OtherTag != tag) return;
+        if (Log.IsEnabled(LogLevel.Info)) Log.Info("i am : " + Name + "  i hit :" + contact.OtherName);
+        SoundManager.Instance.PlayAudio(AudioName.BE_ATTACK_ARROW.ToString(), false, 1f);
+        // A shooter already removed from the battle deals nothing.
+        if (unit.Alive()) unit.AttackTarget();
+        GetComponent<Rigidbody>()?.Sleep();
+        Destroy(GameObject, 0.1f);
+    }
+}

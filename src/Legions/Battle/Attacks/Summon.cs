@@ -1,0 +1,72 @@
+using System.Collections;
+using Legions.Engine.Animation;
+using Legions.Engine.Core;
+
+namespace Legions.Battle.Attacks;
+
+/// <summary>
+/// A summoner: while the unit plays its summoning animation it calls up <see cref="spawnCount"/>
+/// units of its summoned type beside itself, on its own side, ten levels below its own level.
+/// </summary>
+public class Summon : Component
+{
+    public const float CONFIGURE_AFTER = 1f;
+    public const float STAGGER = 0.3f;
+    public const float RECOVER = 1.2f;
+    public const int LEVELS_BELOW_SUMMONER = 10;
+
+    public float time = 0.3f;
+    public Template? spawnEffect;
+    public bool isSpawnIng;
+    public int spawnId;
+    public int spawnLevel;
+    public int spawnCount;
+    public float spawnWaitTime;
+    private Animator? animator;
+    private Unit? unit;
+
+    protected override void Start()
+    {
+        animator = GetComponentInChildren<Animator>(true);
+        unit = GetComponent<Unit>();
+        Invoke(Configure, CONFIGURE_AFTER);
+    }
+
+    private void Configure()
+    {
+        if (unit is null) return;
+        spawnId = unit.SpawnUnitId;
+        spawnLevel = SummonedLevel(unit.Level);
+        spawnCount = unit.SpawnCount;
+        spawnWaitTime = unit.SpawnWaitTime;
+    }
+
+    /// <summary>Ten levels below the summoner, never below 1.</summary>
+    public static int SummonedLevel(int summonerLevel) => Math.Max(summonerLevel - LEVELS_BELOW_SUMMONER, 1);
+
+    protected override void Update()
+    {
+        if (animator is null || !animator.GetBool(Unit.SPAWNING) || isSpawnIng) return;
+        if (AnimationCycle.Position(animator) >= time)
+        {
+            isSpawnIng = true;
+            StartCoroutine(Summoning());
+        }
+    }
+
+    private IEnumerator Summoning()
+    {
+        for (int i = 0; i < spawnCount; i++)
+        {
+            yield return new WaitForSeconds(STAGGER * i);
+            var at = Transform.Position;
+            spawnEffect?.Instantiate(at, Transform.Rotation);
+            var bm = BattleManager.Instance;
+            if (unit is not null && unit.Camp == Camp.ENEMY) bm.AddEnemy(spawnId, spawnLevel, at);
+            else if (unit is not null) bm.AddUnit(spawnId, spawnLevel, at);
+        }
+        yield return new WaitForSeconds(RECOVER);
+        unit?.ResetSummon();
+        isSpawnIng = false;
+    }
+}

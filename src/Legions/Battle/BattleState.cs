@@ -1,0 +1,8 @@
+namespace Legions.Battle;
+
+public enum BattleState
+{
+    Ready = 0,
+    Running = 1,
+    Finish = 2,
+}

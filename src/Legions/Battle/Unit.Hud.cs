@@ -1,0 +1,43 @@
+using Legions.Battle.Support;
+using Legions.Engine.Core;
+
+namespace Legions.Battle;
+
+/// <summary>A damage number as the battle asks for it: text over the damaged unit in the attacker's colour and drift.</summary>
+public readonly record struct DamageText(Unit Target, string Text, Color Color, TextGuidance Direction, float Size, float Speed, float Acceleration, float AccelerationScale);
+
+// Floating damage numbers.
+public partial class Unit
+{
+    public const float HUD_SIZE = 30f;
+    public const float HUD_SPEED = 20f;
+    public const float HUD_ACCELERATION = -1f;
+    public const float HUD_ACCELERATION_SCALE = 2.2f;
+
+    private static readonly string[] numberTexts = BuildNumberTexts(4096);
+
+    /// <summary>Every damage number the battle shows, as it is requested.</summary>
+    public static event Action<DamageText>? DamageShown;
+
+    static Unit() => Runtime.Resetting += () => DamageShown = null;
+
+    /// <summary>"-" and the damage rounded down, without decimals ("-12" for 12.7); small numbers come from a table, so a hit allocates nothing.</summary>
+    public static string DamageLabel(float damage)
+    {
+        int n = (int)MathF.Floor(damage);
+        return n >= 0 && n < numberTexts.Length ? numberTexts[n] : "-" + n;
+    }
+
+    private static string[] BuildNumberTexts(int count)
+    {
+        var t = new string[count];
+        for (int i = 0; i < count; i++) t[i] = "-" + i;
+        return t;
+    }
+
+    private void ShowDamage(Unit target, float damage)
+    {
+        var request = new DamageText(target, DamageLabel(damage), hudColor, hudGuidance, HUD_SIZE, HUD_SPEED, HUD_ACCELERATION, HUD_ACCELERATION_SCALE);
+        DamageShown?.Invoke(request);
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Legions.Battle;
+using Legions.Engine.Animation;
+using Legions.Engine.Core;
+using Legions.Engine.Navigation;
+
+namespace Legions.Content.Units;
+
+/// <summary>
+/// Poses a low-poly figure from its animator: walk swing, idle breathing, the attack of its weapon
+/// (the blow or the release lands on screen at the cycle position where the damage lands) and the
+/// summoning gesture. Joints are plain child transforms; any may be missing.
+/// </summary>
+public sealed class UnitRig : Component
+{
+    public const string MOVING = "Moving";
+
+    /// <summary>Off in batch runs: nobody looks, and the figures need not be posed.</summary>
+    public static bool PoseEnabled { get; set; } = true;
+
+    static UnitRig() => Runtime.Resetting += () => PoseEnabled = true;
+
+    public UnitLook Look { get; set; } = UnitCatalog.All[0];
+    public Transform? Model;
+    public Transform? Hips;
+    public Transform? Torso;
+    public Transform? Head;
+    public Transform? ArmL;
+    public Transform? ArmR;
+    public Transform? LegL;
+    public Transform? LegR;
+    public Transform? WingL;
+    public Transform? WingR;
+    public Transform? Tail;
+    public Transform? Mount;
+    public Transform? ThrowArm;
+    public Transform?[] Legs = [];
+
+    private Animator? animator;
+    private NavMeshAgent? agent;
+    private Vector3 modelRest;
+    private float hover;
+
+    protected override void Start()
+    {
+        animator = GetComponent<Animator>();
+        agent = GetComponent<NavMeshAgent>();
+        if (Model is not null) modelRest = Model.LocalPosition;
+        hover = (InstanceId % 97) * 0.37f;
+    }
+
+    protected override void Update()
+    {
+        if (animator is null || agent is null) return;
+        animator.SetBool(MOVING, agent.Velocity.LengthSquared() > 0.04f && !agent.IsStopped);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!PoseEnabled || animator is null) return;
+        var pose = Sample(animator.GetCurrentAnimatorStateInfo(0));
+        var prev = animator.PreviousState;
+        if (prev is { } p)
+        {
+            var old = Sample(p);
+            pose = Pose.Lerp(old, pose, animator.BlendWeight);
+        }
+        Apply(pose);
+    }
+
+    /// <summary>Joint angles (degrees) and body offsets for one instant of one state.</summary>
+    public struct Pose
+    {
+        public float ArmL, ArmR, ArmLSide, ArmRSide, LegL, LegR, Torso, TorsoTwist, Head, Wings, Tail, Throw, Bob, Lean;
+
+        public static Pose Lerp(in Pose a, in Pose b, float t) => new()
+        {
+            ArmL = L(a.ArmL, b.ArmL, t), ArmR = L(a.ArmR, b.ArmR, t), ArmLSide = L(a.ArmLSide, b.ArmLSide, t), ArmRSide = L(a.ArmRSide, b.ArmRSide, t),
+            LegL = L(a.LegL, b.LegL, t), LegR = L(a.LegR, b.LegR, t), Torso = L(a.Torso, b.Torso, t), TorsoTwist = L(a.TorsoTwist, b.TorsoTwist, t),
+            Head = L(a.Head, b.Head, t), Wings = L(a.Wings, b.Wings, t), Tail = L(a.Tail, b.Tail, t), Throw = L(a.Throw, b.Throw, t),
+            Bob = L(a.Bob, b.Bob, t), Lean = L(a.Lean, b.Lean, t),
+        };
+
+        private static float L(float a, float b, float t) => a + (b - a) * t;
+    }
+
+    private Pose Sample(AnimatorStateInfo s)
+    {
+        float p = s.CyclePosition;
+        var pose = new Pose { ArmL = -8f, ArmR = -8f, ArmLSide = 8f, ArmRSide = 8f, Throw = -20f };
+        float tau = MathF.PI * 2f;
+        if (Look.Flying) pose.Wings = 35f * MathF.Sin(Time.GameTime * 7f + hover);
+        switch (s.Name)
+        {
+            case "Walk":
+            {
+                float sw = MathF.Sin(p * tau);
+                pose.LegL = 32f * sw;
+                pose.LegR = -32f * sw;
+                pose.ArmL = -22f * sw;
+                pose.ArmR = 22f * sw;
+                pose.Bob = 0.06f * MathF.Abs(MathF.Cos(p * tau));
+                pose.Lean = 6f;
+                pose.Tail = 12f * sw;
+                if (Look.Flying) pose.Wings = 45f * MathF.Sin(p * tau * 2f);
+                break;
+            }
+            case Unit.ATTACKING:
+                Attack(ref pose, p);
+                break;
+            case Unit.SPAWNING:
+            {
+                float shake = MathF.Sin(p * tau * 4f);
+                pose.ArmL = -150f + 10f * shake;
+                pose.ArmR = -150f - 10f * shake;
+                pose.ArmLSide = 25f;
+                pose.ArmRSide = 25f;
+                pose.Head = -15f;
+                pose.Torso = -8f;
+                pose.Bob = 0.12f * (0.5f + 0.5f * MathF.Sin(p * tau));
+                break;
+            }
+            default:
+            {
+                float br = MathF.Sin(p * tau);
+                pose.Torso = 2f * br;
+                pose.Bob = 0.02f * br;
+                pose.ArmL = -8f + 3f * br;
+                pose.ArmR = -8f - 3f * br;
+                pose.Tail = 8f * br;
+                break;
+            }
+        }
+        return pose;
+    }
+
+    // Arm angles: negative raises the arm forward and up (about the shoulder's x axis).
+    private void Attack(ref Pose pose, float p)
+    {
+        var look = Look;
+        switch (look.Fighting)
+        {
+            case Fighting.Melee:
+                pose.ArmR = Swing(p, look.BlowAt, -130f, 45f);
+                pose.TorsoTwist = Swing(p, look.BlowAt, -18f, 14f);
+                pose.Lean = Swing(p, look.BlowAt, -4f, 12f);
+                pose.ArmL = -35f;
+                pose.LegL = 14f;
+                pose.LegR = -10f;
+                pose.Head = Swing(p, look.BlowAt, -10f, 18f);
+                pose.Wings = look.Flying ? 25f + 40f * MathF.Sin(p * MathF.PI * 4f) : 0f;
+                break;
+            case Fighting.Heavy:
+                // First blow lands at the start of the cycle, the second at its blow point.
+                pose.ArmL = Swing(p < 0.5f ? p + 1f : p, 1f + 0.04f, -140f, 50f, windUp: 0.35f);
+                pose.ArmR = Swing(p, look.SecondBlowAt + 0.03f, -140f, 50f, windUp: 0.35f);
+                pose.Lean = 10f;
+                pose.TorsoTwist = p < look.SecondBlowAt - 0.2f || p > 0.8f ? 12f : -12f;
+                pose.LegL = 16f;
+                pose.LegR = -12f;
+                break;
+            case Fighting.Bow:
+            {
+                // The bow arm holds out; the string hand draws from the quarter to the release.
+                pose.ArmL = -88f;
+                pose.ArmLSide = -4f;
+                float draw = p < Legions.Battle.Attacks.Archer.SHOW_HAND_ARROW_FROM ? 0f : Math.Clamp((p - 0.25f) / (0.95f - 0.25f), 0f, 1f);
+                pose.ArmR = p >= Legions.Battle.Attacks.Archer.RELEASE_AT ? -95f : -88f + 20f * draw;
+                pose.ArmRSide = -25f * draw;
+                pose.TorsoTwist = -20f;
+                pose.Head = -4f;
+                break;
+            }
+            case Fighting.Caster:
+            {
+                float rise = Math.Clamp((p - look.HoldFrom) / (look.ReleaseAt - look.HoldFrom), 0f, 1f);
+                pose.ArmR = p < look.ReleaseAt ? -20f - 140f * rise : MathUtil.Lerp(-75f, -20f, (p - look.ReleaseAt) / (1f - look.ReleaseAt));
+                pose.ArmL = -30f - 20f * rise;
+                pose.Lean = p < look.ReleaseAt ? -6f * rise : 10f;
+                pose.Head = p < look.ReleaseAt ? -25f * rise : 20f;
+                if (look.Flying) pose.Wings = 40f * MathF.Sin(p * MathF.PI * 4f);
+                break;
+            }
+            case Fighting.Siege:
+                // The arm winds back slowly, flings forward at the release, then resets.
+                pose.Throw = p < look.ReleaseAt
+                    ? MathUtil.Lerp(-20f, -70f, p / look.ReleaseAt)
+                    : p < look.ReleaseAt + 0.06f ? MathUtil.Lerp(-70f, 80f, (p - look.ReleaseAt) / 0.06f) : MathUtil.Lerp(80f, -20f, (p - look.ReleaseAt - 0.06f) / (0.94f - look.ReleaseAt));
+                break;
+        }
+    }
+
+    /// <summary>A strike: rest until the wind-up, raise to <paramref name="back"/>, snap to <paramref name="through"/> at <paramref name="at"/>, recover.</summary>
+    private static float Swing(float p, float at, float back, float through, float windUp = 0.3f)
+    {
+        float start = at - windUp;
+        if (p < start) return -10f;
+        if (p < at - 0.05f) return MathUtil.Lerp(-10f, back, (p - start) / (windUp - 0.05f));
+        if (p < at) return MathUtil.Lerp(back, through, (p - (at - 0.05f)) / 0.05f);
+        return MathUtil.Lerp(through, -10f, (p - at) / 0.3f);
+    }
+
+    private void Apply(in Pose pose)
+    {
+        if (Model is not null)
+        {
+            float fly = Look.Flying ? UnitCatalog.FLIGHT_HEIGHT + 0.25f * MathF.Sin(Time.GameTime * 2.2f + hover) : 0f;
+            Model.LocalPosition = modelRest + new Vector3(0f, pose.Bob + fly, 0f);
+            Model.LocalRotation = MathUtil.Euler(pose.Lean, 0f, 0f);
+        }
+        Set(Torso, pose.Torso, pose.TorsoTwist, 0f);
+        Set(Head, pose.Head, 0f, 0f);
+        Set(ArmL, pose.ArmL, 0f, pose.ArmLSide);
+        Set(ArmR, pose.ArmR, 0f, -pose.ArmRSide);
+        Set(LegL, pose.LegL, 0f, 0f);
+        Set(LegR, pose.LegR, 0f, 0f);
+        Set(WingL, 0f, 0f, pose.Wings);
+        Set(WingR, 0f, 0f, -pose.Wings);
+        Set(Tail, 0f, pose.Tail, 0f);
+        Set(ThrowArm, pose.Throw, 0f, 0f);
+        for (int i = 0; i < Legs.Length; i++) Set(Legs[i], (i % 2 == 0 ? 1f : -1f) * (i < 2 ? pose.LegL : pose.LegR), 0f, 0f);
+    }
+
+    private static void Set(Transform? joint, float x, float y, float z)
+    {
+        if (joint is not null) joint.LocalRotation = MathUtil.Euler(x, y, z);
+    }
+}
