@@ -276,38 +276,17 @@ public class BattleManager : Singleton<BattleManager>
         bool atSpawn = pos == Vector3.Zero;
         var at = atSpawn ? enemySpawnPoint?.Transform.Position ?? Vector3.Zero : pos;
         var rot = atSpawn ? enemySpawnPoint?.Transform.Rotation ?? Quaternion.Identity : Quaternion.Identity;
-        var unit = Create(unitId, at, rot);
-        if (unit is null) return null;
-        unit.Level = level;
-        unit.UnitId = unitId;
-        unit.attackTag = OWN_UNIT_TAG;
-        unit.attackBuildingTag = PLAYER_CASTLE_TAG;
-        unit.GameObject.Tag = ENEMY_UNIT_TAG;
-        unit.camp = Camp.ENEMY;
-        unit.Init();
-        enemyUnitList.Add(unit);
-        allUnitList.Add(unit);
-        return unit;
+        return Create(unitId, level, at, rot, Camp.ENEMY);
     }
 
     public Unit? AddUnit(int unitId, int level, Vector3 pos = default)
     {
         var at = pos == Vector3.Zero ? mySpawnPoint?.Transform.Position ?? Vector3.Zero : pos;
-        var unit = Create(unitId, at, Quaternion.Identity);
-        if (unit is null) return null;
-        unit.Level = level;
-        unit.UnitId = unitId;
-        unit.attackTag = ENEMY_UNIT_TAG;
-        unit.attackBuildingTag = ENEMY_CASTLE_TAG;
-        unit.GameObject.Tag = OWN_UNIT_TAG;
-        unit.camp = Camp.OWN;
-        unit.Init();
-        myUnitList.Add(unit);
-        allUnitList.Add(unit);
-        return unit;
+        return Create(unitId, level, at, Quaternion.Identity, Camp.OWN);
     }
 
-    private static Unit? Create(int unitId, Vector3 at, Quaternion rot)
+    // Makes the unit, sets it up for its side and registers it with the battle.
+    private Unit? Create(int unitId, int level, Vector3 at, Quaternion rot, Camp side)
     {
         var ub = DBManager.Instance.GetUnitBaseById(unitId);
         if (ub is null) return null;
@@ -320,7 +299,18 @@ public class BattleManager : Singleton<BattleManager>
         {
             Log.Error("BattleManager: template " + CHARACTERS_PATH + ub.Model + " has no Unit");
             EngineObject.Destroy(go);
+            return null;
         }
+        bool own = side == Camp.OWN;
+        unit.Level = level;
+        unit.UnitId = unitId;
+        unit.attackTag = own ? ENEMY_UNIT_TAG : OWN_UNIT_TAG;
+        unit.attackBuildingTag = own ? ENEMY_CASTLE_TAG : PLAYER_CASTLE_TAG;
+        go.Tag = own ? OWN_UNIT_TAG : ENEMY_UNIT_TAG;
+        unit.camp = side;
+        unit.Init();
+        (own ? myUnitList : enemyUnitList).Add(unit);
+        allUnitList.Add(unit);
         return unit;
     }
 

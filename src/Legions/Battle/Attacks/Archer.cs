@@ -5,7 +5,7 @@ using Legions.Engine.Core;
 namespace Legions.Battle.Attacks;
 
 /// <summary>A bow unit: at the end of each draw (cycle position 0.95) it looses a homing <see cref="Arrow"/> at its target.</summary>
-public class Archer : Component
+public class Archer : AttackBehaviour
 {
     public const float RELEASE_AT = 0.95f;
     public const float SHOW_HAND_ARROW_FROM = 0.25f;
@@ -15,14 +15,6 @@ public class Archer : Component
     public GameObject? animationArrow;
     public bool shooting;
     public GameObject? newArrow;
-    private Animator? animator;
-    private Unit? unit;
-
-    protected override void Start()
-    {
-        animator = GetComponentInChildren<Animator>(true);
-        unit = GetComponent<Unit>();
-    }
 
     protected override void Update()
     {

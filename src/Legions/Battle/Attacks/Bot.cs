@@ -6,7 +6,7 @@ using Legions.Engine.Core;
 namespace Legions.Battle.Attacks;
 
 /// <summary>A heavy fighter with two blows per attack cycle: one at its start, one once it passes <see cref="attackTime2"/>.</summary>
-public class Bot : Component
+public class Bot : AttackBehaviour
 {
     public AudioName audioName = AudioName.BOT_ATTACK;
     public float vol = 1f;
@@ -14,14 +14,6 @@ public class Bot : Component
     public float attackTime2 = 0.6f;
     public bool attack1;
     public bool attack2;
-    private Animator? animator;
-    private Unit? unit;
-
-    protected override void Start()
-    {
-        animator = GetComponentInChildren<Animator>(true);
-        unit = GetComponent<Unit>();
-    }
 
     protected override void Update()
     {
@@ -33,21 +25,19 @@ public class Bot : Component
         {
             attack1 = true;
             attack2 = false;
-            StartCoroutine(Blow());
+            StartCoroutine(HeavyBlow());
         }
         if (attacking && p >= attackTime2 && !attack2 && inAttack)
         {
             attack1 = false;
             attack2 = true;
-            StartCoroutine(Blow());
+            StartCoroutine(HeavyBlow());
         }
     }
 
-    private IEnumerator Blow()
+    private IEnumerator HeavyBlow()
     {
         if (Log.IsEnabled(LogLevel.Info)) Log.Info("attack");
-        unit?.AttackTarget();
-        SoundManager.Instance.PlayAudio(audioName.ToString(), false, vol);
-        yield return null;
+        return Blow(audioName, vol);
     }
 }

@@ -5,7 +5,7 @@ using Legions.Engine.Core;
 namespace Legions.Battle.Attacks;
 
 /// <summary>A caster or siege unit: at <see cref="time1"/> of each attack cycle it throws a <see cref="Ball"/> at the point where its target stands.</summary>
-public class Mages : Component
+public class Mages : AttackBehaviour
 {
     public float time1 = 0.65f;
     public float time2 = 0.25f;
@@ -14,14 +14,6 @@ public class Mages : Component
     public GameObject? animationBall;
     public bool shooting;
     public GameObject? newBall;
-    private Animator? animator;
-    private Unit? unit;
-
-    protected override void Start()
-    {
-        animator = GetComponentInChildren<Animator>(true);
-        unit = GetComponent<Unit>();
-    }
 
     protected override void Update()
     {

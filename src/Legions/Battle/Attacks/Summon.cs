@@ -8,7 +8,7 @@ namespace Legions.Battle.Attacks;
 /// A summoner: while the unit plays its summoning animation it calls up <see cref="spawnCount"/>
 /// units of its summoned type beside itself, on its own side, ten levels below its own level.
 /// </summary>
-public class Summon : Component
+public class Summon : AttackBehaviour
 {
     public const float CONFIGURE_AFTER = 1f;
     public const float STAGGER = 0.3f;
@@ -22,13 +22,9 @@ public class Summon : Component
     public int spawnLevel;
     public int spawnCount;
     public float spawnWaitTime;
-    private Animator? animator;
-    private Unit? unit;
-
     protected override void Start()
     {
-        animator = GetComponentInChildren<Animator>(true);
-        unit = GetComponent<Unit>();
+        base.Start();
         Invoke(Configure, CONFIGURE_AFTER);
     }
 
