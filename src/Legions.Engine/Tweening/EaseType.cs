@@ -73,9 +73,11 @@ public static class Ease
             case EaseType.easeInSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
             case EaseType.easeOutSine: return MathF.Sin(t * MathF.PI / 2f);
             case EaseType.easeInOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
-            case EaseType.easeInExpo: return MathF.Pow(2f, 10f * (t - 1f));
-            case EaseType.easeOutExpo: return 1f - MathF.Pow(2f, -10f * t);
+            // The exponential curves never quite reach their ends; pin them so a tween lands exactly.
+            case EaseType.easeInExpo: return t <= 0f ? 0f : MathF.Pow(2f, 10f * (t - 1f));
+            case EaseType.easeOutExpo: return t >= 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
             case EaseType.easeInOutExpo:
+                if (t <= 0f || t >= 1f) return t <= 0f ? 0f : 1f;
                 t *= 2f;
                 if (t < 1f) return 0.5f * MathF.Pow(2f, 10f * (t - 1f));
                 t -= 1f;
