@@ -33,11 +33,18 @@ public sealed class FloatingTextTests : IDisposable
         return go.Transform;
     }
 
-    [Theory]
-    [InlineData(12.7f, "-12")]
-    [InlineData(0.4f, "-0")]
-    [InlineData(100f, "-100")]
-    public void Damage_shows_as_minus_the_whole_number(float damage, string text) => Assert.Equal(text, HudText.DamageText(damage));
+    [Fact]
+    public void A_unit_damage_request_shows_over_its_target()
+    {
+        var go = new GameObject("enemy");
+        go.Transform.Position = new Vector3(0, 0, 20);
+        var unit = go.AddComponent<Legions.Battle.Unit>();
+        HudText.Show(new Legions.Battle.DamageText(unit, "-7", Color.Red, TextGuidance.RightDown, 30, 20, -1, 2.2f));
+        var shown = Assert.Single(FloatingTextLayer.Instance.Texts);
+        Assert.Equal("-7", shown.Text);
+        Assert.Same(go.Transform, shown.Anchor);
+        Assert.Equal(HudText.Direction(TextGuidance.RightDown).X, MathF.Sign(shown.Velocity.X));
+    }
 
     [Theory]
     [InlineData(TextGuidance.RightDown, 1, -1)]

@@ -1,23 +1,11 @@
-using System.Globalization;
 using System.Numerics;
 using Legions.Engine.Core;
 using Legions.Engine.Rendering;
 using Legions.Engine.UI;
+using Unit = Legions.Battle.Unit;
+using DamageText = Legions.Battle.DamageText;
 
 namespace Legions.Battle.Support;
-
-/// <summary>Drift directions of floating combat texts.</summary>
-public enum TextGuidance
-{
-    Up = 0,
-    Down = 1,
-    Left = 2,
-    Right = 3,
-    LeftUp = 4,
-    RightUp = 5,
-    LeftDown = 6,
-    RightDown = 7,
-}
 
 /// <summary>The damage numbers battle code shows through the floating-text layer.</summary>
 public static class HudText
@@ -41,12 +29,17 @@ public static class HudText
         _ => new Vector2(0, 1),
     };
 
-    /// <summary>"-" and the damage rounded down, as a hit shows it (12.7 → "-12", 0.4 → "-0").</summary>
-    public static string DamageText(float damage) => "-" + ((int)MathF.Floor(damage)).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Shows a hit's damage over <paramref name="anchor"/> in the attacker's colour and direction.</summary>
+    /// <summary>Shows a hit's damage ("-" and the damage rounded down) over <paramref name="anchor"/> in the attacker's colour and direction.</summary>
     public static FloatingText ShowDamage(Transform anchor, float damage, Color color, TextGuidance dir) =>
-        FloatingTextLayer.Instance.Add(DamageText(damage), anchor, color, DAMAGE_SIZE, DAMAGE_SPEED, DAMAGE_ACCELERATION, DAMAGE_ACCELERATION_SCALE, Direction(dir));
+        FloatingTextLayer.Instance.Add(Unit.DamageLabel(damage), anchor, color, DAMAGE_SIZE, DAMAGE_SPEED, DAMAGE_ACCELERATION, DAMAGE_ACCELERATION_SCALE, Direction(dir));
+
+    /// <summary>Shows a damage number as a unit asks for it (subscribe to <see cref="Unit.DamageShown"/>).</summary>
+    public static void Show(DamageText request)
+    {
+        if (!request.Target.Alive()) return;
+        FloatingTextLayer.Instance.Add(request.Text, request.Target.Transform, request.Color, request.Size, request.Speed,
+            request.Acceleration, request.AccelerationScale, Direction(request.Direction));
+    }
 }
 
 /// <summary>An overlay of texts placed at projected world points on a screen canvas.</summary>
