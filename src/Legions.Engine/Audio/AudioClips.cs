@@ -27,8 +27,6 @@ public static class AudioClips
         }
     }
 
-    public static bool IsRegistered(string path) { lock (gate) return factories.ContainsKey(path); }
-
     /// <summary>The clip at <paramref name="path"/>, or none when neither code nor the assets supply it.</summary>
     public static AudioClip? Load(string path)
     {

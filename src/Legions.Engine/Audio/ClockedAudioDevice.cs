@@ -18,9 +18,6 @@ public abstract class ClockedAudioDevice : IAudioDevice
     /// <summary>Seconds of the clock voices run on.</summary>
     protected virtual double Now => Time.UnscaledTime;
 
-    /// <summary>Sources with a voice on this device.</summary>
-    protected IEnumerable<AudioSource> Sources => voices.Keys;
-
     public void Play(AudioSource source, float fromTime)
     {
         var clip = source.Clip;

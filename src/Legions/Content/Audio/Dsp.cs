@@ -36,8 +36,6 @@ internal static class Osc
 
     public static float Sine(float phase) => MathF.Sin(TwoPi * phase);
 
-    public static float Triangle(float phase) => 4f * MathF.Abs(phase - MathF.Floor(phase + 0.5f)) - 1f;
-
     /// <summary>Sawtooth with a polyBLEP correction at the wrap, so high notes do not alias harshly.</summary>
     public static float Saw(float phase, float increment) => 2f * phase - 1f - Blep(phase, increment);
 
@@ -86,7 +84,7 @@ internal readonly record struct Adsr(float Attack, float Decay, float Sustain, f
     public float Length(float held) => held + Release;
 }
 
-/// <summary>One-pole low-pass (and the matching high-pass as the input minus it).</summary>
+/// <summary>One-pole low-pass: a gentle 6 dB per octave roll-off.</summary>
 internal struct OnePole
 {
     private float a;
@@ -97,8 +95,6 @@ internal struct OnePole
     public void SetCutoff(float cutoffHz, int rate) => a = 1f - MathF.Exp(-Osc.TwoPi * Math.Clamp(cutoffHz, 1f, rate * 0.49f) / rate);
 
     public float Low(float x) => z += a * (x - z);
-
-    public float High(float x) => x - Low(x);
 }
 
 /// <summary>State-variable filter (trapezoidal), stable under fast cutoff sweeps.</summary>

@@ -31,9 +31,6 @@ internal readonly record struct Chord(int Root, int[] Intervals, string Symbol)
         return new Chord(root, intervals, symbol);
     }
 
-    /// <summary>True when the chord's third is a minor third.</summary>
-    public bool IsMinor => Intervals.Contains(3) && !Intervals.Contains(4);
-
     /// <summary>The chord tone <paramref name="index"/> steps up from the root at <paramref name="octave"/>, wrapping into higher octaves.</summary>
     public int Tone(int index, int octave)
     {
