@@ -1,4 +1,5 @@
 using Legions.Engine.Core;
+using Legions.UI.Framework;
 
 namespace Legions.Services;
 
@@ -23,5 +24,10 @@ public static class GameTips
 
     public static void ResetSink() => Sink = ShowOnPanel;
 
-    private static void ShowOnPanel(string text, float seconds) => Log.Info("tip: " + text);
+    private static void ShowOnPanel(string text, float seconds)
+    {
+        var tip = UIManager.Instance.GetPanel<MessageTipUI>("MessageTipUI");
+        if (tip is null) Log.Warning("tip panel missing; tip was: " + text);
+        else tip.ShowTip(text, seconds);
+    }
 }

@@ -36,6 +36,7 @@ public class SDKManager : Singleton<SDKManager>
     {
         Instance = this;
         PlatformStandIns.EnsureInstalled();
+        Content.Services.PlatformOverlayLayout.Ensure();
         GameObject.DontDestroyOnLoad(GameObject);
     }
 

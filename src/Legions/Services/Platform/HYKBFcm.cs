@@ -30,6 +30,7 @@ public class HYKBFcm : Singleton<HYKBFcm>
     {
         Instance = this;
         PlatformStandIns.EnsureInstalled();
+        Content.Services.PlatformOverlayLayout.Ensure();
         GameObject.DontDestroyOnLoad(GameObject);
     }
 

@@ -1,0 +1,124 @@
+using Legions.Engine.Core;
+using Legions.Engine.Platform;
+using Legions.Engine.Platform.Ads;
+using Legions.Engine.UI;
+using Legions.Services.Promo;
+using Legions.UI.Framework;
+
+namespace Legions.Services.Ads;
+
+/// <summary>
+/// Draws what the simulated ad networks show: a banner strip at the bottom, and full-screen
+/// interstitials and rewarded videos with a countdown, skip and close buttons, and simulator controls
+/// that end the ad as finished, skipped or failed. The ads promote the studio's other games.
+/// </summary>
+public class AdOverlay : Component
+{
+    public GameObject? bannerRoot;
+    public Text? bannerLabel;
+    public Text? bannerTitle;
+    public Text? bannerIntro;
+    public Image? bannerIcon;
+
+    public GameObject? fullRoot;
+    public Text? fullLabel;
+    public Text? fullTitle;
+    public Text? fullIntro;
+    public Image? fullPicture;
+    public Image? fullIcon;
+    public Text? countdown;
+    public Image? progress;
+    public Button? skipBtn;
+    public Button? closeBtn;
+    public Button? simFinishBtn;
+    public Button? simSkipBtn;
+    public Button? simFailBtn;
+
+    private AdShowing? shown;
+    private AdBanner? bannerShown;
+
+    protected override void Awake() => GameObject.DontDestroyOnLoad(GameObject);
+
+    protected override void Start()
+    {
+        skipBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Skip());
+        closeBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Close());
+        simFinishBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Resolve(AdOutcome.Finished));
+        simSkipBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Resolve(AdOutcome.Skipped));
+        simFailBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Resolve(AdOutcome.Failed));
+        Refresh();
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Brings the overlay in line with the networks' state.</summary>
+    public void Refresh()
+    {
+        RefreshBanner();
+        RefreshFullScreen();
+    }
+
+    private void RefreshBanner()
+    {
+        var banner = AdSimulators.Banners.FirstOrDefault();
+        bannerRoot?.SetActive(banner is not null);
+        if (banner is null || banner == bannerShown) { bannerShown = banner; return; }
+        bannerShown = banner;
+        var game = Creative(banner.Placement.GetHashCode());
+        if (bannerLabel is not null) bannerLabel.Value = Ad(banner.Network.Label);
+        if (bannerTitle is not null) bannerTitle.Value = game.Name;
+        if (bannerIntro is not null) bannerIntro.Value = game.Intro;
+        if (bannerIcon is not null) bannerIcon.Sprite = Engine.Core.Resources.Load<Sprite>(UIManager.ICON_PATH + game.Icon);
+    }
+
+    private void RefreshFullScreen()
+    {
+        var s = AdSimulators.FullScreen;
+        fullRoot?.SetActive(s is not null);
+        if (s is null) { shown = null; return; }
+        if (s != shown)
+        {
+            shown = s;
+            var game = Creative(s.Placement.GetHashCode() ^ (int)(s.StartedAt * 1000));
+            string kind = s.Format == AdFormat.RewardedVideo ? "激励视频" : "插屏广告";
+            if (fullLabel is not null) fullLabel.Value = $"{Ad(s.Network.Label)} · {kind}";
+            if (fullTitle is not null) fullTitle.Value = game.Name;
+            if (fullIntro is not null) fullIntro.Value = game.Intro;
+            if (fullIcon is not null) fullIcon.Sprite = Engine.Core.Resources.Load<Sprite>(UIManager.ICON_PATH + game.Icon);
+            if (fullPicture is not null) fullPicture.Sprite = Engine.Core.Resources.Load<Sprite>("UI/Art/AdsImage/KnightRush");
+        }
+        int seconds = (int)MathF.Ceiling(s.Remaining);
+        if (countdown is not null)
+            countdown.Value = s.Format == AdFormat.RewardedVideo
+                ? (s.Completed ? "奖励已获得" : $"{seconds} 秒")
+                : (s.CanClose ? "" : $"{seconds} 秒后可关闭");
+        if (progress is not null) progress.FillAmount = s.Duration <= 0 ? 1f : Math.Clamp(s.Elapsed / s.Duration, 0f, 1f);
+        skipBtn?.GameObject.SetActive(s.CanSkip);
+        closeBtn?.GameObject.SetActive(s.CanClose);
+    }
+
+    private static string Ad(string network) => "广告 · " + network;
+
+    private static (string Name, string Intro, string Icon) Creative(int seed)
+    {
+        var rows = OrvelGameCatalogue.Rows;
+        if (rows.Count == 0) return ("Orvel Games", "", "");
+        var r = rows[(int)((uint)seed % (uint)rows.Count)];
+        bool cn = Application.IsChineseLanguage;
+        return (cn ? r.NameCN : r.NameEN, cn ? r.IntroduceCN : r.IntroduceEN, r.IconName);
+    }
+}
+
+/// <summary>Shows the platform's toasts as a dark pill near the bottom of the screen, one at a time.</summary>
+public class ToastView : Component
+{
+    public GameObject? root;
+    public Text? text;
+
+    protected override void LateUpdate()
+    {
+        var current = Toast.Current;
+        root?.SetActive(current is not null);
+        if (current is not null && text is not null) text.Value = current;
+    }
+}
