@@ -5,27 +5,8 @@ using Legions.Engine.UI;
 
 namespace Legions.Engine.Tests.UI;
 
-public sealed class ControlTests : IDisposable
+public sealed class ControlTests : ScriptedUiTest
 {
-    private readonly ScriptedInput script = new();
-    private readonly Canvas canvas;
-
-    public ControlTests()
-    {
-        Runtime.Reset();
-        InputSystem.Install(script);
-        canvas = UiFixture.Canvas();
-    }
-
-    public void Dispose() => Runtime.Reset();
-
-    private void Play(int extra = 1)
-    {
-        int guard = 0;
-        while (!script.Idle && guard++ < 1000) Runtime.Step(1f / 30f);
-        Runtime.StepFrames(extra);
-    }
-
     /// <summary>A 400×300 viewport at the screen centre with a 400-wide content of ten 100-high rows.</summary>
     private (ScrollRect Scroll, RectTransform Content, List<Button> Rows) List()
     {

@@ -5,20 +5,8 @@ using Legions.Engine.UI;
 
 namespace Legions.Engine.Tests.UI;
 
-public sealed class PointerEventTests : IDisposable
+public sealed class PointerEventTests : ScriptedUiTest
 {
-    private readonly ScriptedInput script = new();
-    private readonly Canvas canvas;
-
-    public PointerEventTests()
-    {
-        Runtime.Reset();
-        InputSystem.Install(script);
-        canvas = UiFixture.Canvas();
-    }
-
-    public void Dispose() => Runtime.Reset();
-
     private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
         IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
@@ -31,13 +19,6 @@ public sealed class PointerEventTests : IDisposable
         public void OnBeginDrag(PointerEventData e) => Log.Add("begin");
         public void OnDrag(PointerEventData e) => Log.Add("drag");
         public void OnEndDrag(PointerEventData e) => Log.Add("end");
-    }
-
-    private void Play()
-    {
-        int guard = 0;
-        while (!script.Idle && guard++ < 1000) Runtime.Step(1f / 30f);
-        Runtime.Step(1f / 30f);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Legions.Engine.Core;
+using Legions.Engine.Input;
 using Legions.Engine.UI;
 
 namespace Legions.Engine.Tests.UI;
@@ -42,5 +43,29 @@ internal static class UiFixture
     {
         var img = ImageAt(parent, name, size, position);
         return img.GameObject.AddComponent<Button>();
+    }
+}
+
+/// <summary>Base of tests that drive a canvas with scripted input.</summary>
+public abstract class ScriptedUiTest : IDisposable
+{
+    protected readonly ScriptedInput script = new();
+    protected readonly Canvas canvas;
+
+    protected ScriptedUiTest()
+    {
+        Runtime.Reset();
+        InputSystem.Install(script);
+        canvas = UiFixture.Canvas();
+    }
+
+    public void Dispose() => Runtime.Reset();
+
+    /// <summary>Plays the queued script to its end, then <paramref name="extra"/> more frames.</summary>
+    protected void Play(int extra = 1)
+    {
+        int guard = 0;
+        while (!script.Idle && guard++ < 1000) Runtime.Step(1f / 30f);
+        Runtime.StepFrames(extra);
     }
 }
