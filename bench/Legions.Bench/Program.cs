@@ -4,6 +4,7 @@ using Legions.Bench;
 var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["sounds"] = SoundBench.Run,
+    ["ui"] = UiBench.Run,
 };
 
 var chosen = args.Length == 0 ? [.. benchmarks.Keys] : args;

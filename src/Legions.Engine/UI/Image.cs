@@ -144,7 +144,7 @@ public class Image : Graphic
 
     private static Vector2 Uv(Sprite? sprite, Vector2 n)
     {
-        if (sprite is null) return new Vector2(0.5f, 0.5f);
+        if (sprite is null) return UiArt.WhiteUv;
         var t = sprite.Texture;
         var g = sprite.Region;
         return new Vector2((g.X + n.X * g.Width) / t.Width, (g.Y + (1f - n.Y) * g.Height) / t.Height);

@@ -50,16 +50,21 @@ public abstract class LayoutGroup : Component
     /// <summary>Same as <see cref="Arrange"/>, under the name layouts know.</summary>
     public void SetLayout() => Arrange();
 
+    private readonly List<RectTransform> layoutChildren = [];
+
+    /// <summary>The children the group places, in order (a list reused between calls).</summary>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in Transform.Children)
+        layoutChildren.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (c is not RectTransform rt || !c.GameObject.ActiveSelf || c.IsDestroyed) continue;
             if (c.GameObject.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
-            list.Add(rt);
+            layoutChildren.Add(rt);
         }
-        return list;
+        return layoutChildren;
     }
 
     /// <summary>Puts a child's rectangle with its top-left corner at (x, y) below the group's top-left inner corner.</summary>

@@ -2,6 +2,7 @@ using System.Text;
 using Legions.Engine.Core;
 using Legions.Engine.Rendering;
 using Raylib_cs;
+using Color = Legions.Engine.Core.Color;
 
 namespace Legions.Engine.UI;
 
@@ -162,6 +163,26 @@ public sealed class UiFont
             Raylib.UnloadFontData(info, cps.Length);
             foreach (var p in touched) p.Apply();
         }
+    }
+
+    /// <summary>
+    /// Puts a picture into the atlas (so UI art and text share a texture and draw in one batch). The
+    /// picture is written with its edge pixels repeated one pixel outwards, so filtering never blends
+    /// it with its neighbours.
+    /// </summary>
+    internal Sprite AddSprite(string name, int width, int height, Func<int, int, Color> pixel, System.Numerics.Vector4 border)
+    {
+        var (page, x0, y0) = Allocate(width + 2, height + 2);
+        var px = page.Pixels;
+        for (int y = -1; y <= height; y++)
+            for (int x = -1; x <= width; x++)
+            {
+                var (r, g, b, a) = pixel(Math.Clamp(x, 0, width - 1), Math.Clamp(y, 0, height - 1)).ToBytes();
+                int i = ((y0 + 1 + y) * PageSize + x0 + 1 + x) * 4;
+                px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+            }
+        page.Apply();
+        return new Sprite(name, page, new Rect(x0 + 1, y0 + 1, width, height)) { Border = border };
     }
 
     private Texture Page(int index)

@@ -27,7 +27,8 @@ public static class UiSystem
     {
         get
         {
-            canvases.RemoveAll(c => !c.Alive());
+            for (int i = canvases.Count - 1; i >= 0; i--)
+                if (!canvases[i].Alive()) canvases.RemoveAt(i);
             return canvases;
         }
     }
@@ -54,8 +55,10 @@ public static class UiSystem
     /// <summary>Fits every canvas to the screen and lays out every layout group and size fitter.</summary>
     public static void RefreshLayout()
     {
-        foreach (var c in Canvases.ToArray())
+        var all = Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.IsActiveAndEnabled || c.Transform.Parent is not null) continue;
             c.Refresh();
             Fit(c.Transform);
@@ -71,28 +74,35 @@ public static class UiSystem
         Arrange(root);
     }
 
+    // Indexed loops: these walks run every frame over the whole UI and must not allocate enumerators.
     private static void Fit(Transform t)
     {
-        foreach (var child in t.Children)
-            if (child.GameObject.ActiveSelf) Fit(child);
-        foreach (var c in t.GameObject.Components)
-            if (c is ContentSizeFitter f && f.Enabled) f.Fit();
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) Fit(children[i]);
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.Enabled) f.Fit();
     }
 
     private static void Arrange(Transform t)
     {
-        foreach (var c in t.GameObject.Components)
-            if (c is LayoutGroup g && g.Enabled) g.Arrange();
-        foreach (var child in t.Children)
-            if (child.GameObject.ActiveSelf) Arrange(child);
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup g && g.Enabled) g.Arrange();
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveSelf) Arrange(children[i]);
     }
 
     /// <summary>Every visible graphic in drawing order (bottom first).</summary>
     internal static List<UiItem> CollectItems()
     {
         items.Clear();
-        foreach (var c in Canvases)
+        var all = Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.IsActiveAndEnabled || c.Transform.Parent is not null) continue;
             Collect(c.Transform, c.Transform.LocalToWorld, null, 1f, true);
         }
@@ -102,9 +112,10 @@ public static class UiSystem
     private static void Collect(Transform t, Matrix4x4 world, PixelRect? clip, float alpha, bool blocks)
     {
         var go = t.GameObject;
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            switch (c)
+            switch (comps[i])
             {
                 case CanvasGroup g when g.Enabled:
                     alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -116,10 +127,12 @@ public static class UiSystem
                     break;
             }
         }
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.Enabled) items.Add(new UiItem(g, world, clip, alpha, blocks));
-        foreach (var child in t.Children)
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled) items.Add(new UiItem(g, world, clip, alpha, blocks));
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.GameObject.ActiveSelf || child.IsDestroyed) continue;
             Collect(child, LocalMatrix(child) * world, clip, alpha, blocks);
         }

@@ -120,9 +120,22 @@ public sealed class GraphicTests : IDisposable
         img.OutlineWidth = 4;
         img.OutlineColor = Color.Black;
         img.ShadowColor = new Color(0, 0, 0, 0.4f);
-        var cmds = UiRenderer.BuildDrawList().AllCommands;
-        Assert.Equal([UiArt.Shadow.Texture, UiArt.RoundedRect.Texture], cmds.Select(c => c.Texture));
-        Assert.Equal(3 * 9 * 4, cmds.Sum(c => c.Count)); // shadow, frame and fill are nine slices each
+        var list = UiRenderer.BuildDrawList();
+        // Shadow, frame and fill are nine slices each, from one atlas texture, so a single batch.
+        var cmd = Assert.Single(list.AllCommands);
+        Assert.Same(UiArt.RoundedRect.Texture, cmd.Texture);
+        Assert.Equal(3 * 9 * 4, cmd.Count);
+        (float Left, float Bottom) Extent(int part)
+        {
+            var v = list.AllVertices.Skip(part * 36).Take(36).ToList();
+            return (v.Min(p => p.X), v.Max(p => p.Y));
+        }
+        var (shadowLeft, shadowBottom) = Extent(0);
+        var (frameLeft, _) = Extent(1);
+        var (fillLeft, fillBottom) = Extent(2);
+        Assert.Equal(667 - 150 - 4, frameLeft, 2);
+        Assert.Equal(667 - 150, fillLeft, 2);
+        Assert.True(shadowLeft < frameLeft && shadowBottom > fillBottom + 6); // spreads out and falls below
     }
 
     [Theory]
