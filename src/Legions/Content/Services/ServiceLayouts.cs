@@ -156,3 +156,36 @@ public static class ServiceLayouts
         return root;
     }
 }
+
+/// <summary>The battle's floating video button and its result dialog, for the battle overlay.</summary>
+public static class SGAdsPanelLayout
+{
+    public static GameObject Build()
+    {
+        var root = Ui.Root("SGAdsPanel").RaycastTarget(false);
+        root.Button("ads btn", null, b => b
+                .Anchor(Anchors.Center).Pos(760, 80).Size(150, 150).Rounded(75, Palette.Gold).Outline(5, Palette.GoldDeep)
+                .Image("play", Palette.Cream, p => p.Anchor(Anchors.Center).Pos(0, 16).Size(56, 56).Rounded(28).RaycastTarget(false)
+                    .Image("triangle", Palette.Berry, t => t.Anchor(Anchors.Center).Pos(3, 0).Size(20, 24).Rounded(4).RaycastTarget(false)))
+                .Text("label", "看视频", 24, t => t.Anchor(Anchors.Bottom).Pos(0, 22).Size(130, 34), Palette.Ink)
+                .Image("gold", Palette.Berry, g => g.Anchor(Anchors.TopRight).Pos(-6, -6).Size(90, 34).Rounded(17).RaycastTarget(false)
+                    .Text("Text", "+3000", 22, t => t.Margins(4, 2, 4, 2), Palette.Cream)), ButtonStyle.Plain)
+            .Element("reward tip", tip => tip
+                .Anchor(Anchors.Stretch).Color(Palette.Dim)
+                .Panel("bg", bg => bg.Anchor(Anchors.Center).Size(560, 320).Framed(26)
+                    .Text("Text", "", 32, t => t.Anchor(Anchors.Center).Pos(0, 40).Size(480, 120))
+                    .Button("ok btn", "确定", b => b.Anchor(Anchors.Bottom).Pos(0, 36).Size(220, 76), ButtonStyle.Confirm, 32)));
+        var btn = root.Rect.Find("ads btn")!;
+        var tween = btn.GameObject.AddComponent<TweenPosition>();
+        tween.EaseType = EaseType.easeOutExpo;
+        tween.Enabled = false;
+        var panel = root.Ensure<Legions.Services.Ads.SGAdsPanel>();
+        panel.adsBtn = btn.GameObject.GetComponent<Button>();
+        panel.rect = (RectTransform)btn;
+        panel.tweenPosition = tween;
+        panel.rewardTipRoot = root.Rect.Find("reward tip")!.GameObject;
+        panel.rewardTipText = root.Rect.Find("reward tip/bg/Text")!.GameObject.GetComponent<Text>();
+        panel.rewardTipBtn = root.Rect.Find("reward tip/bg/ok btn")!.GameObject.GetComponent<Button>();
+        return root;
+    }
+}
