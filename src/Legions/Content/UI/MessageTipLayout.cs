@@ -75,5 +75,6 @@ public static class FrameworkLayouts
     {
         Resources.RegisterTemplate(MessageTipLayout.PATH, MessageTipLayout.Build);
         Resources.RegisterTemplate(MessageBoxLayout.PATH, MessageBoxLayout.Build);
+        Resources.RegisterTemplate(CuruePanelLayout.PATH, CuruePanelLayout.Build);
     }
 }
