@@ -2,6 +2,7 @@ using System.Numerics;
 using Legions.App;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
+using Legions.Services.Promo;
 
 namespace Legions.UI.Framework;
 
@@ -128,6 +129,29 @@ public partial class UIManager : Singleton<UIManager>
         go.SetActive(true);
         Place(box.CurRect);
         return box;
+    }
+
+    /// <summary>A new cross-promotion item under <paramref name="parent"/>, at scale 1 and local position 0.</summary>
+    public OrvelGameItem? GetGameItem(Transform parent)
+    {
+        var template = Resources.LoadTemplate(OrvelGameItem.PATH);
+        if (template is null)
+        {
+            Log.Error($"资源不存在: {OrvelGameItem.PATH}");
+            return null;
+        }
+        var go = template.Instantiate();
+        var item = go.GetComponent<OrvelGameItem>();
+        if (item is null)
+        {
+            Log.Error($"{OrvelGameItem.PATH} 没有 OrvelGameItem 组件");
+            Destroy(go);
+            return null;
+        }
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalScale = Vector3.One;
+        go.Transform.LocalPosition = Vector3.Zero;
+        return item;
     }
 
     /// <summary>A game icon from "UI/Art/ICON/"; none (and a logged error) when there is none.</summary>

@@ -161,6 +161,24 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void A_game_item_is_made_fresh_under_its_parent_each_time()
+    {
+        Resources.RegisterTemplate(Legions.Services.Promo.OrvelGameItem.PATH, () =>
+        {
+            var go = Ui.Root("OrvelGameItem").Size(300, 120).Scale(2).GameObject;
+            go.AddComponent<Legions.Services.Promo.OrvelGameItem>();
+            return go;
+        });
+        var container = Ui.Under(manager.RootCanvas.Transform, "OrvelGameItemContainer");
+        var a = manager.GetGameItem(container.Transform)!;
+        var b = manager.GetGameItem(container.Transform)!;
+        Assert.NotSame(a, b);
+        Assert.Same(container.Transform, a.Transform.Parent);
+        Assert.Equal(Vector3.One, a.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, a.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_missing_icon_yields_none_and_logs_its_name()
     {
         using var log = new LogCapture();
