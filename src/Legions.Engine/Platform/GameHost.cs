@@ -122,7 +122,11 @@ public sealed class GameHost
         Screen.Height = Options.Height;
         if (Runtime.DrawStage is WindowDrawStage) Runtime.DrawStage = null;
         if (Options.ScreenshotPath is not null)
-            Log.Warning($"No window, so no screenshot can be saved to {Options.ScreenshotPath}");
+        {
+            // Asked for a picture and got none: the run must not look like a success.
+            captureFailed = true;
+            Log.Error($"No window, so no screenshot can be saved to {Options.ScreenshotPath}");
+        }
     }
 
     // ---- loop ----------------------------------------------------------------------------------

@@ -47,13 +47,13 @@ public static class RenderSettings
         SkyTop = Color.FromHex("4f9be8");
         SkyHorizon = Color.FromHex("cfe6f5");
         SkyBottom = Color.FromHex("9fb9c8");
-        AmbientSky = Color.FromHex("8fb3d9");
-        AmbientGround = Color.FromHex("8a7356");
+        AmbientSky = Color.FromHex("6a86a4");
+        AmbientGround = Color.FromHex("65553f");
         FogColor = Color.FromHex("cfe6f5");
         FogStart = 70f;
         FogEnd = 260f;
         ShadowDistance = 55f;
-        ShadowStrength = 0.72f;
+        ShadowStrength = 0.8f;
         DrawSky = true;
     }
 }

@@ -1,4 +1,6 @@
+using Legions.Content.Showcase;
 using Legions.Engine.Core;
+using Legions.Engine.Platform;
 
 namespace Legions.App;
 
@@ -31,6 +33,7 @@ public static class GameApp
             Runtime.Quit();
         }
         Console.CancelKeyPress += OnCancel;
+        ShowcaseScene.Register();
         try
         {
             string scene = options.Scene ?? StartScene;
@@ -43,42 +46,24 @@ public static class GameApp
                 error.WriteLine($"legions: unknown scene '{scene}'; {list}.");
                 return 2;
             }
-            if (options.Screenshot is not null)
-                Log.Warning($"--screenshot {options.Screenshot}: a headless run draws nothing, so no picture is saved.");
-
+            // A window when a display exists; fixed frames when a run stops by itself, so it repeats exactly.
+            var host = new GameHost(new HostOptions
+            {
+                Mode = options.Headless ? HostMode.Headless : HostMode.Auto,
+                QuitAfterSeconds = options.QuitAfter,
+                ScreenshotPath = options.Screenshot,
+                HeadlessFrameTime = FrameTime,
+                FixedFrameTime = options.QuitAfter is null ? null : FrameTime,
+            });
             Runtime.Scenes.LoadSceneNow(scene);
-            int frames = RunFrames(options.QuitAfter);
-            Log.Info($"Stopped after {frames} frames, {Time.GameTime:0.###} s of game time.");
-            return 0;
+            int code = host.Run();
+            Log.Info($"Stopped after {host.Frames} frames, {Time.GameTime:0.###} s of game time.");
+            return code;
         }
         finally
         {
             Console.CancelKeyPress -= OnCancel;
-            Runtime.NotifyApplicationQuit();
             AppBootstrap.Shutdown();
         }
-    }
-
-    /// <summary>
-    /// Steps fixed frames. With a game-time limit the frames run back to back, so a run repeats exactly;
-    /// without one they are paced to real time.
-    /// </summary>
-    private static int RunFrames(float? quitAfter)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        float start = Time.GameTime;
-        int frames = 0;
-        while (!Runtime.QuitRequested)
-        {
-            if (quitAfter is { } limit && Time.GameTime - start >= limit - 1e-4f) break;
-            Runtime.Step(FrameTime);
-            frames++;
-            if (quitAfter is null)
-            {
-                var due = TimeSpan.FromSeconds(frames * (double)FrameTime) - clock.Elapsed;
-                if (due > TimeSpan.Zero) Thread.Sleep(due);
-            }
-        }
-        return frames;
     }
 }

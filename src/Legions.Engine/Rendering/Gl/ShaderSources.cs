@@ -120,6 +120,14 @@ internal static class ShaderSources
             return sum;
         }
 
+        // A soft shoulder instead of a hard clip: bright sunlit colours keep their hue.
+        vec3 Tone(vec3 c)
+        {
+            const float knee = 0.78;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+
         vec3 Fog(vec3 c)
         {
             float dist = length(vWorldPos - uCameraPos);
@@ -154,7 +162,7 @@ internal static class ShaderSources
                 c += uSunColor * pow(max(dot(n, h), 0.0), 90.0) * 0.7 * vis;
                 alpha = clamp(albedo.a + fresnel * 0.25, 0.0, 1.0);
             }
-            finalColor = vec4(Fog(c), alpha);
+            finalColor = vec4(Fog(Tone(c)), alpha);
         }
         """;
 

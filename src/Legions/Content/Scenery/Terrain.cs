@@ -1,0 +1,103 @@
+using System.Numerics;
+using Legions.Engine.Core;
+using Legions.Engine.Rendering;
+
+namespace Legions.Content.Scenery;
+
+/// <summary>
+/// The shape of a battle ground: a nearly flat field in the middle, rolling hills rising around it
+/// and optional lake basins. Props and roads ask <see cref="HeightAt"/> to sit on it.
+/// </summary>
+public sealed class Terrain
+{
+    private readonly List<(Vector2 Center, float Radius)> lakes = [];
+
+    public Terrain(Biome biome, float halfSize = 150f, float fieldHalfWidth = 40f, float fieldHalfLength = 52f, float hillHeight = 9f, int seed = 1)
+    {
+        Biome = biome;
+        HalfSize = halfSize;
+        FieldHalfWidth = fieldHalfWidth;
+        FieldHalfLength = fieldHalfLength;
+        HillHeight = hillHeight;
+        offset = new Vector2(seed * 17.31f % 97f, seed * 29.77f % 89f);
+    }
+
+    private readonly Vector2 offset;
+
+    public Biome Biome { get; }
+    public float HalfSize { get; }
+    public float FieldHalfWidth { get; }
+    public float FieldHalfLength { get; }
+    public float HillHeight { get; }
+
+    /// <summary>Water surface height of the lakes.</summary>
+    public float WaterLevel { get; set; } = -0.35f;
+
+    public IReadOnlyList<(Vector2 Center, float Radius)> Lakes => lakes;
+
+    public Terrain AddLake(Vector2 center, float radius)
+    {
+        lakes.Add((center, radius));
+        return this;
+    }
+
+    /// <summary>How far outside the flat field a point is (0 inside).</summary>
+    public float OutsideField(float x, float z) =>
+        MathF.Max(0f, MathF.Max(MathF.Abs(x) - FieldHalfWidth, MathF.Abs(z) - FieldHalfLength));
+
+    public bool InLake(float x, float z, float margin = 0f)
+    {
+        foreach (var (c, r) in lakes)
+            if (Vector2.Distance(c, new Vector2(x, z)) < r + margin) return true;
+        return false;
+    }
+
+    public float HeightAt(float x, float z)
+    {
+        float nx = x + offset.X, nz = z + offset.Y;
+        float detail = (MathUtil.PerlinNoise(nx * 0.07f, nz * 0.07f) - 0.5f) * 0.5f;
+        float h = detail * 0.5f;
+        float outside = OutsideField(x, z);
+        if (outside > 0f)
+        {
+            float rise = MathF.Min(1f, outside / 40f);
+            float hills = MathUtil.PerlinNoise(nx * 0.035f + 3.1f, nz * 0.035f + 1.7f);
+            h += rise * rise * HillHeight * (0.45f + hills) + detail * 2f * rise;
+        }
+        foreach (var (c, r) in lakes)
+        {
+            float d = Vector2.Distance(c, new Vector2(x, z));
+            if (d < r * 1.6f)
+            {
+                float t = Smooth(1f - (d - r * 0.55f) / (r * 1.05f));
+                h = MathUtil.LerpUnclamped(h, WaterLevel - 1.6f, t);
+            }
+        }
+        return h;
+    }
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>The ground mesh: faceted, coloured by height, slope and a little noise.</summary>
+    public Mesh BuildMesh(float cell = 3f)
+    {
+        int cells = Math.Max(4, (int)(HalfSize * 2f / cell));
+        var b = new MeshBuilder().WithColorJitter(0.035f, 11);
+        var biome = Biome;
+        b.HeightField(new Vector2(-HalfSize, -HalfSize), new Vector2(HalfSize, HalfSize), cells, cells, HeightAt, (p, n) =>
+        {
+            float patch = MathUtil.PerlinNoise(p.X * 0.09f + 5f, p.Z * 0.09f + 9f);
+            var grass = Color.Lerp(biome.GrassLight, biome.GrassDark, Smooth((patch - 0.35f) * 2.2f));
+            if (p.Y < WaterLevel + 0.35f && lakes.Count > 0 && InLake(p.X, p.Z, 6f))
+                return p.Y < WaterLevel - 0.4f ? Color.Lerp(biome.Shore, biome.RockDark, 0.35f) : biome.Shore;
+            if (n.Y < 0.72f) return Color.Lerp(grass, biome.Rock, Smooth((0.72f - n.Y) * 5f));
+            if (p.Y > HillHeight * 1.1f) return Color.Lerp(grass, biome.GrassDark * 0.92f, 0.5f);
+            return grass;
+        });
+        return b.ToMesh("terrain " + biome.Name);
+    }
+}
