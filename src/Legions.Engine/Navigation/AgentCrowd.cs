@@ -115,8 +115,12 @@ internal static class AgentCrowd
                     }
                     // Each of the two takes half the overlap, eased so a crowd settles instead of jittering.
                     float overlap = (min - MathF.Sqrt(d2)) * 0.5f * 0.6f;
-                    px += ox / d * overlap;
-                    pz += oz / d * overlap;
+                    float nx = ox / d, nz = oz / d;
+                    // A slight sideways part, opposite for the two, lets a file of walkers fan out
+                    // instead of pushing each other straight along the line they walk.
+                    float side = ((self.InstanceId ^ agents[j].InstanceId) & 1) == 0 ? 0.35f : -0.35f;
+                    px += (nx - nz * side) * overlap;
+                    pz += (nz + nx * side) * overlap;
                 }
             }
         // A deep pile would otherwise fling its members; spreading over a few frames looks natural.

@@ -174,10 +174,11 @@ public partial class Unit : Component
             if (bm is null || bm.battleState != BattleState.Running)
             {
                 SetFlag(ATTACKING, false);
-                // Frozen in place: nothing walks on once the battle is decided.
-                agent?.Stop();
+                // Frozen in place: nothing walks on, or is jostled, once the battle is decided.
+                if (agent is { Enabled: true }) agent.Enabled = false;
                 return;
             }
+            if (agent is { Enabled: false }) agent.Enabled = true;
         }
 
         if (spawnUnitId > 0 && curSpawnWaiteTime < spawnWaitTime)
