@@ -184,7 +184,9 @@ public partial class Unit : Component
         if (spawnUnitId > 0 && curSpawnWaiteTime < spawnWaitTime)
         {
             curSpawnWaiteTime += Time.DeltaTime;
-            if (curSpawnWaiteTime > spawnWaitTime)
+            // Reaching the wait exactly counts too: the timer stops adding once it is there, so a
+            // strict test would leave such a summoner waiting for ever.
+            if (curSpawnWaiteTime >= spawnWaitTime)
             {
                 summon = false;
                 agent?.Stop();

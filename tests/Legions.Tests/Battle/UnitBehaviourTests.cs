@@ -72,7 +72,7 @@ public sealed class UnitBehaviourTests
     public void Ground_only_units_pass_fliers_by_while_ranged_units_shoot_at_them()
     {
         using var w = new BattleWorld(Units(), LevelOf(1, 1, 1, 1), [1, 1, 1]);
-        var flier = w.Enemy(3, new Vector3(0, 0, 0));
+        var flier = w.Enemy(3, new Vector3(0, 0, 1));
         var sword = w.Own(1, new Vector3(0, 0, -3));
         var bow = w.Own(2, new Vector3(2, 0, -3));
         sword.FindClosestTarget();
