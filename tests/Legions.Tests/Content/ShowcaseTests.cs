@@ -91,4 +91,26 @@ public sealed class ShowcaseTests : IDisposable
             Assert.True(notGrass > 100, $"{tag}: expected stone and roofs around ({px}, {py}), {notGrass} of 169 pixels were not grass");
         }
     }
+
+    [Fact]
+    public void Figure_icons_show_the_sides_colour_on_a_clear_background()
+    {
+        var knight = SampleFigures.Knight(Legions.Content.Scenery.Scenery.PlayerBlue, new Vector3(5, 0, 5), 90f);
+        var archer = SampleFigures.Archer(Legions.Content.Scenery.Scenery.EnemyRed, Vector3.Zero);
+        var blue = IconRenderer.Render(knight, 96);
+        var red = IconRenderer.Render(archer, 96);
+        TextureIo.SavePng(blue, Path.Combine(Path.GetTempPath(), "legions-icon-knight.png"));
+        TextureIo.SavePng(red, Path.Combine(Path.GetTempPath(), "legions-icon-archer.png"));
+        int Count(Texture t, Func<Color, bool> f)
+        {
+            int n = 0;
+            for (int y = 0; y < t.Height; y++)
+                for (int x = 0; x < t.Width; x++) if (f(t.GetPixel(x, y))) n++;
+            return n;
+        }
+        Assert.Equal(0f, blue.GetPixel(0, 0).A);
+        Assert.True(Count(blue, c => c.A > 0.9f && c.B > c.R + 0.2f) > 300, "blue tabard");
+        Assert.True(Count(red, c => c.A > 0.9f && c.R > c.B + 0.3f) > 300, "red tunic");
+        Assert.True(Count(blue, c => c.A > 0.5f) < 96 * 96 * 0.7f, "a figure, not a filled square");
+    }
 }

@@ -77,14 +77,18 @@ public static class SampleFigures
 
     private static Mesh Bow => Part("bow", b =>
     {
-        for (int i = 0; i < 5; i++)
+        // An arc in the arm's y-z plane bulging forward of the hand, and its string.
+        var centre = new Vector3(0f, -0.6f, -0.2f);
+        const float radius = 0.55f;
+        for (int i = -2; i <= 2; i++)
         {
-            float a = (i - 2) * 22f;
-            b.Push(new Vector3(0, -0.6f, 0.12f), new Vector3(a, 0, 0));
-            b.Box(new Vector3(0, 0f, 0.6f), new Vector3(0.05f, 0.06f, 0.3f), Color.FromHex("8d5a2b"));
+            float a = i * 25f * MathUtil.Deg2Rad;
+            b.Push(centre + new Vector3(0f, MathF.Sin(a) * radius, MathF.Cos(a) * radius), new Vector3(-i * 25f, 0f, 0f));
+            b.Box(Vector3.Zero, new Vector3(0.06f, 0.26f, 0.07f), Color.FromHex("8d5a2b"));
             b.Pop();
         }
-        b.Box(new Vector3(0, -0.6f, 0.38f), new Vector3(0.01f, 1.05f, 0.01f), Color.FromHex("ece6d6"));
+        float tip = 50f * MathUtil.Deg2Rad;
+        b.Box(centre + new Vector3(0f, 0f, MathF.Cos(tip) * radius), new Vector3(0.015f, 2f * MathF.Sin(tip) * radius, 0.015f), Color.FromHex("ece6d6"));
     });
 
     private static Mesh Quiver => Part("quiver", b =>
