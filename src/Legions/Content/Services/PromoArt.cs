@@ -43,6 +43,22 @@ public static class PromoArt
         Resources.RegisterAsset(ADS_IMAGE_PATH + "QQ", () => new Sprite("QQ", Advert(Color.FromHex("#2f86bf"), Color.FromHex("#fff8ea"), 6)));
     }
 
+    private static readonly Dictionary<string, Sprite> adverts = new(StringComparer.Ordinal);
+
+    /// <summary>An advert picture in the colours and emblem of a game (by its icon name), drawn once.</summary>
+    public static Sprite? AdvertFor(string iconName)
+    {
+        if (adverts.TryGetValue(iconName, out var cached)) return cached;
+        foreach (var g in Games)
+        {
+            if (g.Icon != iconName) continue;
+            var sprite = new Sprite("advert:" + iconName, Advert(g.Top, Palette.Cream, g.Shape));
+            adverts[iconName] = sprite;
+            return sprite;
+        }
+        return null;
+    }
+
     /// <summary>A rounded-square app icon: a vertical gradient and an emblem.</summary>
     public static Texture Icon(Color top, Color bottom, int shape, int size)
     {

@@ -85,7 +85,7 @@ public class AdOverlay : Component
             if (fullTitle is not null) fullTitle.Value = game.Name;
             if (fullIntro is not null) fullIntro.Value = game.Intro;
             if (fullIcon is not null) fullIcon.Sprite = Engine.Core.Resources.Load<Sprite>(UIManager.ICON_PATH + game.Icon);
-            if (fullPicture is not null) fullPicture.Sprite = Engine.Core.Resources.Load<Sprite>("UI/Art/AdsImage/KnightRush");
+            if (fullPicture is not null) fullPicture.Sprite = Content.Services.PromoArt.AdvertFor(game.Icon);
         }
         int seconds = (int)MathF.Ceiling(s.Remaining);
         if (countdown is not null)
