@@ -68,6 +68,7 @@ public static class Runtime
         Coroutines = new CoroutineScheduler();
         Timers = new TimerService();
         Scenes.Reset();
+        Resources.Reset();
         Time.Reset();
         QuitRequested = false;
     }

@@ -1,6 +1,8 @@
-using Legions.Content.Showcase;
+using Legions.Content.Shell;
+using Legions.Engine.Audio;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
+using Legions.Progress;
 
 namespace Legions.App;
 
@@ -10,7 +12,7 @@ public static class GameApp
     public const float FrameTime = 1f / 30f;
 
     /// <summary>Scene started when the command line names none.</summary>
-    public static string StartScene { get; set; } = "Main";
+    public static string? StartScene { get; set; }
 
     /// <summary>Runs until the game quits or <see cref="LaunchOptions.QuitAfter"/> seconds of game time pass; returns the exit code.</summary>
     /// <param name="error">Where a failure's one-line message goes; the error stream when none.</param>
@@ -33,10 +35,25 @@ public static class GameApp
             Runtime.Quit();
         }
         Console.CancelKeyPress += OnCancel;
-        ShowcaseScene.Register();
         try
         {
-            string scene = options.Scene ?? StartScene;
+            GameContent.RegisterAll();
+            PlatformPump.Install();
+
+            string scene;
+            if (options.Battle is { } level)
+            {
+                var (battleScene, problem) = BattleLaunch.Prepare(level, options.Team);
+                if (problem is not null)
+                {
+                    Log.Info("Battle not started: " + problem);
+                    error.WriteLine("legions: " + problem);
+                    return 2;
+                }
+                scene = battleScene!;
+            }
+            else scene = options.Scene ?? StartScene ?? StartSceneLayouts.Configured;
+
             if (!Runtime.Scenes.Exists(scene))
             {
                 var known = Runtime.Scenes.Registered.OrderBy(n => n, StringComparer.Ordinal).ToList();
@@ -46,13 +63,19 @@ public static class GameApp
                 error.WriteLine($"legions: unknown scene '{scene}'; {list}.");
                 return 2;
             }
-            // A window when a display exists; fixed frames when a run stops by itself, so it repeats exactly.
+
+            PersistentObjects.Ensure();
+            if (options.Battle is { } battleLevel) GameManager.Instance.CurLevel = battleLevel;
+            if (!options.Headless) AudioDevice.Open();
+
             var host = new GameHost(new HostOptions
             {
                 Mode = options.Headless ? HostMode.Headless : HostMode.Auto,
                 QuitAfterSeconds = options.QuitAfter,
                 ScreenshotPath = options.Screenshot,
                 HeadlessFrameTime = FrameTime,
+                ScreenshotFolder = DataFolder.ScreenshotsPath,
+                // A run that stops by itself steps fixed frames, so it (and its picture) repeats exactly.
                 FixedFrameTime = options.QuitAfter is null ? null : FrameTime,
             });
             Runtime.Scenes.LoadSceneNow(scene);

@@ -121,6 +121,7 @@ public partial class GameManager : Singleton<GameManager>
         InitRestrainDic();
         GameObject.DontDestroyOnLoad(GameObject);
         Init();
+        ApplyLaunchTeam();
         Time.TargetFrameRate = 30;
         PlayerPrefs.DeleteKey(BATTLE_RESULT_GO_LEVEL_ID);
         firstEnterMainScene = true;

@@ -1,0 +1,35 @@
+using Legions.Data;
+using Legions.Engine.Storage;
+using Legions.Progress;
+
+namespace Legions.App;
+
+/// <summary>Starting a battle straight from the command line: checks the level and the team, then names the scene.</summary>
+public static class BattleLaunch
+{
+    /// <summary>The battle scene to load, or a one-line reason why the request cannot be played.</summary>
+    public static (string? Scene, string? Error) Prepare(int level, IReadOnlyList<int>? team)
+    {
+        var db = DBManager.Instance;
+        var record = db.LevelDesignList.FirstOrDefault(l => l.Id == level);
+        if (record is null) return (null, $"there is no level {level} (normal levels are 1-60, trial levels 1001 and up)");
+        if (team is null || team.Count != GameManager.TEAM_SLOTS || team.Any(id => id <= 0))
+            return (null, "--battle needs --team with three unit ids, e.g. --team 1,2,3");
+        if (team.Distinct().Count() != team.Count) return (null, "each unit type can stand in the team only once");
+        foreach (var id in team)
+        {
+            var unit = db.UnitBaseList.FirstOrDefault(u => u.Id == id);
+            if (unit is null) return (null, $"there is no unit type {id}");
+            if (OwnedLevel(id) <= 0) return (null, $"unit type {id} ({unit.Name}) is not recruited yet; buy it in the level detail first");
+        }
+        GameManager.LaunchTeam = [.. team];
+        return (record.Scene, null);
+    }
+
+    /// <summary>The player's stored level of a unit type, as the progress store reads it.</summary>
+    private static int OwnedLevel(int id)
+    {
+        int level = PlayerPrefs.GetInt(GameManager.UnitLevelKey(id), 0);
+        return id is 1 or 2 && level == 0 ? 1 : level;
+    }
+}

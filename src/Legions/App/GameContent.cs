@@ -1,0 +1,28 @@
+using Legions.Content.Audio;
+using Legions.Content.BattleUi;
+using Legions.Content.Services;
+using Legions.Content.Shell;
+using Legions.Content.Showcase;
+using Legions.Content.UI;
+using Legions.Content.Units;
+using Legions.Services.Ads;
+
+namespace Legions.App;
+
+/// <summary>Registers everything the game loads by name: scenes, templates, data assets and sounds.</summary>
+public static class GameContent
+{
+    /// <param name="prepareMusic">Render the music in the background now (the game); tests leave it to the first play.</param>
+    public static void RegisterAll(bool prepareMusic = true)
+    {
+        SoundLibrary.Register(prepareMusic);
+        SDKData.Register();
+        FrameworkLayouts.Register();
+        ServiceLayouts.Register();
+        PromoArt.Register();
+        UnitTemplates.Register();
+        BattleCanvasLayout.Register();
+        StartSceneLayouts.Register();
+        ShowcaseScene.Register();
+    }
+}

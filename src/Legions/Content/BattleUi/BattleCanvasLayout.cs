@@ -1,0 +1,211 @@
+using System.Numerics;
+using Legions.Battle.Support;
+using Legions.Content.Icons;
+using Legions.Content.UI;
+using Legions.Engine.Core;
+using Legions.Engine.UI;
+using Legions.Progress;
+using Legions.UI.Battle;
+
+namespace Legions.Content.BattleUi;
+
+/// <summary>
+/// The battle overlay "GUI/BattleCanvas": gold, the three team slots, speed and panel buttons, the test
+/// controls, and the rules, counter-chart, settings and result panels (hidden until opened).
+/// </summary>
+public static class BattleCanvasLayout
+{
+    public const string Path = "GUI/BattleCanvas";
+
+    /// <summary>Short names of the counter tags, shown under their badges.</summary>
+    public static readonly string[] TagNames = ["", "近战", "重装", "肉盾", "飞行", "魔法", "远程", "火焰", "迅捷"];
+
+    public const string RulesText =
+        "1. 出兵：双方士兵会按各自兵种的出兵时间自动出现。点击下方三个兵种（或按数字键 1、2、3）选择正在生产的兵种，只有选中的兵种在计时，其他兵种的倒计时会暂停。\n" +
+        "2. 战斗：士兵会走向最近的可攻击敌人并自动作战；附近没有敌人时，就向敌方城堡前进。地面近战单位打不到飞行单位。\n" +
+        "3. 克制：每个兵种带有一到两个属性。克制对方时伤害+30%，被对方克制时伤害-30%；自己血量比例高于对手时伤害再+10%，低于对手时-5%。\n" +
+        "4. 金币：每消灭一个敌人都会获得金币，回到关卡详情里可以招募新兵种、给兵种升级。\n" +
+        "5. 胜负：最先抵达对方城堡的士兵决定胜负——我方士兵到达敌方城堡即获胜，敌方士兵到达我方城堡即失败。\n" +
+        "6. 速度：右上角的按钮（或空格键）在 x1 和 x2 之间切换，Esc 打开设置。";
+
+    public static void Register() => Resources.RegisterTemplate(Path, Build);
+
+    public static GameObject Build()
+    {
+        var root = Ui.Canvas("BattleCanvas", match: 0.5f, sortingOrder: 10);
+        var ui = root.Ensure<BattleUI>();
+
+        root.Element("gold count", g => g.Anchor(Anchors.TopLeft).Pos(24, -20).Size(250, 66)
+                .Rounded(33, Palette.Cream).Outline(4, Palette.Wood).Shadow()
+                .Image("coin", CoinSprite(), c => c.Anchor(Anchors.Left).Pos(8, 0).Size(54, 54).RaycastTarget(false))
+                .Text("Text", " : 0", 32, t => t.Anchor(Anchors.Left).Pos(68, 0).Size(170, 54).TextStyle(bold: true),
+                    align: TextAnchor.MiddleLeft))
+            .Element("top right", r => r.Anchor(Anchors.TopRight).Pos(-24, -20).Size(420, 66)
+                .Row(14, TextAnchor.MiddleRight)
+                .Button("SpeedBtn", "x1", b => b.Size(110, 66), ButtonStyle.Confirm, 32)
+                .Button("RuleBtn", "规则", b => b.Size(120, 66), ButtonStyle.Secondary, 28)
+                .Button("SettingBtn", "设置", b => b.Size(120, 66), ButtonStyle.Secondary, 28))
+            .Element("test", t => t.Anchor(Anchors.Top).Pos(0, -20).Size(560, 60).Row(10)
+                .Button("WinBtn", "胜利", b => b.Size(130, 60), ButtonStyle.Confirm, 26)
+                .Button("LoseBtn", "失败", b => b.Size(130, 60), ButtonStyle.Danger, 26)
+                .Button("sub", "减速", b => b.Size(130, 60), ButtonStyle.Plain, 26)
+                .Button("add", "加速", b => b.Size(130, 60), ButtonStyle.Plain, 26))
+            .Element("own", o => o.Anchor(Anchors.Bottom).Pos(0, 18).Size(3 * 150 + 2 * 20, 170).Row(20, TextAnchor.LowerCenter)
+                .Element("item1", s => Slot(s, 1)).Element("item2", s => Slot(s, 2)).Element("item3", s => Slot(s, 3)));
+
+        // The layout groups placed the moved buttons; their paths stay the ones the overlay looks up.
+        Reparent(root, "top right/SpeedBtn", "SpeedBtn");
+        Reparent(root, "top right/RuleBtn", "RuleBtn");
+        Reparent(root, "top right/SettingBtn", "SettingBtn");
+        foreach (var name in new[] { "WinBtn", "LoseBtn", "sub", "add" }) Reparent(root, "test/" + name, name);
+
+        var rules = RulesPanel(root);
+        var chart = CounterChart(root);
+        rules.battleRestraintUI = chart;
+        ui.battleRuleUI = rules;
+        ui.battleSettingUI = SettingsPanel(root);
+        ui.battleResultUI = ResultPanel(root);
+        return root.GameObject;
+    }
+
+    private static void Slot(UiNode s, int index) =>
+        s.Size(150, 170).Rounded(24, Palette.Cream).Outline(5, Palette.Wood).Shadow()
+            .With<Button>()
+            .Element("select", h => h.Anchor(Anchors.Stretch).Margins(-10).Rounded(32, Palette.Gold.WithAlpha(0f))
+                .Outline(7, Palette.Gold).RaycastTarget(false).Active(false))
+            .Image("icon", (Sprite?)null, i => i.Anchor(Anchors.Top).Pos(0, -12).Size(112, 112).RaycastTarget(false))
+            .Image("cd", new Color(0.1f, 0.06f, 0.02f, 0.55f), c => c.Anchor(Anchors.Top).Pos(0, -12).Size(112, 112)
+                .Fill(FillMethod.Radial360, 1f, origin: 2, clockwise: false).RaycastTarget(false))
+            .Text("lv", "LV.1", 26, t => t.Anchor(Anchors.Bottom).Pos(0, 6).Size(140, 36).TextStyle(bold: true))
+            .Element("key", k => k.Anchor(Anchors.TopLeft).Pos(-10, 10).Size(40, 40).Rounded(20, Palette.Wood).RaycastTarget(false)
+                .Text("Text", index.ToString(), 24, t => t.Anchor(Anchors.Stretch), Palette.Cream));
+
+    private static BattleRuleUI RulesPanel(UiNode root)
+    {
+        BattleRuleUI? panel = null;
+        root.Dimmer("RulePanel", p =>
+        {
+            panel = p.Ensure<BattleRuleUI>();
+            p.Panel("frame", f => f.Anchor(Anchors.Center).Size(980, 600).Framed()
+                .Text("title", "战斗规则", 44, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(400, 60).TextStyle(bold: true))
+                .Text("rules", RulesText, 25, t => t.Margins(50, 100, 50, 120).TextStyle(bestFit: true), align: TextAnchor.UpperLeft));
+            p.Button("guanxi btn", "克制关系", b => b.Anchor(Anchors.Center).Pos(-130, -232).Size(220, 70), ButtonStyle.Primary, 30);
+            p.Button("close btn", "知道了", b => b.Anchor(Anchors.Center).Pos(130, -232).Size(220, 70), ButtonStyle.Confirm, 30);
+            p.Active(false);
+        });
+        return panel!;
+    }
+
+    private static BattleRestraintUI CounterChart(UiNode root)
+    {
+        BattleRestraintUI? panel = null;
+        root.Dimmer("RestraintPanel", p =>
+        {
+            panel = p.Ensure<BattleRestraintUI>();
+            p.Panel("bg", bg =>
+            {
+                bg.Anchor(Anchors.Center).Size(1000, 680).Framed()
+                    .Text("title", "兵种克制关系", 40, t => t.Anchor(Anchors.Top).Pos(0, -18).Size(500, 56).TextStyle(bold: true))
+                    .Text("legend", "箭头指向被克制的属性：克制时伤害+30%，被克制时伤害-30%", 22,
+                        t => t.Anchor(Anchors.Bottom).Pos(0, 18).Size(900, 36), Palette.InkSoft)
+                    .Button("close btn", "关闭", b => b.Anchor(Anchors.TopRight).Pos(-20, -16).Size(120, 58), ButtonStyle.Danger, 26);
+                var center = new Vector2(0, 8);
+                const float radius = 228f;
+                var positions = new Vector2[9];
+                for (int tag = 1; tag <= 8; tag++)
+                {
+                    float a = MathF.PI / 2 - (tag - 1) * MathF.PI * 2 / 8;
+                    positions[tag] = center + new Vector2(MathF.Cos(a) * radius * 1.45f, MathF.Sin(a) * radius);
+                }
+                bg.Element("arrows", a => a.Anchor(Anchors.Stretch).Ensure<CounterArrows>().Positions = positions);
+                for (int tag = 1; tag <= 8; tag++)
+                {
+                    int t = tag;
+                    bg.Image("tag" + t, (Sprite?)null, b =>
+                    {
+                        b.Anchor(Anchors.Center).Pos(positions[t].X, positions[t].Y).Size(96, 96);
+                        b.Ensure<RestraintItem>().tag = t;
+                        b.Image("tag1", (Sprite?)null, i => i.Anchor(Anchors.Stretch).Margins(10).RaycastTarget(false));
+                        b.Text("name", TagNames[t], 24, n => n.Anchor(Anchors.Bottom).Pos(0, -34).Size(120, 32).TextStyle(bold: true));
+                    });
+                }
+            });
+            p.Active(false);
+        });
+        return panel!;
+    }
+
+    private static BattleSettingUI SettingsPanel(UiNode root)
+    {
+        BattleSettingUI? panel = null;
+        root.Dimmer("SettingPanel", p =>
+        {
+            panel = p.Ensure<BattleSettingUI>();
+            p.Panel("frame", f => f.Anchor(Anchors.Center).Size(560, 500).Framed()
+                .Text("title", "暂停", 44, t => t.Anchor(Anchors.Top).Pos(0, -24).Size(300, 60).TextStyle(bold: true)));
+            p.Button("sound btn", "音效:开", b => b.Anchor(Anchors.Center).Pos(0, 100).Size(320, 72), ButtonStyle.Plain, 30);
+            p.Button("music btn", "音乐:开", b => b.Anchor(Anchors.Center).Pos(0, 12).Size(320, 72), ButtonStyle.Plain, 30);
+            p.Button("continue btn", "继续战斗", b => b.Anchor(Anchors.Center).Pos(0, -76).Size(320, 72), ButtonStyle.Confirm, 30);
+            p.Button("exit btn", "退出战斗", b => b.Anchor(Anchors.Center).Pos(0, -164).Size(320, 72), ButtonStyle.Danger, 30);
+            var t = p.Transform;
+            panel.soundBtn = t.Find("sound btn")!.GameObject.GetComponent<Button>();
+            panel.musicBtn = t.Find("music btn")!.GameObject.GetComponent<Button>();
+            panel.soundText = t.Find("sound btn/Text")!.GameObject.GetComponent<Text>();
+            panel.musicText = t.Find("music btn/Text")!.GameObject.GetComponent<Text>();
+            p.Active(false);
+        });
+        return panel!;
+    }
+
+    private static BattleResultUI ResultPanel(UiNode root)
+    {
+        BattleResultUI? panel = null;
+        root.Dimmer("ResultPanel", p =>
+        {
+            panel = p.Ensure<BattleResultUI>();
+            p.Panel("bg", bg => bg.Anchor(Anchors.Center).Pos(0, 40).Size(640, 440).Framed()
+                .Text("result", "YOU WIN", 72, t => t.Anchor(Anchors.Top).Pos(0, -40).Size(560, 100)
+                    .TextStyle(bold: true, outline: Palette.WoodDark))
+                .Text("hint", "", 24, t => t.Anchor(Anchors.Center).Pos(0, 10).Size(560, 40), Palette.InkSoft)
+                .Element("grid", g => g.Anchor(Anchors.Bottom).Pos(0, 40).Size(560, 80).Row(30)
+                    .Button("ads btn", "看视频 +3000", b => b.Size(250, 76), ButtonStyle.Primary, 28)
+                    .Button("ok btn", "确定", b => b.Size(220, 76), ButtonStyle.Confirm, 32)));
+            p.Element("OrvelGameItemContainer", c => c.Anchor(Anchors.Bottom).Pos(0, 24).Size(560, 120));
+            p.Dimmer("RewardTip", r => r
+                .Panel("BG", b => b.Anchor(Anchors.Center).Size(560, 320).Framed()
+                    .Text("Tip", "观看视频你将获得金币", 32, t => t.Anchor(Anchors.Top).Pos(0, -60).Size(480, 100))
+                    .Button("command", "观看", bt => bt.Anchor(Anchors.Bottom).Pos(-120, 36).Size(200, 72), ButtonStyle.Confirm, 30)
+                    .Button("cancel", "取消", bt => bt.Anchor(Anchors.Bottom).Pos(120, 36).Size(200, 72), ButtonStyle.Plain, 30))
+                .Active(false));
+            p.Active(false);
+        });
+        return panel!;
+    }
+
+    /// <summary>Moves an element placed by a layout group up to the root, keeping where it is on screen.</summary>
+    private static void Reparent(UiNode root, string from, string name)
+    {
+        var t = root.Transform.Find(from);
+        if (t is null) return;
+        UiSystem.RebuildLayout(root.Rect);
+        t.SetParent(root.Transform, true);
+        t.GameObject.Name = name;
+    }
+
+    private static Sprite? coin;
+
+    /// <summary>A gold coin drawn once.</summary>
+    public static Sprite CoinSprite()
+    {
+        if (coin is not null) return coin;
+        var tex = new Legions.Engine.Rendering.Texture(64, 64, "coin");
+        var p = new Legions.Engine.Platform.TexturePainter(tex);
+        p.FillCircle(32, 32, 31, Palette.GoldDeep);
+        p.FillCircle(32, 32, 26, Palette.Gold);
+        p.FillCircle(32, 32, 18, Palette.GoldDeep);
+        p.FillCircle(32, 32, 15, Palette.Gold);
+        p.FillRect(29, 20, 6, 24, Palette.GoldDeep);
+        tex.Apply();
+        return coin = new Sprite("coin", tex);
+    }
+}
