@@ -1,3 +1,5 @@
+using Legions.Battle;
+using Legions.Battle.Support;
 using Legions.Content.Audio;
 using Legions.Content.BattleUi;
 using Legions.Content.Services;
@@ -24,5 +26,8 @@ public static class GameContent
         BattleCanvasLayout.Register();
         StartSceneLayouts.Register();
         ShowcaseScene.Register();
+        // Damage numbers float over the battle through the HUD text layer.
+        Unit.DamageShown -= HudText.Show;
+        Unit.DamageShown += HudText.Show;
     }
 }
