@@ -1,3 +1,4 @@
+using Legions.Battle;
 using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
@@ -8,8 +9,8 @@ using Legions.Progress;
 namespace Legions.Content.Icons;
 
 /// <summary>
-/// One icon per unit type, under the record's icon name. Each starts as a badge of the unit's first
-/// counter tag and is replaced by a picture of the unit's own model once a renderer is there.
+/// One icon per unit type, under the record's icon name: a picture of the unit's own model, or a badge of
+/// its first counter tag when the model's template is not registered.
 /// </summary>
 public static class UnitIcons
 {
@@ -22,9 +23,23 @@ public static class UnitIcons
         foreach (var unit in DBManager.Instance.UnitBaseList)
         {
             if (string.IsNullOrEmpty(unit.Icon) || !seen.Add(unit.Icon)) continue;
-            list.Add(new Sprite(unit.Icon, Badge(unit, colours.GetTagColor(unit.Tag1))));
+            list.Add(new Sprite(unit.Icon, FromModel(unit) ?? Badge(unit, colours.GetTagColor(unit.Tag1))));
         }
         return list;
+    }
+
+    /// <summary>The unit's model painted from the front-right, or none without its template.</summary>
+    public static Texture? FromModel(UnitBase unit)
+    {
+        if (!Resources.HasTemplate(BattleManager.CHARACTERS_PATH + unit.Model)) return null;
+        var model = Resources.LoadTemplate(BattleManager.CHARACTERS_PATH + unit.Model)!.Instantiate();
+        try
+        {
+            var tex = IconRenderer.Render(model, Size);
+            tex.Name = unit.Icon;
+            return tex;
+        }
+        finally { EngineObject.DestroyImmediate(model); }
     }
 
     /// <summary>A disc in the tag's colour with the tag's glyph: readable before the model picture exists.</summary>

@@ -51,6 +51,8 @@ public static class StartSceneLayouts
         manager.videoPlayer = video.GetComponent<VideoPlayer>();
         manager.videoPlayer!.Clip = new IntroClip();
         manager.uiRoot = uiRoot;
+        // The intro plays over the overlay; once it is hidden the overlay waits for the version check.
+        video.Transform.SetAsLastSibling();
         manager.kbUpdatePanel = uiRoot.GetComponentInChildren<KBUpdatePanel>(includeInactive: true);
         HYKBManager.Instance = manager;
         canvas.GameObject.SetActive(true);
