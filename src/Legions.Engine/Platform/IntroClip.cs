@@ -87,7 +87,7 @@ public sealed class IntroClip(string title = "LEGIONS", float length = 3f, int w
     private static void Shield(TexturePainter p, float cx, float cy, float r, Color c)
     {
         p.FillRect((int)(cx - r * 0.8f), (int)(cy - r), (int)(r * 1.6f), (int)(r * 1.1f), c);
-        p.FillTriangle(new(cx - r * 0.8f, cy + r * 0.1f), new(cx + r * 0.8f, cy + r * 0.1f), new(cx, cy + r * 1.1f), c);
+        p.FillTriangle(new(cx - r * 0.8f, cy + r * 0.04f), new(cx + r * 0.8f, cy + r * 0.04f), new(cx, cy + r * 1.1f), c);
     }
 }
 

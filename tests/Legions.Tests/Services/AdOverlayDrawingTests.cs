@@ -29,7 +29,7 @@ public sealed class AdOverlayDrawingTests : AdTestBase
         return picture;
     }
 
-    private static int Count(Texture t, int x0, int y0, int x1, int y1, Func<Color, bool> match)
+    internal static int Count(Texture t, int x0, int y0, int x1, int y1, Func<Color, bool> match)
     {
         int n = 0;
         for (int y = y0; y < y1; y++)

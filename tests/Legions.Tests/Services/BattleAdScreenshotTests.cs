@@ -121,21 +121,12 @@ public sealed class BattleAdScreenshotTests : IDisposable
         foreach (var p in shots.Values) Assert.True(File.Exists(p), "missing " + p);
         var banner = TextureIo.LoadPng(shots["banner"]);
         int h = banner.Height;
-        Assert.True(Count(banner, 0, h - 100, banner.Width, h, c => c.R < 0.2f && c.G < 0.2f && c.B < 0.25f) > banner.Width * 60, "the dark banner strip");
+        Assert.True(AdOverlayDrawingTests.Count(banner, 0, h - 100, banner.Width, h, c => c.R < 0.2f && c.G < 0.2f && c.B < 0.25f) > banner.Width * 60, "the dark banner strip");
         Assert.True(Distinct(banner, 0, 0, banner.Width, h - 120) > 200, "the battle behind it");
         var inter = TextureIo.LoadPng(shots["interstitial"]);
-        Assert.True(Count(inter, 0, 0, 60, inter.Height, c => c.R < 0.1f && c.G < 0.1f) > 60 * inter.Height / 2, "the darkened game around the interstitial");
+        Assert.True(AdOverlayDrawingTests.Count(inter, 0, 0, 60, inter.Height, c => c.R < 0.1f && c.G < 0.1f) > 60 * inter.Height / 2, "the darkened game around the interstitial");
         var video = TextureIo.LoadPng(shots["video"]);
         Assert.True(Distinct(video, video.Width / 4, video.Height / 8, video.Width * 3 / 4, video.Height / 2) > 20, "the advert picture");
-    }
-
-    private static int Count(Texture t, int x0, int y0, int x1, int y1, Func<Color, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(t.GetPixel(x, y))) n++;
-        return n;
     }
 
     private static int Distinct(Texture t, int x0, int y0, int x1, int y1)

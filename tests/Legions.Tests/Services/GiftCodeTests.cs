@@ -218,4 +218,53 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
         Assert.Equal(HykbStandIn.Md5("礼包"), HYKBManager.MD5Str("礼包"));
         Assert.Equal(32, HYKBManager.MD5Str("").Length);
     }
+
+    [Fact]
+    public void The_gift_code_screen_pays_its_gift_once_for_an_accepted_code()
+    {
+        Legions.Content.UI.FrameworkLayouts.Register();
+        Legions.Content.Services.ServiceLayouts.Register();
+        var canvas = Legions.Content.UI.Ui.Canvas(Legions.UI.Framework.UIManager.ROOT_CANVAS_NAME);
+        var ui = canvas.GameObject.AddComponent<Legions.UI.Framework.UIManager>();
+        ui.rootCanvas = canvas.Get<Legions.Engine.UI.Canvas>();
+        var game = new GameObject("GameManager").AddComponent<Legions.Progress.GameManager>();
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        var panel = ui.GetPanel<GiftCodePanel>(GiftCodePanel.NAME)!;
+        panel.Show();
+        Runtime.Step(1f / 30f);
+        int before = game.Coin;
+        int sent = services.Server.Requests.Count;
+        panel.codeInput!.Value = " GIFT2020 ";
+        panel.redeemButton!.Press();
+        panel.redeemButton.Press(); // a second press while the first request runs sends nothing
+        StepUntil(() => panel.redeemButton.Interactable && Tips.Count == 1, "the redemption");
+        Assert.Equal(before + GiftCodePanel.GIFT_GOLD, game.Coin);
+        Assert.Equal(sent + 1, services.Server.Requests.Count);
+        panel.redeemButton.Press();
+        StepUntil(() => Tips.Count == 2, "the second answer");
+        Assert.Equal(["兑换成功", "礼包码已被使用"], Tips);
+        Assert.Equal(before + GiftCodePanel.GIFT_GOLD, game.Coin);
+    }
+
+    [Fact]
+    public void Settings_take_secrets_only_from_the_secret_source()
+    {
+        var plain = new Dictionary<string, string>
+        {
+            ["hykb.activityHost"] = "https://activity.example",
+            ["hykb.gameId.Legions"] = "100188",
+            ["hykb.secure.Legions"] = "not-a-secret-source",
+            ["hykb.versionKey"] = "not-a-secret-source",
+        };
+        var secrets = new Dictionary<string, string> { ["hykb.giftTokenPattern"] = "abcd{0}-{1}." };
+        using var log = new LogCapture();
+        var s = HykbSettings.FromConfig(k => plain.GetValueOrDefault(k), k => secrets.GetValueOrDefault(k));
+        Assert.Equal("https://activity.example" + HykbSettings.ACTIVITY_KEY_PATH, s.ActivityKeyUrl);
+        Assert.Equal("100188", s.GameIds[EGameType.Legions]);
+        Assert.Empty(s.Secures);
+        Assert.Equal("", s.VersionKey);
+        Assert.Equal("abcd{0}-{1}.", s.GiftTokenPattern);
+        Assert.True(log.Contains("gift token pattern present"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("abcd{0}"));
+    }
 }

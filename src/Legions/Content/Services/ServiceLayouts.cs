@@ -28,7 +28,8 @@ public static class ServiceLayouts
     /// <summary>A dimmed screen with a framed card, a title ribbon and a close button: the shape the services' panels share.</summary>
     private static UiNode Card(string name, string title, float width, float height, Action<UiNode> content)
     {
-        var root = Ui.Root(name);
+        // Built inactive: a panel wakes (and binds its buttons) only once its fields are set.
+        var root = Ui.Root(name).Active(false);
         root.Dimmer("mask").Panel("bg", bg =>
         {
             bg.Anchor(Anchors.Center).Size(width, height).Framed(26)
@@ -54,7 +55,7 @@ public static class ServiceLayouts
         panel.codeInput.CharacterLimit = 32;
         panel.redeemButton = Find<Button>(root, "bg/redeem btn");
         panel.hintText = Find<Text>(root, "bg/hint");
-        return root;
+        return root.Active(true);
     }
 
     public static GameObject RateUs()
@@ -67,12 +68,12 @@ public static class ServiceLayouts
         panel.closeBtn = Find<Button>(root, "bg/close btn");
         panel.contentText = Find<Text>(root, "bg/content");
         panel.rateButton = Find<Button>(root, "bg/rate btn");
-        return root;
+        return root.Active(true);
     }
 
     public static GameObject Ads()
     {
-        var root = Ui.Root("AdsPanel").Color(Palette.Night);
+        var root = Ui.Root("AdsPanel").Active(false).Color(Palette.Night);
         root.Image("background", (Sprite?)null, i => i.Anchor(Anchors.Center), preserveAspect: false)
             .Button("left btn", "‹", b => b.Anchor(Anchors.Left).Pos(70, 0).Size(90, 120), ButtonStyle.Secondary, 64)
             .Button("right btn", "›", b => b.Anchor(Anchors.Right).Pos(-70, 0).Size(90, 120), ButtonStyle.Secondary, 64)
@@ -87,7 +88,7 @@ public static class ServiceLayouts
         panel.rightButton = Find<Button>(root, "right btn");
         panel.freePlayButton = Find<Button>(root, "free btn");
         panel.freeButtonText = Find<Text>(root, "free btn/Text");
-        return root;
+        return root.Active(true);
     }
 
     public static GameObject MessageAds()
@@ -96,7 +97,7 @@ public static class ServiceLayouts
         var panel = root.Ensure<MessageAdsUI>();
         panel.rootRect = root.Rect;
         panel.closeBtn = Find<Button>(root, "bg/close btn");
-        return root;
+        return root.Active(true);
     }
 
     public static GameObject MessageAdsTween()
@@ -109,7 +110,7 @@ public static class ServiceLayouts
         panel.closeBtn = Find<Button>(root, "bg/close btn");
         panel.adsBtn = Find<Button>(root, "bg/ads btn");
         panel.tweenPosition = tween;
-        return root;
+        return root.Active(true);
     }
 
     /// <summary>The promoted-game item of the result panel: a card with icon, name, one line and an advert label.</summary>
