@@ -145,7 +145,7 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
     [InlineData(StandInFault.Hang)]
     public void A_broken_service_ends_the_request_without_tip_or_gift(StandInFault fault)
     {
-        manager.Settings = services.Settings(timeoutSeconds: 0.5, maxBody: 4096);
+        manager.Settings = services.Settings(timeoutSeconds: fault == StandInFault.Hang ? 0.5 : 10, maxBody: 4096);
         services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
         services.Server.FailNext(fault);
         using var log = new LogCapture();

@@ -82,7 +82,7 @@ public sealed class StandInFixture : IDisposable
         VersionKey = VERSION_KEY,
     };
 
-    public HykbSettings Settings(double timeoutSeconds = 5, int maxBody = 64 * 1024) => new()
+    public HykbSettings Settings(double timeoutSeconds = 10, int maxBody = 64 * 1024) => new()
     {
         ActivityHost = Server.BaseAddress,
         WebHost = Server.BaseAddress,

@@ -21,7 +21,8 @@ public sealed class VersionCheckTests : ServiceTestBase, IClassFixture<StandInFi
         services.Server.Games.Clear();
         services.Server.Now = () => 1_600_000_000;
         HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(1_600_000_000);
-        HykbSettings.Current = services.Settings(timeoutSeconds: 0.5);
+        // A generous limit: a loaded test machine must not turn a slow answer into a missing one.
+        HykbSettings.Current = services.Settings(timeoutSeconds: 10);
         main = MakeMain();
         PlatformBridge.RegisterClass(main.identifier + ".App", new AppPlatformClass(() => "HYKB", () => HykbSettings.Current.GamePageUrlPattern));
 
@@ -134,6 +135,7 @@ public sealed class VersionCheckTests : ServiceTestBase, IClassFixture<StandInFi
     {
         services.Server.Games[StandInFixture.GAME_ID] = new StandInGame(StandInFixture.SECURE, "1.0.12", "1");
         services.Server.FailNext(fault);
+        if (fault == StandInFault.Hang) manager.Settings = services.Settings(timeoutSeconds: 0.5);
         using var log = new LogCapture();
         Check();
         Assert.False(overlay.ActiveSelf);
