@@ -1,6 +1,7 @@
 using System.Numerics;
 using Legions.Battle.Support;
 using Legions.Content.Icons;
+using Legions.Content.Services;
 using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
@@ -58,6 +59,9 @@ public static class BattleCanvasLayout
         Reparent(root, "top right/RuleBtn", "RuleBtn");
         Reparent(root, "top right/SettingBtn", "SettingBtn");
         foreach (var name in new[] { "WinBtn", "LoseBtn", "sub", "add" }) Reparent(root, "test/" + name, name);
+
+        // The floating video button flies over the field, under the pop-up panels.
+        SGAdsPanelLayout.Build().Transform.SetParent(root.Transform, false);
 
         var rules = RulesPanel(root);
         var chart = CounterChart(root);
