@@ -188,7 +188,7 @@ public sealed class AdRoutingTests : AdTestBase
     {
         using var log = new LogCapture();
         Build(EChannelType.HYKB, "admob,gad,engine,umeng,yomob");
-        Assert.Equal(["AdmobSDK", "EngineAdsSDK", "GadSDK", "UMengSDK", "UMengLifeCycle", "YMSDK"], Sdk.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["AdmobSDK", "EngineAdsSDK", "GadSDK", "UMengSDK", "YMSDK"], Sdk.Transform.Children.Select(c => c.GameObject.Name));
         Assert.True(log.Contains("admobtestTrue"));
         Assert.True(log.Contains("gdtJaveClass is not null"));
         Assert.NotNull(GameObject.Find("GadSDK")?.GetComponent<GadSDK>());

@@ -52,11 +52,7 @@ public class SDKManager : Singleton<SDKManager>
         }
         if (EngineAds) Add<EngineAdsSDK>("EngineAdsSDK");
         if (Gad) Add<GadSDK>("GadSDK");
-        if (Umeng)
-        {
-            Add<UmengSDK>("UMengSDK");
-            Add<UmengLifeCycle>("UMengLifeCycle");
-        }
+        if (Umeng) Add<UmengSDK>("UMengSDK");
         if (Yomob) Add<YMSDK>("YMSDK");
     }
 

@@ -58,8 +58,13 @@ public sealed record HykbSettings
         var forums = new Dictionary<EGameType, string>();
         foreach (var game in Enum.GetValues<EGameType>())
         {
-            if (value($"hykb.gameId.{game}") is { Length: > 0 } id) ids[game] = id;
+            // Only a game the platform knows can have a request secret.
+            if (value($"hykb.gameId.{game}") is not { Length: > 0 } id) continue;
+            ids[game] = id;
             if (secret($"hykb.secure.{game}") is { Length: > 0 } s) secures[game] = s;
+        }
+        foreach (var game in Enum.GetValues<EGameType>())
+        {
             if (value($"hykb.gameUrl.{game}") is { Length: > 0 } u) urls[game] = u;
             if (value($"hykb.forumUrl.{game}") is { Length: > 0 } f) forums[game] = f;
         }
