@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Legions.StandInServices;
@@ -25,6 +26,8 @@ public sealed class HykbStandIn : IDisposable
 {
     public const string ACTIVITY_KEY_PATH = "/hykb/admincdkey/codesapi.php";
     public const string CHECK_UPDATE_PATH = "/hykb/gave/api/ApiGameActionV2.php";
+
+    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly MiniHttpServer server;
     private readonly ConcurrentQueue<StandInFault> faults = new();
@@ -95,7 +98,7 @@ public sealed class HykbStandIn : IDisposable
 
     private string GiftCode(Dictionary<string, string> f)
     {
-        string Answer(string code, string msg) => JsonSerializer.Serialize(new { code, msg });
+        string Answer(string code, string msg) => JsonSerializer.Serialize(new { code, msg }, Json);
         if (Get(f, "ac") != "checkkey") return Answer("110", "非法请求");
         var key = Get(f, "key");
         if (key.Length == 0) return Answer("111", "礼包编号不能为空");
@@ -129,7 +132,7 @@ public sealed class HykbStandIn : IDisposable
 
     private string Version(Dictionary<string, string> f)
     {
-        string Failure(string code, string msg) => JsonSerializer.Serialize(new { code, msg });
+        string Failure(string code, string msg) => JsonSerializer.Serialize(new { code, msg }, Json);
         if (Get(f, "ac") != "readgameversion") return Failure("110", "非法请求");
         var gid = Get(f, "gameid");
         var ts = Get(f, "ts");
@@ -149,7 +152,7 @@ public sealed class HykbStandIn : IDisposable
                 tiptxt = game.TipText,
                 last_client_version = game.LastClientVersion,
             },
-        });
+        }, Json);
     }
 
     private static string Get(Dictionary<string, string> f, string key) => f.TryGetValue(key, out var v) ? v : "";
