@@ -53,7 +53,7 @@ public sealed class BridgeTests : IDisposable
         PlatformPump.Install();
         var receiver = new GameObject("Target").AddComponent<Receiver>();
         new Thread(() => PlatformMessages.Send("Target", "OnMessage", "a#b")).Start();
-        SpinWait.SpinUntil(() => PlatformMessages.Pending == 1);
+        Assert.True(SpinWait.SpinUntil(() => PlatformMessages.Pending == 1, 10000));
         Assert.Empty(receiver.Got);
         Runtime.Step(0.1f);
         Assert.Equal(["a#b"], receiver.Got);

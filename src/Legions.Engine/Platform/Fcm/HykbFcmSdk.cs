@@ -124,23 +124,26 @@ public static class HykbFcmSdk
         Stop();
         lock (gate)
         {
-            Config = config;
+            // The first checks are queued before the SDK is seen as running, so they come before anything asked later.
+            var queue = new BlockingCollection<Action>
+            {
+                () =>
+                {
+                    if (config.Contact.Length == 0) Notify(CODE_NO_CONTACT, "no contact");
+                    Check();
+                },
+            };
             listener = fcmListener;
             exitSent = false;
             var now = Clock();
             playedDay = now.Date;
             playedSeconds = 0;
             sessionMark = now;
-            work = [];
-            var queue = work;
+            work = queue;
             thread = new Thread(() => Loop(queue)) { IsBackground = true, Name = "HykbFcm SDK" };
             thread.Start();
+            Config = config;
         }
-        Post(() =>
-        {
-            if (config.Contact.Length == 0) Notify(CODE_NO_CONTACT, "no contact");
-            Check();
-        });
     }
 
     private static void Loop(BlockingCollection<Action> queue)
