@@ -101,4 +101,20 @@ public sealed class SharingTests : ServiceTestBase
         Assert.True(log.Contains($"legions_TapTap{Screen.Width}X{Screen.Height}_1.png"));
         Assert.Equal("legions_TapTap640X360_2.png", shot.FileName(640, 360));
     }
+
+    [Fact]
+    public void The_share_tip_shows_as_a_toast_for_two_seconds()
+    {
+        var overlay = Legions.Content.Services.PlatformOverlayLayout.Ensure();
+        var toast = overlay.GetComponent<Legions.Services.Ads.ToastView>()!;
+        Runtime.Step(1f / 30f);
+        Assert.False(toast.root!.ActiveSelf);
+        DesktopShare.Share("一起攻城吧");
+        Runtime.Step(1f / 30f);
+        Assert.True(toast.root.ActiveSelf);
+        Assert.Equal("分享内容已复制到剪贴板", toast.text!.Value);
+        Runtime.StepSeconds(2.1f);
+        Assert.False(toast.root.ActiveSelf);
+        Assert.Same(overlay, Legions.Content.Services.PlatformOverlayLayout.Ensure());
+    }
 }

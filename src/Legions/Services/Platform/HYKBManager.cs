@@ -54,7 +54,7 @@ public partial class HYKBManager : Singleton<HYKBManager>
         var ts = GetTimeSpan();
         var gid = GetHYKBGameId(gameType);
         var secure = GetHYKBGameSecure(gameType);
-        var device = Application.IsEditor ? Settings.EditorDeviceId : GetDeveiceId();
+        var device = Application.Platform == RuntimePlatform.WindowsEditor ? Settings.EditorDeviceId : GetDeveiceId();
         if (!TryFormat(Settings.GiftTokenPattern, out var tokenSource, ts, key))
         {
             Log.Error("gift-code token pattern missing or invalid; the code was not sent");

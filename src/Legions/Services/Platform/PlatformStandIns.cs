@@ -27,6 +27,7 @@ public static class PlatformStandIns
         installed = true;
         DefineYomobScenes();
         ApplySimulatorSettings();
+        ApplyDeviceSettings();
         HykbFcmSdk.Player = ConfigSource.Value("fcm.player", "adult").Equals("minor", StringComparison.OrdinalIgnoreCase) ? FcmPlayer.Minor : FcmPlayer.Adult;
     }
 
@@ -72,6 +73,13 @@ public static class PlatformStandIns
                 if (ParseOutcome(ConfigSource.Value($"ads.sim.{scope}.outcome")) is { } o) s.AutoOutcome = o;
             }
         }
+    }
+
+    /// <summary>What a tester may set about the device: "offline" (no network) and "language" (the system language).</summary>
+    public static void ApplyDeviceSettings()
+    {
+        if (ConfigSource.Flag("offline", false)) Application.ReachabilityOverride = NetworkReachability.NotReachable;
+        if (Application.ParseLanguage(ConfigSource.Value("language")) is { } language) Application.SystemLanguage = language;
     }
 
     public static AdOutcome? ParseOutcome(string? text) => text?.Trim().ToLowerInvariant() switch
