@@ -69,8 +69,8 @@ public sealed class AdOverlayDrawingTests : AdTestBase
         Game.ShowBanner();
         Runtime.Step(1f / 30f);
         var banner = Shot("banner");
-        Assert.True(Count(banner, 0, 650, 1334, 750, c => c.R < 0.2f && c.G < 0.2f) > 50000, "dark banner strip at the bottom");
-        Assert.True(Count(banner, 0, 0, 1334, 600, c => c.B > 0.7f) > 600000, "the game stays visible above it");
+        Assert.True(Count(banner, 914, 640, 1320, 736, c => c.R < 0.2f && c.G < 0.2f) > 25000, "dark banner in the bottom-right corner");
+        Assert.True(Count(banner, 400, 560, 934, 750, c => c.B > 0.7f) > 90000, "the bottom centre, where the unit buttons are, stays clear");
 
         Game.HideBanner();
         Game.LoadInterstitial();

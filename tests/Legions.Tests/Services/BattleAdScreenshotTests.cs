@@ -121,7 +121,7 @@ public sealed class BattleAdScreenshotTests : IDisposable
         foreach (var p in shots.Values) Assert.True(File.Exists(p), "missing " + p);
         var banner = TextureIo.LoadPng(shots["banner"]);
         int h = banner.Height;
-        Assert.True(AdOverlayDrawingTests.Count(banner, 0, h - 100, banner.Width, h, c => c.R < 0.2f && c.G < 0.2f && c.B < 0.25f) > banner.Width * 60, "the dark banner strip");
+        Assert.True(AdOverlayDrawingTests.Count(banner, banner.Width - 420, h - 110, banner.Width - 14, h - 14, c => c.R < 0.2f && c.G < 0.2f && c.B < 0.25f) > 25000, "the dark banner in the corner");
         Assert.True(Distinct(banner, 0, 0, banner.Width, h - 120) > 200, "the battle behind it");
         var inter = TextureIo.LoadPng(shots["interstitial"]);
         Assert.True(AdOverlayDrawingTests.Count(inter, 0, 0, 60, inter.Height, c => c.R < 0.1f && c.G < 0.1f) > 60 * inter.Height / 2, "the darkened game around the interstitial");

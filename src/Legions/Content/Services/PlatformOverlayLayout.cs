@@ -30,14 +30,14 @@ public static class PlatformOverlayLayout
     {
         var canvas = Ui.Canvas(NAME, sortingOrder: SORTING_ORDER);
         canvas
+            // A compact strip in the bottom-right corner, clear of the battle's unit buttons at the bottom centre.
             .Element("banner", b => b
-                .Anchor(Anchors.StretchBottom).Size(0, 110).Pos(0, 0).Color(AdDark)
-                .Image("icon", (Sprite?)null, i => i.Anchor(Anchors.Left).Pos(30, 0).Size(84, 84))
-                .Text("title", "", 34, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(136, 18).Size(700, 44), Palette.Cream, TextAnchor.MiddleLeft)
-                .Text("intro", "", 24, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(136, -22).Size(760, 36), Palette.ParchmentDeep, TextAnchor.MiddleLeft)
-                .Image("tag", AdTag, t => t.Anchor(Anchors.TopLeft).Pivot(0, 0).Pos(16, 0).Size(190, 30).Rounded(6)
-                    .Text("label", "广告", 20, l => l.Margins(8, 2, 8, 2), Palette.Ink))
-                .Button("get", "免费下载", g => g.Anchor(Anchors.Right).Pos(-40, 0).Size(200, 66), ButtonStyle.Confirm, 28))
+                .Anchor(Anchors.BottomRight).Pivot(1, 0).Pos(-12, 12).Size(420, 104).Rounded(14, AdDark).Shadow(Palette.Shadow, 12, 0, -4)
+                .Image("icon", (Sprite?)null, i => i.Anchor(Anchors.Left).Pos(14, 0).Size(80, 80))
+                .Text("title", "", 28, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(104, 18).Size(300, 38), Palette.Cream, TextAnchor.MiddleLeft)
+                .Text("intro", "", 18, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(104, -20).Size(300, 40), Palette.ParchmentDeep, TextAnchor.MiddleLeft)
+                .Image("tag", AdTag, t => t.Anchor(Anchors.TopLeft).Pivot(0, 0).Pos(14, 0).Size(170, 26).Rounded(6)
+                    .Text("label", "广告", 18, l => l.Margins(6, 1, 6, 1), Palette.Ink)))
             .Element("fullscreen", f => f
                 .Anchor(Anchors.Stretch).Color(new Color(0.02f, 0.02f, 0.04f, 0.92f))
                 .Element("card", c => c

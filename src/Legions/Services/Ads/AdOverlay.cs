@@ -101,7 +101,9 @@ public class AdOverlay : Component
 
     private static (string Name, string Intro, string Icon) Creative(int seed)
     {
-        var rows = OrvelGameCatalogue.Rows;
+        // The ads promote the studio's other games, never the one being played.
+        var self = Legions.App.Main.Existing?.gameType ?? Legions.App.EGameType.Legions;
+        var rows = OrvelGameCatalogue.Rows.Where(r => r.GameType != self).ToList();
         if (rows.Count == 0) return ("Orvel Games", "", "");
         var r = rows[(int)((uint)seed % (uint)rows.Count)];
         bool cn = Application.IsChineseLanguage;

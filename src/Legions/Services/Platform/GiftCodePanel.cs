@@ -20,6 +20,14 @@ public class GiftCodePanel : BasePanelUI
 
     private Coroutine? request;
 
+    /// <summary>Opens the screen (the main menu's gift button calls this).</summary>
+    public static GiftCodePanel? Open()
+    {
+        var panel = UIManager.Instance.GetPanel<GiftCodePanel>(NAME);
+        panel?.Show();
+        return panel;
+    }
+
     public override void BtnEvent()
     {
         base.BtnEvent();
