@@ -61,7 +61,7 @@ public static class IconRenderer
         var toModel = model.Transform.WorldToLocal;
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (r.Mesh is not { } mesh || !r.Visible || !r.Enabled || !ShownWithin(r.Transform, model.Transform)) continue;
+            if (r.Mesh is not { } mesh || !r.Visible || r.ShadowsOnly || !r.Enabled || !ShownWithin(r.Transform, model.Transform)) continue;
             var m = r.Transform.LocalToWorld * toModel;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);

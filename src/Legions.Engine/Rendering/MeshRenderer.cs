@@ -26,7 +26,13 @@ public class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Drawn only into the sun's shadow map: a cheap stand-in that casts the shadow of finer parts.</summary>
+    public bool ShadowsOnly { get; set; }
+
     public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Solid meshes with a higher order are drawn later; the ground uses a high one, so what stands on it hides it cheaply.</summary>
+    public int DrawOrder { get; set; }
 
     /// <summary>False hides the mesh while the component keeps running.</summary>
     public bool Visible { get; set; } = true;

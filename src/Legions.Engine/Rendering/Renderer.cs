@@ -17,7 +17,14 @@ public sealed class RenderStats
     public int Particles { get; internal set; }
     public int Batches { get; internal set; }
 
-    internal void Clear() => DrawCalls = ShadowDrawCalls = Instances = Triangles = Particles = Batches = 0;
+    /// <summary>CPU time spent gathering renderers into batches and uploading their instances.</summary>
+    public double GatherMilliseconds { get; internal set; }
+
+    internal void Clear()
+    {
+        DrawCalls = ShadowDrawCalls = Instances = Triangles = Particles = Batches = 0;
+        GatherMilliseconds = 0;
+    }
 }
 
 /// <summary>
@@ -51,6 +58,7 @@ public static unsafe class Renderer
         public GpuMesh? Gpu;
         public int Offset;
         public float Distance;
+        public int Priority;
         public int LastFrame;
     }
 
@@ -84,7 +92,7 @@ public static unsafe class Renderer
     public static bool ShadowsEnabled { get; set; } = true;
 
     /// <summary>Shadow map edge in texels (takes effect when the map is next made).</summary>
-    public static int ShadowMapSize { get; set; } = 2048;
+    public static int ShadowMapSize { get; set; } = 1536;
 
     public static RenderStats Stats { get; } = new();
 
@@ -187,8 +195,10 @@ public static unsafe class Renderer
         Matrix4x4 lightViewProj = shadows ? LightViewProjection(sunDir, focus) : Matrix4x4.Identity;
         var shadowFrustum = Frustum.From(lightViewProj);
 
+        long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(frustum, shadows, shadowFrustum, camPos);
         UploadInstances();
+        Stats.GatherMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
 
         if (shadows) ShadowPass(lightViewProj);
 
@@ -201,8 +211,6 @@ public static unsafe class Renderer
             Rlgl.ClearColor(r, g, b, 255);
             Rlgl.ClearScreenBuffers();
         }
-
-        if (RenderSettings.DrawSky) DrawSky(viewProj, camPos, sunDir, sunColor);
 
         var w = world!;
         w.Use();
@@ -235,6 +243,14 @@ public static unsafe class Renderer
         Rlgl.DisableColorBlend();
         foreach (var b in opaque) DrawBatch(w, b);
 
+        // The sky after the solid world: the depth test leaves only the pixels nothing covers to shade.
+        if (RenderSettings.DrawSky)
+        {
+            DrawSky(viewProj, camPos, sunDir, sunColor);
+            w.Use();
+            Rlgl.EnableBackfaceCulling();
+        }
+
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -255,7 +271,7 @@ public static unsafe class Renderer
         Rlgl.SetCullFace(b.Mirrored ? CullBack : CullFront);
         Stats.Batches++;
         Stats.Instances += b.Items.Count;
-        Stats.Triangles += gpu.VertexCount / 3 * b.Items.Count;
+        Stats.Triangles += gpu.TriangleCount * b.Items.Count;
         Stats.DrawCalls += Submit(gpu, b);
     }
 
@@ -297,8 +313,8 @@ public static unsafe class Renderer
             var m = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mesh.Bounds.Center, m);
             float radius = mesh.Bounds.Radius * MaxScale(m);
-            bool inView = view.Intersects(center, radius);
-            bool casts = shadows && r.CastShadows && !r.Material.IsTransparent && shadowView.Intersects(center, radius);
+            bool inView = !r.ShadowsOnly && view.Intersects(center, radius);
+            bool casts = shadows && (r.CastShadows || r.ShadowsOnly) && !r.Material.IsTransparent && shadowView.Intersects(center, radius);
             if (!inView && !casts) continue;
             bool mirrored = m.GetDeterminant() < 0f;
             var t = r.Tint;
@@ -306,9 +322,15 @@ public static unsafe class Renderer
             if (inView)
             {
                 var b = BatchFor(new BatchKey(mesh, r.Material, mirrored, false));
-                if (b.Items.Count == 0) (r.Material.IsTransparent ? transparent : opaque).Add(b);
+                float distance = Vector3.DistanceSquared(center, camPos);
+                if (b.Items.Count == 0)
+                {
+                    (r.Material.IsTransparent ? transparent : opaque).Add(b);
+                    b.Distance = distance;
+                    b.Priority = r.DrawOrder;
+                }
+                else b.Distance = r.Material.IsTransparent ? MathF.Max(b.Distance, distance) : MathF.Min(b.Distance, distance);
                 b.Items.Add(record);
-                if (r.Material.IsTransparent) b.Distance = Vector3.DistanceSquared(center, camPos);
             }
             if (casts)
             {
@@ -317,8 +339,15 @@ public static unsafe class Renderer
                 b.Items.Add(record);
             }
         }
-        // Fewer shader state changes: lit before unlit.
-        opaque.Sort((a, b) => a.Material.Kind.CompareTo(b.Material.Kind));
+        // Lit before unlit (fewer state changes); within that, near before far and the ground last,
+        // so the depth test throws away hidden pixels before they are shaded.
+        opaque.Sort((a, b) =>
+        {
+            int c = a.Material.Kind.CompareTo(b.Material.Kind);
+            if (c != 0) return c;
+            c = a.Priority.CompareTo(b.Priority);
+            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        });
     }
 
     private static Batch BatchFor(BatchKey key)
@@ -451,8 +480,8 @@ public static unsafe class Renderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
-        // Both sides go into the map: open shapes (leaves, flags, roofs) cast too; the normal offset handles acne.
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned from the sun go into the map (meshes are closed): half the work, and the
+        // depth stored lies on the far side of each caster, which keeps lit faces free of acne.
         Rlgl.ColorMask(false, false, false, false);
         var d = depth!;
         d.Use();
@@ -461,6 +490,7 @@ public static unsafe class Renderer
         {
             var gpu = b.Gpu;
             if (gpu is null || gpu.IsEmpty) continue;
+            Rlgl.SetCullFace(b.Mirrored ? CullFront : CullBack);
             Stats.ShadowDrawCalls += Submit(gpu, b);
         }
         Rlgl.ColorMask(true, true, true, true);
@@ -508,13 +538,12 @@ public static unsafe class Renderer
         s.Set("uSkyBottom", RenderSettings.SkyBottom);
         s.Set("uSunDir", sunDir);
         s.Set("uSunColor", sunColor);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         skyQuad!.DrawRange(0, 6, identityInstance);
         Stats.DrawCalls++;
-        Rlgl.EnableDepthMask();
     }
 
     private static void DrawParticles(GlProgram w, Camera camera)

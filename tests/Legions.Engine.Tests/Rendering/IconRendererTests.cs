@@ -82,6 +82,11 @@ public sealed class IconRendererTests : IDisposable
         model.Transform.GetChild(0).GameObject.SetActive(false);
         Assert.Equal(0, Opaque(IconRenderer.Render(model, 32)).Count);
         Assert.Equal(0, Opaque(IconRenderer.Render(new GameObject("nothing"), 32)).Count);
+        // A shadow stand-in is never painted.
+        var proxy = new GameObject("shadow");
+        proxy.Transform.SetParent(model.Transform, false);
+        MeshRenderer.Attach(proxy, new MeshBuilder().Box(Vector3.Zero, new Vector3(3, 3, 3), Color.Black).ToMesh()).ShadowsOnly = true;
+        Assert.Equal(0, Opaque(IconRenderer.Render(model, 32)).Count);
         // The model's own root may be inactive (a preloaded copy): its visible parts still show.
         var stored = Model();
         stored.SetActive(false);

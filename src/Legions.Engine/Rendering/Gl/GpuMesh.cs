@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Legions.Engine.Rendering.Gl;
 
 /// <summary>
-/// A mesh on the GPU: a vertex array with unshared position, normal and colour buffers (flat-shaded
-/// meshes hardly share vertices, and unrolled triangles need no 16-bit index limit). Instance
+/// A mesh on the GPU: a vertex array with position, normal and colour buffers and, for meshes under
+/// 65536 vertices, a 16-bit index buffer (bigger ones are unrolled into plain triangles). Instance
 /// attributes are pointed at the shared instance buffer per draw.
 /// </summary>
 internal sealed unsafe class GpuMesh
@@ -14,10 +14,16 @@ internal sealed unsafe class GpuMesh
     public const int InstanceStride = InstanceFloats * sizeof(float);
     public const uint FirstInstanceAttribute = 6;
 
-    private uint vao, vboPosition, vboNormal, vboColor;
+    private uint vao, vboPosition, vboNormal, vboColor, ebo;
     private bool instanceArraysOn;
 
     public int VertexCount { get; private set; }
+
+    /// <summary>Indices drawn when the mesh is indexed; 0 for unrolled triangles.</summary>
+    public int IndexCount { get; private set; }
+
+    /// <summary>Triangles one instance draws.</summary>
+    public int TriangleCount => (IndexCount > 0 ? IndexCount : VertexCount) / 3;
 
     public int Version { get; private set; } = -1;
 
@@ -59,22 +65,42 @@ internal sealed unsafe class GpuMesh
 
     private void Load(Mesh mesh)
     {
-        int n = mesh.Indices.Length;
-        var positions = new float[n * 3];
-        var normals = new float[n * 3];
-        var colors = new byte[n * 4];
-        var idx = mesh.Indices;
-        for (int i = 0; i < n; i++)
+        // Meshes that fit 16-bit indices keep their shared vertices (a quad is 4, not 6); bigger ones are unrolled.
+        if (mesh.VertexCount <= ushort.MaxValue)
         {
-            int v = idx[i];
-            Vector3 p = mesh.Vertices[v], q = mesh.Normals[v];
-            positions[i * 3] = p.X; positions[i * 3 + 1] = p.Y; positions[i * 3 + 2] = p.Z;
-            normals[i * 3] = q.X; normals[i * 3 + 1] = q.Y; normals[i * 3 + 2] = q.Z;
-            var (r, gr, b, a) = mesh.Colors[v].ToBytes();
-            colors[i * 4] = r; colors[i * 4 + 1] = gr; colors[i * 4 + 2] = b; colors[i * 4 + 3] = a;
+            int v = mesh.VertexCount;
+            var positions = new float[v * 3];
+            var normals = new float[v * 3];
+            var colors = new byte[v * 4];
+            for (int i = 0; i < v; i++) Put(mesh, i, i, positions, normals, colors);
+            var indices = new ushort[mesh.Indices.Length];
+            for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)mesh.Indices[i];
+            Create(positions, normals, colors, v, dynamic: false);
+            // Loaded while the vertex array is bound, so the array keeps the index buffer.
+            Rlgl.EnableVertexArray(vao);
+            fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+            IndexCount = indices.Length;
         }
-        Create(positions, normals, colors, n, dynamic: false);
+        else
+        {
+            int n = mesh.Indices.Length;
+            var positions = new float[n * 3];
+            var normals = new float[n * 3];
+            var colors = new byte[n * 4];
+            for (int i = 0; i < n; i++) Put(mesh, mesh.Indices[i], i, positions, normals, colors);
+            Create(positions, normals, colors, n, dynamic: false);
+        }
         Version = mesh.Version;
+    }
+
+    private static void Put(Mesh mesh, int from, int to, float[] positions, float[] normals, byte[] colors)
+    {
+        Vector3 p = mesh.Vertices[from], q = mesh.Normals[from];
+        positions[to * 3] = p.X; positions[to * 3 + 1] = p.Y; positions[to * 3 + 2] = p.Z;
+        normals[to * 3] = q.X; normals[to * 3 + 1] = q.Y; normals[to * 3 + 2] = q.Z;
+        var (r, g, b, a) = mesh.Colors[from].ToBytes();
+        colors[to * 4] = r; colors[to * 4 + 1] = g; colors[to * 4 + 2] = b; colors[to * 4 + 3] = a;
     }
 
     private void Create(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int vertexCount, bool dynamic)
@@ -113,7 +139,8 @@ internal sealed unsafe class GpuMesh
             for (uint a = FirstInstanceAttribute; a < FirstInstanceAttribute + 6; a++) Rlgl.EnableVertexAttribute(a);
             instanceArraysOn = true;
         }
-        Rlgl.DrawVertexArrayInstanced(0, VertexCount, count);
+        if (IndexCount > 0) Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, VertexCount, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
@@ -144,7 +171,8 @@ internal sealed unsafe class GpuMesh
             instanceArraysOn = false;
         }
         SetConstantInstance(instance);
-        Rlgl.DrawVertexArray(0, VertexCount);
+        if (IndexCount > 0) Rlgl.DrawVertexArrayElements(0, IndexCount, null);
+        else Rlgl.DrawVertexArray(0, VertexCount);
         Rlgl.DisableVertexArray();
     }
 
@@ -164,8 +192,9 @@ internal sealed unsafe class GpuMesh
         if (vboPosition != 0) Rlgl.UnloadVertexBuffer(vboPosition);
         if (vboNormal != 0) Rlgl.UnloadVertexBuffer(vboNormal);
         if (vboColor != 0) Rlgl.UnloadVertexBuffer(vboColor);
-        vao = vboPosition = vboNormal = vboColor = 0;
-        VertexCount = 0;
+        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+        vao = vboPosition = vboNormal = vboColor = ebo = 0;
+        VertexCount = IndexCount = 0;
         Version = -1;
     }
 }

@@ -36,7 +36,10 @@ internal static class ShaderSources
         {
             mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
             vec4 world = model * vec4(vertexPosition, 1.0);
-            vec3 normal = transpose(inverse(mat3(model))) * vertexNormal;
+            // Inverse-transpose of rotation × scale without inverting per vertex: divide by the squared axis scales.
+            mat3 basis = mat3(model);
+            vec3 scale2 = vec3(dot(basis[0], basis[0]), dot(basis[1], basis[1]), dot(basis[2], basis[2]));
+            vec3 normal = basis * (vertexNormal / max(scale2, vec3(1e-8)));
             if (uMode == 2)
             {
                 // Water: two slow crossing swells.
@@ -82,25 +85,24 @@ internal static class ShaderSources
 
         float SunVisibility(vec3 n, float ndl)
         {
-            if (uShadowOn == 0 || vReceive < 0.5) return 1.0;
+            // Faces turned from the sun get no direct light anyway: no need to look at the map.
+            if (uShadowOn == 0 || vReceive < 0.5 || ndl <= 0.0) return 1.0;
             // Offset along the normal, more on faces turned from the sun: no acne, little peter-panning.
             vec3 p = vWorldPos + n * (0.04 + 0.08 * (1.0 - ndl));
             vec4 l = uLightViewProj * vec4(p, 1.0);
             vec3 s = l.xyz / l.w * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            float bias = 0.0006;
-            float lit = 0.0;
-            // 4×4 taps at 1.5-texel spacing with a per-pixel rotation: soft edges for 16 fetches.
-            float angle = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
-            mat2 rot = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
-            for (int x = 0; x < 4; x++)
-                for (int y = 0; y < 4; y++)
-                {
-                    vec2 o = rot * (vec2(float(x) - 1.5, float(y) - 1.5) * uShadowTexel * 1.1);
-                    float d = texture(uShadowMap, s.xy + o).r;
-                    lit += (s.z - bias <= d) ? 1.0 : 0.0;
-                }
-            return lit / 16.0;
+            float z = s.z - 0.0006;
+            // Five taps in a cross turned by interleaved gradient noise: soft, dithered edges at a third of a 4x4 kernel's cost.
+            float angle = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            vec2 a = vec2(cos(angle), sin(angle)) * uShadowTexel * 1.4;
+            vec2 b = vec2(-a.y, a.x);
+            float lit = (z <= texture(uShadowMap, s.xy).r ? 1.0 : 0.0)
+                      + (z <= texture(uShadowMap, s.xy + a).r ? 1.0 : 0.0)
+                      + (z <= texture(uShadowMap, s.xy - a).r ? 1.0 : 0.0)
+                      + (z <= texture(uShadowMap, s.xy + b).r ? 1.0 : 0.0)
+                      + (z <= texture(uShadowMap, s.xy - b).r ? 1.0 : 0.0);
+            return lit / 5.0;
         }
 
         vec3 PointLights(vec3 n)

@@ -54,11 +54,18 @@ public static class Scenery
 
     // ---- ground, road, water, mountains --------------------------------------------------------
 
-    /// <summary>The ground of <paramref name="terrain"/> as an object named "Battle ground".</summary>
-    public static GameObject Ground(Terrain terrain, Transform? parent = null)
+    /// <summary>The ground of <paramref name="terrain"/>: an object "Terrain" with one child per ground piece (pieces out of view are skipped).</summary>
+    public static GameObject Ground(Terrain terrain, Transform? parent = null, int chunks = 6)
     {
-        var go = Prop("Battle ground", terrain.BuildMesh(), Vector3.Zero, parent: parent);
-        go.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var go = new GameObject("Terrain");
+        if (parent is not null) go.Transform.SetParent(parent, false);
+        foreach (var mesh in terrain.BuildChunks(chunks))
+        {
+            var piece = Prop("Terrain piece", mesh, Vector3.Zero, parent: go.Transform);
+            var r = piece.GetComponent<MeshRenderer>()!;
+            r.CastShadows = false;
+            r.DrawOrder = 100;
+        }
         return go;
     }
 

@@ -82,13 +82,33 @@ public sealed class Terrain
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>The ground mesh: faceted, coloured by height, slope and a little noise.</summary>
-    public Mesh BuildMesh(float cell = 3f)
+    /// <summary>The ground as one faceted mesh, coloured by height, slope and a little noise.</summary>
+    public Mesh BuildMesh(float cell = 3f) => BuildRegion(new Vector2(-HalfSize), new Vector2(HalfSize), cell, 11);
+
+    /// <summary>
+    /// The ground in <paramref name="chunks"/> × <paramref name="chunks"/> pieces, so the parts out of
+    /// view are skipped; the pieces meet without seams because they sample the same heights.
+    /// </summary>
+    public List<Mesh> BuildChunks(int chunks = 6, float cell = 3f)
     {
-        int cells = Math.Max(4, (int)(HalfSize * 2f / cell));
-        var b = new MeshBuilder().WithColorJitter(0.035f, 11);
+        var list = new List<Mesh>();
+        float size = HalfSize * 2f / chunks;
+        for (int z = 0; z < chunks; z++)
+            for (int x = 0; x < chunks; x++)
+            {
+                var min = new Vector2(-HalfSize + x * size, -HalfSize + z * size);
+                list.Add(BuildRegion(min, min + new Vector2(size), cell, 11 + z * chunks + x));
+            }
+        return list;
+    }
+
+    private Mesh BuildRegion(Vector2 min, Vector2 max, float cell, int seed)
+    {
+        int cellsX = Math.Max(1, (int)MathF.Round((max.X - min.X) / cell));
+        int cellsZ = Math.Max(1, (int)MathF.Round((max.Y - min.Y) / cell));
+        var b = new MeshBuilder().WithColorJitter(0.035f, seed);
         var biome = Biome;
-        b.HeightField(new Vector2(-HalfSize, -HalfSize), new Vector2(HalfSize, HalfSize), cells, cells, HeightAt, (p, n) =>
+        b.HeightField(min, max, cellsX, cellsZ, HeightAt, (p, n) =>
         {
             float patch = MathUtil.PerlinNoise(p.X * 0.09f + 5f, p.Z * 0.09f + 9f);
             var grass = Color.Lerp(biome.GrassLight, biome.GrassDark, Smooth((patch - 0.35f) * 2.2f));

@@ -25,23 +25,24 @@ public static class SampleFigures
 
     private static Mesh Torso => Part("torso", b =>
     {
-        b.Box(new Vector3(0, 1.06f, 0), new Vector3(0.7f, 0.72f, 0.42f), Cloth);
+        b.Box(new Vector3(0, 0.96f, 0), new Vector3(0.7f, 0.9f, 0.42f), Cloth);
         b.Box(new Vector3(0, 0.76f, 0), new Vector3(0.74f, 0.12f, 0.46f), Color.FromHex("4a3526"));
-        b.Box(new Vector3(0, 0.6f, 0.02f), new Vector3(0.62f, 0.26f, 0.4f), Cloth * 0.85f);
     });
 
     private static Mesh Head => Part("head", b =>
     {
         b.Box(new Vector3(0, 1.66f, 0), new Vector3(0.4f, 0.4f, 0.38f), Skin);
-        b.Box(new Vector3(0.09f, 1.7f, 0.195f), new Vector3(0.06f, 0.06f, 0.02f), Color.FromHex("2a2420"));
-        b.Box(new Vector3(-0.09f, 1.7f, 0.195f), new Vector3(0.06f, 0.06f, 0.02f), Color.FromHex("2a2420"));
+        // Eyes are painted on the face: two small quads just in front of it.
+        var eye = Color.FromHex("2a2420");
+        foreach (float x in new[] { -0.09f, 0.09f })
+            b.Quad(new Vector3(x - 0.03f, 1.67f, 0.192f), new Vector3(x - 0.03f, 1.73f, 0.192f), new Vector3(x + 0.03f, 1.73f, 0.192f), new Vector3(x + 0.03f, 1.67f, 0.192f), eye);
     });
 
     private static Mesh Helmet => Part("helmet", b =>
     {
-        b.Cylinder(new Vector3(0, 1.74f, 0), 0.26f, 0.26f, 8, Steel, 0.24f);
-        b.Cone(new Vector3(0, 2.0f, 0), 0.24f, 0.22f, 8, Steel);
-        b.Box(new Vector3(0, 1.74f, 0.24f), new Vector3(0.08f, 0.22f, 0.05f), Steel * 0.85f);
+        b.Cylinder(new Vector3(0, 1.74f, 0), 0.26f, 0.26f, 6, Steel, 0.24f);
+        b.Cone(new Vector3(0, 2.0f, 0), 0.24f, 0.22f, 6, Steel);
+        b.Quad(new Vector3(-0.04f, 1.62f, 0.262f), new Vector3(-0.04f, 1.84f, 0.262f), new Vector3(0.04f, 1.84f, 0.262f), new Vector3(0.04f, 1.62f, 0.262f), Steel * 0.85f);
     });
 
     private static Mesh Hood => Part("hood", b =>
@@ -52,8 +53,8 @@ public static class SampleFigures
 
     private static Mesh Arm => Part("arm", b =>
     {
-        b.Box(new Vector3(0, -0.26f, 0), new Vector3(0.2f, 0.56f, 0.22f), Cloth);
-        b.Box(new Vector3(0, -0.6f, 0), new Vector3(0.16f, 0.14f, 0.16f), Skin);
+        // One box: sleeve sides, the hand shows as its skin-coloured end.
+        b.Box(new Vector3(0, -0.32f, 0), new Vector3(0.2f, 0.66f, 0.22f), Cloth, Cloth, Skin);
     });
 
     private static Mesh Leg => Part("leg", b =>
@@ -64,9 +65,8 @@ public static class SampleFigures
 
     private static Mesh Sword => Part("sword", b =>
     {
-        b.Box(new Vector3(0, -0.66f, 0.32f), new Vector3(0.07f, 0.07f, 0.24f), Leather);
-        b.Box(new Vector3(0, -0.66f, 0.46f), new Vector3(0.3f, 0.06f, 0.06f), Color.FromHex("d9b64a"));
-        b.Box(new Vector3(0, -0.66f, 0.93f), new Vector3(0.05f, 0.1f, 0.88f), Color.FromHex("e6ebf0"));
+        b.Box(new Vector3(0, -0.66f, 0.4f), new Vector3(0.3f, 0.06f, 0.06f), Color.FromHex("d9b64a"));
+        b.Box(new Vector3(0, -0.66f, 0.87f), new Vector3(0.05f, 0.1f, 0.88f), Color.FromHex("e6ebf0"));
     });
 
     private static Mesh Shield => Part("shield", b =>
@@ -99,6 +99,9 @@ public static class SampleFigures
         b.Pop();
     });
 
+    /// <summary>One box the size of torso and head: it casts the body's shadow instead of every part.</summary>
+    private static Mesh ShadowProxy => Part("shadow", b => b.Box(new Vector3(0, 1.3f, 0), new Vector3(0.66f, 1.3f, 0.42f), Color.Black));
+
     public static GameObject Knight(Color side, Vector3 position, float yaw = 0f, Transform? parent = null) => Build("Knight", side, position, yaw, parent, archer: false);
 
     public static GameObject Archer(Color side, Vector3 position, float yaw = 0f, Transform? parent = null) => Build("Archer", side, position, yaw, parent, archer: true);
@@ -111,6 +114,9 @@ public static class SampleFigures
         root.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
 
         var body = Node("Body", root.Transform, Vector3.Zero);
+        var proxy = body.GameObject.AddComponent<MeshRenderer>();
+        proxy.Mesh = ShadowProxy;
+        proxy.ShadowsOnly = true;
         Add(body, Torso, side);
         Add(body, Head, Color.White);
         Add(body, archer ? Hood : Helmet, archer ? side : Color.White);
@@ -150,10 +156,12 @@ public static class SampleFigures
         return go.Transform;
     }
 
+    /// <summary>A visible part; only the legs cast their own shadows, the body's comes from the proxy.</summary>
     private static void Add(Transform node, Mesh mesh, Color tint)
     {
         var r = node.GameObject.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Tint = tint;
+        r.CastShadows = mesh == Leg;
     }
 }
