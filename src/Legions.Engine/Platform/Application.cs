@@ -69,6 +69,20 @@ public static class Application
             && !string.IsNullOrEmpty(uri.Host);
     }
 
+    /// <summary>Width in pixels of the display the game is on (the window's width when no display is known).</summary>
+    public static int DisplayNativeWidth
+    {
+        get
+        {
+            try
+            {
+                if (Raylib_cs.Raylib.IsWindowReady()) return Raylib_cs.Raylib.GetMonitorWidth(Raylib_cs.Raylib.GetCurrentMonitor());
+            }
+            catch (DllNotFoundException) { }
+            return Screen.Width;
+        }
+    }
+
     /// <summary>Asks the frame loop to end after this frame.</summary>
     public static void Quit()
     {

@@ -47,7 +47,7 @@ public class YMSDK : Singleton<YMSDK>
     {
         TGSDK.SetUserGDPRConsentStatus("yes");
         TGSDK.SetIsAgeRestrictedUser("no");
-        TGSDK.SetBannerConfig(bad, "TGBannerNormal", 0, 0, Screen.Width, 135, 0);
+        TGSDK.SetBannerConfig(bad, "TGBannerNormal", 0, 0, Application.DisplayNativeWidth, 135, 0);
         PreloadAd();
     }
 
