@@ -1,5 +1,6 @@
 using Legions.Battle.Support;
 using Legions.Engine.Core;
+using Legions.Engine.UI;
 
 namespace Legions.Battle;
 
@@ -19,7 +20,11 @@ public partial class Unit
     /// <summary>Every damage number the battle shows, as it is requested.</summary>
     public static event Action<DamageText>? DamageShown;
 
-    static Unit() => Runtime.Resetting += () => DamageShown = null;
+    static Unit() => Runtime.Resetting += () =>
+    {
+        DamageShown = null;
+        ShowNumbers = true;
+    };
 
     /// <summary>"-" and the damage rounded down, without decimals ("-12" for 12.7); small numbers come from a table, so a hit allocates nothing.</summary>
     public static string DamageLabel(float damage)
@@ -35,9 +40,25 @@ public partial class Unit
         return t;
     }
 
+    /// <summary>The scene's damage-number layer, found when the unit starts; none in batch runs without a screen.</summary>
+    public FloatingTextLayer? hudText;
+
+    /// <summary>The scene's overlay-text component, if it has one.</summary>
+    public HUDUI? hudUI;
+
+    /// <summary>Batch runs (simulator, benchmark) show no numbers: nobody looks.</summary>
+    public static bool ShowNumbers { get; set; } = true;
+
+    protected override void Start()
+    {
+        hudUI = GameObject.FindObjectOfType<HUDUI>();
+        if (ShowNumbers) hudText = FloatingTextLayer.Instance;
+    }
+
     private void ShowDamage(Unit target, float damage)
     {
         var request = new DamageText(target, DamageLabel(damage), hudColor, hudGuidance, HUD_SIZE, HUD_SPEED, HUD_ACCELERATION, HUD_ACCELERATION_SCALE);
+        if (hudText.Alive()) HudText.Show(request);
         DamageShown?.Invoke(request);
     }
 }

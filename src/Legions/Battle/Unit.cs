@@ -149,6 +149,9 @@ public partial class Unit : Component
             hudGuidance = TextGuidance.LeftDown;
         }
 
+        foreach (var c in GameObject.Components)
+            if (c is ISideAware look) look.OnSide(camp);
+
         targetType.Clear();
         if (unitBase.Type == ConstVar.UNIT_TYPE_GROUND && unitBase.SubType == 1) targetType.Add(1);
         else if (unitBase.Type == ConstVar.UNIT_TYPE_GROUND && unitBase.SubType == 2) { targetType.Add(1); targetType.Add(2); }

@@ -23,9 +23,9 @@ public static class BattleField
     public const float GATE_Z = 33f;
 
     /// <summary>Castle walls start this far behind the gate point, leaving the gate itself open ground.</summary>
-    public const float WALL_SETBACK = 1.6f;
-    public const float WALL_DEPTH = 8f;
-    public const float WALL_WIDTH = 22f;
+    public const float WALL_SETBACK = 0.7f;
+    public const float WALL_DEPTH = 12f;
+    public const float WALL_WIDTH = 18f;
 
     public sealed class Layout
     {

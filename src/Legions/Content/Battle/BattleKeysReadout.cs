@@ -30,7 +30,6 @@ public sealed class BattleKeysReadout : Component
     private void BuildCanvas()
     {
         var canvasGo = new GameObject("BattleReadoutCanvas", rect: true);
-        canvasGo.Transform.SetParent(Transform, false);
         canvasGo.AddComponent<Canvas>().SortingOrder = 50;
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;

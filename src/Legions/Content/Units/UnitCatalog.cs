@@ -120,8 +120,17 @@ public static class UnitCatalog
         return null;
     }
 
-    /// <summary>Where a flier's body hovers above its origin.</summary>
-    public const float FLIGHT_HEIGHT = 2.6f;
+    /// <summary>Figures are drawn this much larger than their joint layout, so they read from the battle camera's height.</summary>
+    public const float VISUAL_SCALE = 2f;
 
-    public static Vector3 AimPoint(UnitLook look) => new(0f, look.AimHeight, 0f);
+    /// <summary>Agents and bodies are this much wider than the catalogue's radii (which fit an unscaled figure).</summary>
+    public const float BODY_SCALE = 1.5f;
+
+    /// <summary>Where a flier's body hovers above its origin.</summary>
+    public const float FLIGHT_HEIGHT = 4f;
+
+    /// <summary>The aim point (fire point) above the unit's origin, in world units.</summary>
+    public static Vector3 AimPoint(UnitLook look) => new(0f, look.Flying ? FLIGHT_HEIGHT + 0.3f : look.AimHeight * VISUAL_SCALE, 0f);
+
+    public static float BodyRadius(UnitLook look) => look.AgentRadius * BODY_SCALE;
 }

@@ -17,7 +17,7 @@ public static class UnitSkeleton
         var rig = root.AddComponent<UnitRig>();
         rig.Look = look;
         var model = Joint(root.Transform, "Model", Vector3.Zero);
-        model.LocalScale = new Vector3(look.Scale);
+        model.LocalScale = new Vector3(look.Scale * UnitCatalog.VISUAL_SCALE);
         rig.Model = model;
         Transform spawner;
         GameObject? held = null;
@@ -74,6 +74,8 @@ public static class UnitSkeleton
             }
         }
         held?.SetActive(false);
+        // Projectiles leave at the figure's size.
+        spawner.LocalScale = new Vector3(UnitCatalog.VISUAL_SCALE);
         return new RigParts(rig, spawner, held);
     }
 
@@ -91,7 +93,7 @@ public static class UnitSkeleton
         return look.Weapon switch
         {
             Weapon.Bow => Joint(handL, "spawner", new Vector3(0f, 0f, 0.12f)),
-            Weapon.Staff or Weapon.SkullStaff => Joint(Joint(handR, "staffTip", new Vector3(0f, 0.9f, 0.05f)), "spawner", Vector3.Zero),
+            Weapon.Staff or Weapon.SkullStaff => Joint(Joint(handR, "staffTip", new Vector3(0f, 0.05f, 0.95f)), "spawner", Vector3.Zero),
             _ => Joint(handR, "spawner", Vector3.Zero),
         };
     }

@@ -74,23 +74,25 @@ public static class UnitTemplates
         unit.dieEffect = Resources.LoadTemplate(DIE_EFFECT);
 
         var agent = root.AddComponent<NavMeshAgent>();
-        agent.Radius = look.AgentRadius;
+        agent.Radius = UnitCatalog.BodyRadius(look);
         agent.AvoidanceLayer = look.Flying ? 1 : 0;
 
+        // The body projectiles hit: as tall as the figure, or around a flier's hovering body.
         var body = root.AddComponent<CapsuleCollider>();
-        float height = look.Body switch { Body.Giant => 3.2f, Body.Rider => 2.4f, Body.Engine => 1.8f, Body.Flier => 1.8f, _ => 2f } * (look.Body == Body.Giant ? 1f : look.Scale);
-        body.Radius = look.AgentRadius;
+        float height = look.Body switch { Body.Giant => 2f, Body.Rider => 1.5f, Body.Engine => 1.1f, Body.Flier => 0.9f, _ => 1f } * look.Scale * 2f * UnitCatalog.VISUAL_SCALE * 0.5f;
+        body.Radius = UnitCatalog.BodyRadius(look);
         body.Height = MathF.Max(height, body.Radius * 2f);
-        body.Center = new Vector3(0f, look.Flying ? look.AimHeight : height * 0.5f, 0f);
+        body.Center = new Vector3(0f, look.Flying ? UnitCatalog.AimPoint(look).Y : body.Height * 0.5f, 0f);
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = Controller(look);
 
-        var health = Child(root, "Health", new Vector3(0f, look.AimHeight + 1.2f, 0f));
+        var health = Child(root, "Health", new Vector3(0f, UnitCatalog.AimPoint(look).Y + 1.6f, 0f));
         Child(health, "Healthbar", Vector3.Zero).AddComponent<HealthBar>();
         Child(root, "selected object", new Vector3(0f, 0.03f, 0f));
 
         var rig = UnitSkeleton.Build(root, look);
+        UnitMeshes.Dress(root, look, rig);
         var spawner = rig.Spawner;
 
         switch (look.Fighting)
@@ -163,6 +165,7 @@ public static class UnitTemplates
                 ball.audioName = impact;
                 ball.vol = 0.9f;
             }
+            UnitMeshes.DressShot(go, shot);
             return go;
         });
     }

@@ -1,0 +1,519 @@
+using System.Numerics;
+using Legions.Battle;
+using Legions.Engine.Core;
+using Legions.Engine.Rendering;
+using SceneryKit = Legions.Content.Scenery.Scenery;
+
+namespace Legions.Content.Units;
+
+/// <summary>
+/// Shows a unit's side: the parts built in white (tabards, capes, plumes, shield faces, saddle
+/// cloths, pennants) take the side's colour, and the selection ring shows under the player's units.
+/// </summary>
+public sealed class SideColours : Component, ISideAware
+{
+    public List<MeshRenderer> Parts { get; } = [];
+
+    public void OnSide(Camp camp)
+    {
+        var colour = camp == Camp.OWN ? SceneryKit.PlayerBlue : SceneryKit.EnemyRed;
+        foreach (var r in Parts) r.Tint = colour;
+    }
+}
+
+/// <summary>
+/// Hangs low-poly meshes on a figure's joints. Every part mesh is built once per model and shared
+/// by all its units (so a crowd draws as a few instanced batches); side colours come from tints.
+/// </summary>
+public static class UnitMeshes
+{
+    private static readonly Color White = Color.FromHex("f6f6f6");
+    private static readonly Color Steel = Color.FromHex("c3cad2");
+    private static readonly Color SteelDark = Color.FromHex("8d96a0");
+    private static readonly Color Gold = Color.FromHex("e0b64a");
+    private static readonly Color Leather = Color.FromHex("6b4a2e");
+    private static readonly Color Wood = Color.FromHex("8d5a2b");
+    private static readonly Color WoodDark = Color.FromHex("5e3b1f");
+    private static readonly Color Eye = Color.FromHex("2a2420");
+    private static readonly Color Ring = Color.FromHex("7fe0ff");
+
+    public static void Dress(GameObject root, UnitLook look, RigParts parts)
+    {
+        var side = root.AddComponent<SideColours>();
+        var rig = parts.Rig;
+        var primary = Color.FromHex(look.Primary);
+        var secondary = Color.FromHex(look.Secondary);
+        var skin = Color.FromHex(look.Skin);
+        string m = look.Model;
+
+        switch (look.Body)
+        {
+            case Body.Engine: Catapult(side, rig, m, primary, secondary); break;
+            case Body.Flier: Flier(side, rig, look, primary, secondary); break;
+            case Body.Rider:
+                Horse(side, rig, m, primary, secondary);
+                UpperBody(side, rig, look, primary, secondary, skin);
+                Part(side, rig.Hips!, m, "riderLegs", b =>
+                {
+                    b.Box(new Vector3(-0.3f, -0.2f, 0.05f), new Vector3(0.16f, 0.5f, 0.2f), Darker(secondary));
+                    b.Box(new Vector3(0.3f, -0.2f, 0.05f), new Vector3(0.16f, 0.5f, 0.2f), Darker(secondary));
+                });
+                break;
+            default:
+                UpperBody(side, rig, look, primary, secondary, skin);
+                Legs(side, rig, look, primary, secondary);
+                break;
+        }
+        Held(parts, look);
+
+        var ringMesh = SceneryKit.Cached("unit:selection", () =>
+        {
+            var b = new MeshBuilder();
+            const int n = 20;
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+                Vector3 P(float a, float r) => new(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+                b.Quad(P(a0, 0.62f), P(a1, 0.62f), P(a1, 0.8f), P(a0, 0.8f), Ring);
+            }
+            return b.ToMesh("selection ring");
+        });
+        var ringObj = root.Transform.Find("selected object")!.GameObject;
+        ringObj.Transform.LocalScale = new Vector3(UnitCatalog.BodyRadius(look) / 0.7f);
+        var ring = MeshRenderer.Attach(ringObj, ringMesh, Material.Unlit);
+        ring.CastShadows = false;
+
+        var bar = root.Transform.Find("Health/Healthbar")!.GameObject;
+        MeshRenderer.Attach(bar, SceneryKit.Cached("unit:healthbar", () => new MeshBuilder().Box(new Vector3(0.5f, 0, 0), new Vector3(1f, 0.12f, 0.05f), Color.FromHex("5fd35a")).ToMesh("health")), Material.Unlit).CastShadows = false;
+        bar.Transform.LocalPosition = new Vector3(-0.5f, 0f, 0f);
+    }
+
+    // ---- people ------------------------------------------------------------------------------
+
+    private static void UpperBody(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary, Color skin)
+    {
+        string m = look.Model;
+        bool giant = look.Body == Body.Giant;
+        bool skeleton = look.Model == "Skeleton";
+        Part(side, rig.Torso!, m, "torso", b =>
+        {
+            if (giant)
+            {
+                b.IcoSphere(new Vector3(0, 0.5f, 0), new Vector3(0.52f, 0.55f, 0.4f), 1, primary);
+                b.Box(new Vector3(0, 0.55f, 0.33f), new Vector3(0.22f, 0.22f, 0.1f), secondary);
+                return;
+            }
+            if (skeleton)
+            {
+                b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.1f, 0.7f, 0.1f), primary);
+                for (int i = 0; i < 4; i++) b.Box(new Vector3(0, 0.25f + i * 0.12f, 0.02f), new Vector3(0.42f - i * 0.03f, 0.05f, 0.22f), primary);
+                return;
+            }
+            bool robe = look.Weapon is Weapon.Staff or Weapon.SkullStaff;
+            b.Box(new Vector3(0, 0.36f, 0), new Vector3(0.56f, 0.72f, 0.34f), primary);
+            b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.6f, 0.1f, 0.38f), Leather);
+            if (robe) b.Cylinder(new Vector3(0, -0.95f, 0), 0.38f, 1.0f, 8, primary, 0.26f);
+            if (look.Weapon is Weapon.SwordShield or Weapon.Sword or Weapon.Lance)
+            {
+                b.Box(new Vector3(-0.31f, 0.66f, 0), new Vector3(0.2f, 0.14f, 0.3f), Steel);
+                b.Box(new Vector3(0.31f, 0.66f, 0), new Vector3(0.2f, 0.14f, 0.3f), Steel);
+            }
+            if (look.Weapon == Weapon.Axes) b.Box(new Vector3(0, 0.42f, 0.02f), new Vector3(0.5f, 0.06f, 0.36f), Leather);
+        });
+        if (!giant)
+        {
+            // Tabard and cape in the side's colour.
+            SidePart(side, rig.Torso!, m, "tabard", b =>
+            {
+                b.Box(new Vector3(0, 0.32f, 0.18f), new Vector3(skeleton ? 0.3f : 0.4f, 0.56f, 0.03f), White);
+                b.Box(new Vector3(0, 0.34f, -0.2f), new Vector3(0.5f, 0.72f, 0.04f), White * 0.92f);
+            });
+        }
+        else
+        {
+            SidePart(side, rig.Torso!, m, "runes", b =>
+            {
+                b.Box(new Vector3(0, 0.3f, 0.38f), new Vector3(0.7f, 0.1f, 0.05f), White);
+                b.Box(new Vector3(0, 0.3f, -0.38f), new Vector3(0.7f, 0.1f, 0.05f), White);
+            });
+        }
+
+        Part(side, rig.Head!, m, "head", b =>
+        {
+            if (giant)
+            {
+                b.IcoSphere(new Vector3(0, 0.12f, 0.05f), 0.22f, 1, primary);
+                b.Box(new Vector3(0.08f, 0.15f, 0.24f), new Vector3(0.07f, 0.05f, 0.03f), secondary);
+                b.Box(new Vector3(-0.08f, 0.15f, 0.24f), new Vector3(0.07f, 0.05f, 0.03f), secondary);
+                return;
+            }
+            b.Box(new Vector3(0, 0.18f, 0), new Vector3(0.34f, 0.34f, 0.32f), skin);
+            var eye = skeleton ? Color.FromHex("1a1614") : Eye;
+            b.Box(new Vector3(0.08f, 0.21f, 0.165f), new Vector3(skeleton ? 0.09f : 0.05f, skeleton ? 0.08f : 0.05f, 0.02f), eye);
+            b.Box(new Vector3(-0.08f, 0.21f, 0.165f), new Vector3(skeleton ? 0.09f : 0.05f, skeleton ? 0.08f : 0.05f, 0.02f), eye);
+            Headgear(b, look, primary, secondary);
+        });
+        if (look.Model is "Swordsman" or "Shieldman" or "Cavalry")
+            SidePart(side, rig.Head!, m, "plume", b => b.Box(new Vector3(0, 0.56f, -0.04f), new Vector3(0.06f, 0.16f, 0.34f), White));
+
+        foreach (var (arm, name) in new[] { (rig.ArmL!, "armL"), (rig.ArmR!, "armR") })
+            Part(side, arm, m, name, b =>
+            {
+                float w = giant ? 0.3f : 0.16f;
+                b.Box(new Vector3(0, -0.27f, 0), new Vector3(w, 0.56f, w + 0.02f), skeleton ? primary : giant ? primary : primary * 0.92f);
+                if (giant) b.IcoSphere(new Vector3(0, -0.62f, 0.02f), 0.24f, 1, primary * 0.85f);
+                else b.Box(new Vector3(0, -0.6f, 0), new Vector3(0.14f, 0.13f, 0.14f), skin);
+            });
+
+        Weapons(side, rig, look, primary, secondary);
+    }
+
+    private static void Headgear(MeshBuilder b, UnitLook look, Color primary, Color secondary)
+    {
+        switch (look.Model)
+        {
+            case "Swordsman":
+            case "Cavalry":
+                b.Cylinder(new Vector3(0, 0.28f, 0), 0.22f, 0.22f, 8, Steel, 0.2f);
+                b.Box(new Vector3(0, 0.22f, 0.2f), new Vector3(0.06f, 0.18f, 0.04f), SteelDark);
+                break;
+            case "Shieldman":
+                b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.42f, 0.38f), Steel);
+                b.Box(new Vector3(0, 0.22f, 0.195f), new Vector3(0.28f, 0.05f, 0.01f), Eye);
+                break;
+            case "Berserker":
+                b.Cylinder(new Vector3(0, 0.3f, 0), 0.21f, 0.14f, 8, SteelDark, 0.17f);
+                b.Push(new Vector3(0.22f, 0.4f, 0), new Vector3(0, 0, -35f)); b.Cone(Vector3.Zero, 0.06f, 0.3f, 6, Color.FromHex("efe6cf")); b.Pop();
+                b.Push(new Vector3(-0.22f, 0.4f, 0), new Vector3(0, 0, 35f)); b.Cone(Vector3.Zero, 0.06f, 0.3f, 6, Color.FromHex("efe6cf")); b.Pop();
+                b.Box(new Vector3(0, 0.04f, 0.17f), new Vector3(0.3f, 0.14f, 0.04f), Color.FromHex("b5562a"));
+                break;
+            case "Archer":
+            case "Ranger":
+                b.Cylinder(new Vector3(0, 0.26f, -0.02f), 0.22f, 0.2f, 7, primary * 0.85f, 0.18f);
+                b.Cone(new Vector3(0, 0.46f, -0.06f), 0.17f, 0.3f, 7, primary * 0.85f);
+                if (look.Model == "Ranger") b.Box(new Vector3(0.16f, 0.5f, -0.05f), new Vector3(0.03f, 0.3f, 0.08f), Color.FromHex("d44a3a"));
+                break;
+            case "FireArcher":
+                b.Box(new Vector3(0, 0.3f, 0), new Vector3(0.36f, 0.08f, 0.34f), secondary);
+                b.Box(new Vector3(0, 0.42f, -0.1f), new Vector3(0.1f, 0.18f, 0.06f), Color.FromHex("f29a38"));
+                break;
+            case "Mage":
+                b.Cylinder(new Vector3(0, 0.32f, 0), 0.32f, 0.05f, 10, primary);
+                b.Cone(new Vector3(0, 0.36f, 0), 0.2f, 0.55f, 8, primary);
+                b.Box(new Vector3(0, 0.38f, 0), new Vector3(0.36f, 0.05f, 0.36f), secondary);
+                break;
+            case "Necromancer":
+                b.Cylinder(new Vector3(0, 0.22f, -0.03f), 0.24f, 0.28f, 7, primary, 0.19f);
+                b.Cone(new Vector3(0, 0.48f, -0.08f), 0.2f, 0.3f, 7, primary);
+                break;
+        }
+    }
+
+    private static void Weapons(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary)
+    {
+        string m = look.Model;
+        var handR = rig.ArmR!.Find("hand")!;
+        var handL = rig.ArmL!.Find("hand")!;
+        switch (look.Weapon)
+        {
+            case Weapon.Sword:
+            case Weapon.SwordShield:
+            case Weapon.Blade:
+                Part(side, handR, m, "sword", b =>
+                {
+                    var blade = look.Weapon == Weapon.Blade ? Color.FromHex("9c9484") : Color.FromHex("e6ebf0");
+                    b.Box(new Vector3(0, 0, 0.1f), new Vector3(0.06f, 0.06f, 0.2f), Leather);
+                    b.Box(new Vector3(0, 0, 0.22f), new Vector3(0.28f, 0.05f, 0.05f), Gold);
+                    b.Box(new Vector3(0, 0, 0.66f), new Vector3(0.05f, 0.1f, look.Weapon == Weapon.Blade ? 0.7f : 0.84f), blade);
+                });
+                if (look.Weapon == Weapon.SwordShield)
+                    SidePart(side, handL, m, "shield", b =>
+                    {
+                        b.Box(new Vector3(-0.1f, 0.15f, 0.05f), new Vector3(0.07f, 0.8f, 0.62f), White);
+                        b.Box(new Vector3(-0.145f, 0.15f, 0.05f), new Vector3(0.03f, 0.24f, 0.24f), Color.FromHex("ffe69a"));
+                    });
+                break;
+            case Weapon.Lance:
+                Part(side, handR, m, "lance", b =>
+                {
+                    b.Cylinder(new Vector3(0, 0, -0.5f), 0.05f, 2.6f, 6, Wood);
+                    b.Cone(new Vector3(0, 0, 0.6f), 0.12f, 0.3f, 6, Steel);
+                });
+                break;
+            case Weapon.Axes:
+                foreach (var (hand, name) in new[] { (handR, "axeR"), (handL, "axeL") })
+                    Part(side, hand, m, name, b =>
+                    {
+                        b.Box(new Vector3(0, 0, 0.3f), new Vector3(0.06f, 0.06f, 0.7f), Wood);
+                        b.Box(new Vector3(0, 0.14f, 0.58f), new Vector3(0.04f, 0.3f, 0.22f), Steel);
+                    });
+                break;
+            case Weapon.Bow:
+                Part(side, handL, m, "bow", b =>
+                {
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float a = (i - 2) * 21f;
+                        b.Push(new Vector3(0, 0, 0.05f), new Vector3(a, 0, 0));
+                        b.Box(new Vector3(0, -0.02f, 0.32f), new Vector3(0.05f, 0.05f, 0.17f), look.Model == "FireArcher" ? WoodDark : Wood);
+                        b.Pop();
+                    }
+                });
+                Part(side, rig.Torso!, m, "quiver", b =>
+                {
+                    b.Push(new Vector3(0.14f, 0.4f, -0.26f), new Vector3(0, 0, -18f));
+                    b.Cylinder(new Vector3(0, -0.25f, 0), 0.09f, 0.5f, 6, Leather);
+                    b.Box(new Vector3(0, 0.32f, 0), new Vector3(0.12f, 0.16f, 0.06f), look.Model == "FireArcher" ? Color.FromHex("f29a38") : Color.FromHex("ece4d0"));
+                    b.Pop();
+                });
+                break;
+            case Weapon.Staff:
+            case Weapon.SkullStaff:
+                Part(side, handR, m, "staff", b =>
+                {
+                    b.Cylinder(new Vector3(0, 0, -0.55f), 0.045f, 1.5f, 6, look.Weapon == Weapon.Staff ? Wood : Color.FromHex("3b3345"));
+                    if (look.Weapon == Weapon.Staff) b.IcoSphere(new Vector3(0, 0, 0.95f), 0.12f, 1, secondary);
+                    else
+                    {
+                        b.Box(new Vector3(0, 0, 0.98f), new Vector3(0.2f, 0.2f, 0.2f), Color.FromHex("e8e2d0"));
+                        b.Box(new Vector3(0.05f, 0.02f, 1.02f), new Vector3(0.05f, 0.05f, 0.17f), secondary);
+                        b.Box(new Vector3(-0.05f, 0.02f, 1.02f), new Vector3(0.05f, 0.05f, 0.17f), secondary);
+                    }
+                });
+                break;
+        }
+    }
+
+    private static void Legs(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary)
+    {
+        bool giant = look.Body == Body.Giant;
+        bool skeleton = look.Model == "Skeleton";
+        bool robe = look.Weapon is Weapon.Staff or Weapon.SkullStaff;
+        foreach (var (leg, name) in new[] { (rig.LegL!, "legL"), (rig.LegR!, "legR") })
+            Part(side, leg, look.Model, name, b =>
+            {
+                float w = giant ? 0.34f : skeleton ? 0.1f : 0.22f;
+                var trousers = giant ? primary * 0.9f : skeleton ? primary : robe ? primary * 0.8f : Darker(secondary);
+                b.Box(new Vector3(0, -0.42f, 0), new Vector3(w, 0.84f, w + 0.02f), trousers);
+                b.Box(new Vector3(0, -0.88f, 0.05f), new Vector3(w + 0.04f, 0.14f, w + 0.14f), giant ? primary * 0.75f : Leather);
+            });
+    }
+
+    // ---- mounts, fliers, engines ---------------------------------------------------------------
+
+    private static void Horse(SideColours side, UnitRig rig, string m, Color primary, Color secondary)
+    {
+        var coat = Color.FromHex("8a6140");
+        Part(side, rig.Mount!, m, "horse", b =>
+        {
+            b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.5f, 0.5f, 1.3f), coat);
+            b.Push(new Vector3(0, 0.35f, 0.6f), new Vector3(-35f, 0, 0));
+            b.Box(new Vector3(0, 0.25f, 0), new Vector3(0.3f, 0.6f, 0.32f), coat);
+            b.Pop();
+            b.Box(new Vector3(0, 0.72f, 0.9f), new Vector3(0.26f, 0.26f, 0.5f), coat);
+            b.Box(new Vector3(0, 0.7f, 0.55f), new Vector3(0.08f, 0.4f, 0.3f), Color.FromHex("3a2a1e"));
+            b.Box(new Vector3(0.1f, 0.9f, 0.75f), new Vector3(0.06f, 0.12f, 0.06f), coat);
+            b.Box(new Vector3(-0.1f, 0.9f, 0.75f), new Vector3(0.06f, 0.12f, 0.06f), coat);
+        });
+        SidePart(side, rig.Mount!, m, "caparison", b =>
+        {
+            b.Box(new Vector3(0.27f, 0.05f, -0.05f), new Vector3(0.03f, 0.55f, 0.8f), White);
+            b.Box(new Vector3(-0.27f, 0.05f, -0.05f), new Vector3(0.03f, 0.55f, 0.8f), White);
+            b.Box(new Vector3(0, 0.37f, -0.1f), new Vector3(0.56f, 0.05f, 0.55f), White * 0.9f);
+        });
+        for (int i = 0; i < rig.Legs.Length; i++)
+            Part(side, rig.Legs[i]!, m, "horseLeg", b =>
+            {
+                b.Box(new Vector3(0, -0.38f, 0), new Vector3(0.14f, 0.76f, 0.16f), coat);
+                b.Box(new Vector3(0, -0.78f, 0.02f), new Vector3(0.16f, 0.08f, 0.2f), Color.FromHex("2e2620"));
+            });
+        Part(side, rig.Tail!, m, "horseTail", b => b.Box(new Vector3(0, -0.25f, -0.1f), new Vector3(0.1f, 0.55f, 0.12f), Color.FromHex("3a2a1e")));
+    }
+
+    private static void Flier(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary)
+    {
+        string m = look.Model;
+        bool griffin = m == "Griffin";
+        Part(side, rig.Torso!, m, "body", b =>
+        {
+            b.IcoSphere(Vector3.Zero, new Vector3(0.42f, 0.38f, 0.75f), 1, primary);
+            b.IcoSphere(new Vector3(0, -0.05f, 0.35f), new Vector3(0.34f, 0.32f, 0.36f), 1, griffin ? secondary : primary * 1.1f);
+            if (!griffin) for (int i = 0; i < 4; i++) b.Cone(new Vector3(0, 0.3f, 0.3f - i * 0.25f), 0.08f, 0.2f, 4, secondary);
+        });
+        SidePart(side, rig.Torso!, m, "saddle", b =>
+        {
+            b.Box(new Vector3(0, 0.36f, -0.05f), new Vector3(0.5f, 0.06f, 0.45f), White);
+            b.Box(new Vector3(0.26f, 0.2f, -0.05f), new Vector3(0.03f, 0.3f, 0.4f), White * 0.9f);
+            b.Box(new Vector3(-0.26f, 0.2f, -0.05f), new Vector3(0.03f, 0.3f, 0.4f), White * 0.9f);
+        });
+        Part(side, rig.Head!, m, "head", b =>
+        {
+            if (griffin)
+            {
+                b.IcoSphere(Vector3.Zero, 0.26f, 1, secondary);
+                b.Cone(new Vector3(0, -0.02f, 0.2f), 0.09f, 0.25f, 5, Gold);
+                b.Box(new Vector3(0.12f, 0.08f, 0.14f), new Vector3(0.04f, 0.05f, 0.03f), Eye);
+                b.Box(new Vector3(-0.12f, 0.08f, 0.14f), new Vector3(0.04f, 0.05f, 0.03f), Eye);
+                b.Box(new Vector3(0.1f, 0.22f, -0.12f), new Vector3(0.05f, 0.14f, 0.1f), secondary);
+                b.Box(new Vector3(-0.1f, 0.22f, -0.12f), new Vector3(0.05f, 0.14f, 0.1f), secondary);
+            }
+            else
+            {
+                b.Box(new Vector3(0, 0, 0.12f), new Vector3(0.28f, 0.24f, 0.55f), primary);
+                b.Box(new Vector3(0, -0.1f, 0.2f), new Vector3(0.24f, 0.06f, 0.45f), Color.FromHex("f2e6c4"));
+                b.Cone(new Vector3(0.09f, 0.12f, -0.1f), 0.05f, 0.22f, 4, secondary);
+                b.Cone(new Vector3(-0.09f, 0.12f, -0.1f), 0.05f, 0.22f, 4, secondary);
+                b.Box(new Vector3(0.1f, 0.06f, 0.22f), new Vector3(0.04f, 0.05f, 0.06f), Color.FromHex("f2c14a"));
+                b.Box(new Vector3(-0.1f, 0.06f, 0.22f), new Vector3(0.04f, 0.05f, 0.06f), Color.FromHex("f2c14a"));
+            }
+        });
+        foreach (var (wing, name, sign) in new[] { (rig.WingL!, "wingL", -1f), (rig.WingR!, "wingR", 1f) })
+            Part(side, wing, m, name, b =>
+            {
+                var c = griffin ? Color.FromHex("d9b35a") : Color.FromHex("5aa867");
+                b.Box(new Vector3(sign * 0.55f, 0, 0.05f), new Vector3(1.1f, 0.06f, 0.55f), c);
+                b.Box(new Vector3(sign * 1.3f, 0, -0.05f), new Vector3(0.5f, 0.05f, 0.4f), griffin ? Color.FromHex("f2eee2") : c * 0.85f);
+            });
+        Part(side, rig.Tail!, m, "tail", b =>
+        {
+            if (griffin)
+            {
+                b.Box(new Vector3(0, 0, -0.35f), new Vector3(0.08f, 0.08f, 0.7f), primary);
+                b.Box(new Vector3(0, 0, -0.75f), new Vector3(0.18f, 0.12f, 0.2f), Color.FromHex("7a5a2a"));
+            }
+            else
+            {
+                b.Push(Vector3.Zero, new Vector3(-90f, 0, 0));
+                b.Cone(Vector3.Zero, 0.18f, 1.1f, 5, primary);
+                b.Pop();
+            }
+        });
+        foreach (var (leg, name) in new[] { (rig.LegL!, "legL"), (rig.LegR!, "legR") })
+            Part(side, leg, m, name, b => b.Box(new Vector3(0, -0.15f, 0.05f), new Vector3(0.1f, 0.3f, 0.12f), griffin ? Gold : primary * 0.8f));
+    }
+
+    private static void Catapult(SideColours side, UnitRig rig, string m, Color primary, Color secondary)
+    {
+        Part(side, rig.Hips!, m, "frame", b =>
+        {
+            b.Box(new Vector3(-0.5f, 0.1f, 0), new Vector3(0.16f, 0.16f, 1.7f), Wood);
+            b.Box(new Vector3(0.5f, 0.1f, 0), new Vector3(0.16f, 0.16f, 1.7f), Wood);
+            b.Box(new Vector3(0, 0.1f, 0.6f), new Vector3(1.1f, 0.14f, 0.14f), Wood);
+            b.Box(new Vector3(0, 0.1f, -0.6f), new Vector3(1.1f, 0.14f, 0.14f), Wood);
+            b.Push(new Vector3(-0.45f, 0.5f, 0.05f), new Vector3(-12f, 0, 0)); b.Box(Vector3.Zero, new Vector3(0.12f, 0.85f, 0.12f), WoodDark); b.Pop();
+            b.Push(new Vector3(0.45f, 0.5f, 0.05f), new Vector3(-12f, 0, 0)); b.Box(Vector3.Zero, new Vector3(0.12f, 0.85f, 0.12f), WoodDark); b.Pop();
+            b.Box(new Vector3(0, 0.88f, 0.12f), new Vector3(1.0f, 0.12f, 0.14f), WoodDark);
+            b.Box(new Vector3(0, 0.3f, -0.45f), new Vector3(0.5f, 0.3f, 0.4f), secondary);
+            b.Cylinder(new Vector3(0.5f, 0.1f, -0.75f), 0.03f, 1.3f, 5, WoodDark);
+        });
+        SidePart(side, rig.Hips!, m, "pennant", b =>
+        {
+            b.Box(new Vector3(0.38f, 1.25f, -0.75f), new Vector3(0.02f, 0.3f, 0.22f), White);
+            b.Box(new Vector3(0, 0.18f, 0.68f), new Vector3(0.7f, 0.14f, 0.03f), White);
+        });
+        Part(side, rig.ThrowArm!, m, "arm", b =>
+        {
+            b.Box(new Vector3(0, 0.8f, 0), new Vector3(0.12f, 1.6f, 0.12f), Wood);
+            b.Box(new Vector3(0, 1.55f, 0.02f), new Vector3(0.34f, 0.1f, 0.34f), WoodDark);
+            b.Box(new Vector3(0, -0.12f, 0), new Vector3(0.3f, 0.3f, 0.3f), Color.FromHex("77736a"));
+        });
+        for (int i = 0; i < rig.Legs.Length; i++)
+            Part(side, rig.Legs[i]!, m, "wheel", b =>
+            {
+                b.Push(Vector3.Zero, new Vector3(0, 0, 90f));
+                b.Cylinder(new Vector3(0, -0.06f, 0), 0.32f, 0.12f, 8, WoodDark);
+                b.Pop();
+            });
+    }
+
+    // ---- held projectiles and projectiles ----------------------------------------------------------
+
+    private static void Held(RigParts parts, UnitLook look)
+    {
+        if (parts.HeldShot is not { } held) return;
+        var mesh = ShotMesh(look.Shot);
+        var r = MeshRenderer.Attach(held, mesh, IsGlowing(look.Shot) ? Material.Glow : null);
+        r.CastShadows = false;
+        held.Transform.LocalScale = new Vector3(look.Shot is Shot.Arrow or Shot.FireArrow ? 0.8f : 0.7f);
+    }
+
+    /// <summary>The look of a thrown projectile, pointing along +z.</summary>
+    public static void DressShot(GameObject go, Shot shot)
+    {
+        var r = MeshRenderer.Attach(go, ShotMesh(shot), IsGlowing(shot) ? Material.Glow : null);
+        r.CastShadows = shot is Shot.Arrow or Shot.Stone;
+        var trail = shot switch
+        {
+            Shot.FireArrow or Shot.FireBall => ParticlePreset.Embers,
+            Shot.MagicBall => ParticlePreset.Magic,
+            Shot.DarkBall => ParticlePreset.Magic,
+            _ => null,
+        };
+        if (trail is not null)
+        {
+            var e = Particles.Emitter(go.Transform, Vector3.Zero, trail, shot == Shot.FireBall ? 1.2f : 0.8f);
+            if (shot == Shot.DarkBall) e.Tint = Color.FromHex("8cff6a");
+        }
+    }
+
+    private static bool IsGlowing(Shot shot) => shot is Shot.MagicBall or Shot.DarkBall or Shot.FireBall;
+
+    private static Mesh ShotMesh(Shot shot) => SceneryKit.Cached("shot:" + shot, () =>
+    {
+        var b = new MeshBuilder();
+        switch (shot)
+        {
+            case Shot.Arrow:
+            case Shot.FireArrow:
+                b.Box(new Vector3(0, 0, 0), new Vector3(0.05f, 0.05f, 0.9f), Color.FromHex("c9a36b"));
+                b.Push(new Vector3(0, 0, 0.45f), new Vector3(90f, 0, 0));
+                b.Cone(Vector3.Zero, 0.07f, 0.18f, 4, shot == Shot.FireArrow ? Color.FromHex("ffb03a") : Steel);
+                b.Pop();
+                b.Box(new Vector3(0, 0.05f, -0.38f), new Vector3(0.02f, 0.1f, 0.16f), White);
+                b.Box(new Vector3(0.05f, 0, -0.38f), new Vector3(0.1f, 0.02f, 0.16f), White);
+                break;
+            case Shot.Stone:
+                b.IcoSphere(Vector3.Zero, 0.32f, 1, Color.FromHex("8a857a"));
+                break;
+            case Shot.MagicBall:
+                b.IcoSphere(Vector3.Zero, 0.28f, 1, Color.FromHex("c890ff"));
+                break;
+            case Shot.DarkBall:
+                b.IcoSphere(Vector3.Zero, 0.26f, 1, Color.FromHex("8cff6a"));
+                break;
+            default:
+                b.IcoSphere(Vector3.Zero, 0.34f, 1, Color.FromHex("ff9a30"));
+                break;
+        }
+        return b.ToMesh("shot " + shot);
+    });
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    private static void Part(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build)
+    {
+        var mesh = SceneryKit.Cached($"unit:{model}:{part}", () =>
+        {
+            var b = new MeshBuilder().WithColorJitter(0.03f, part.Length * 7 + model.Length);
+            build(b);
+            return b.ToMesh(model + " " + part);
+        });
+        MeshRenderer.Attach(joint.GameObject, mesh);
+    }
+
+    private static void SidePart(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build)
+    {
+        // Side parts hang on a child of the joint so they can carry their own tint.
+        var holder = new GameObject(part);
+        holder.Transform.SetParent(joint, false);
+        var mesh = SceneryKit.Cached($"unit:{model}:{part}", () =>
+        {
+            var b = new MeshBuilder();
+            build(b);
+            return b.ToMesh(model + " " + part);
+        });
+        side.Parts.Add(MeshRenderer.Attach(holder, mesh));
+    }
+
+    private static Color Darker(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
+}
