@@ -134,6 +134,46 @@ internal static class AgentCrowd
         return new Vector3(px, 0f, pz);
     }
 
+    /// <summary>
+    /// A sideways steer for an agent walking along <paramref name="dir"/> (unit length, flat): agents
+    /// standing or walking ahead within <paramref name="lookahead"/> (and short of where it is going)
+    /// are passed on the side they leave open, so a column widens into a front instead of queueing.
+    /// </summary>
+    public static Vector3 Steer(NavMeshAgent self, Vector3 dir, float lookahead, float reach)
+    {
+        int me = self.CrowdIndex;
+        if (me < 0 || me >= builtCount) return Vector3.Zero;
+        var pos = positions[me];
+        float r = radii[me];
+        float perpX = -dir.Z, perpZ = dir.X;
+        float limit = MathF.Min(lookahead, reach);
+        if (limit <= 0f) return Vector3.Zero;
+        int cx = Cell(pos.X), cz = Cell(pos.Z);
+        float sx = 0f, sz = 0f;
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int bx = cx + dx, bz = cz + dz;
+                for (int j = head[Bucket(bx, bz)]; j >= 0; j = next[j])
+                {
+                    if (j == me || layers[j] != layers[me]) continue;
+                    var q = positions[j];
+                    if (Cell(q.X) != bx || Cell(q.Z) != bz) continue;
+                    float ox = q.X - pos.X, oz = q.Z - pos.Z;
+                    float along = ox * dir.X + oz * dir.Z;
+                    if (along <= 0f || along > limit) continue;
+                    float lat = ox * perpX + oz * perpZ;
+                    float clearance = r + radii[j] + 0.1f;
+                    if (MathF.Abs(lat) >= clearance) continue;
+                    float weight = (1f - along / limit) * (clearance - MathF.Abs(lat)) / clearance;
+                    float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (self.InstanceId & 1) == 0 ? 1f : -1f;
+                    sx += perpX * sign * weight;
+                    sz += perpZ * sign * weight;
+                }
+            }
+        return new Vector3(sx, 0f, sz);
+    }
+
     private static int Cell(float v) => (int)MathF.Floor(v / BucketSize);
 
     private static int Bucket(int cx, int cz) => (int)(((uint)(cx * 73856093) ^ (uint)(cz * 19349663)) & (Buckets - 1));

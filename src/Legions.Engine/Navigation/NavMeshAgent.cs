@@ -34,6 +34,9 @@ public sealed class NavMeshAgent : Component
     /// <summary>How strongly overlapping neighbours push this agent away (0 = never pushed).</summary>
     public float SeparationWeight { get; set; } = 1f;
 
+    /// <summary>How strongly the agent walks round agents ahead of it (0 = straight through them, pushed only by separation).</summary>
+    public float AvoidanceWeight { get; set; } = 1.2f;
+
     /// <summary>Agents only keep apart from agents of the same layer (fliers pass over walkers).</summary>
     public int AvoidanceLayer { get; set; }
 
@@ -136,7 +139,13 @@ public sealed class NavMeshAgent : Component
                 if (len > 1e-5f)
                 {
                     float travel = MathF.Min(Speed * dt, MathF.Max(0f, remaining - StoppingDistance));
-                    step = dir / len * travel;
+                    var heading = dir / len;
+                    if (AvoidanceWeight > 0f)
+                    {
+                        var steer = AgentCrowd.Steer(this, heading, 2.5f, remaining - StoppingDistance);
+                        if (steer.LengthSquared() > 1e-8f) heading = Vector3.Normalize(heading + steer * AvoidanceWeight);
+                    }
+                    step = heading * travel;
                 }
             }
         }

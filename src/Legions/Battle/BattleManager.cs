@@ -90,6 +90,7 @@ public class BattleManager : Singleton<BattleManager>
     /// <summary>Reads the level and the team, places the spawn points, fills the slot timers and starts the music.</summary>
     public bool Init()
     {
+        LoadInterAds();
         battleState = BattleState.Ready;
         var gm = GameManager.Instance;
         var db = DBManager.Instance;
@@ -218,12 +219,18 @@ public class BattleManager : Singleton<BattleManager>
     public void SetBattleStart()
     {
         battleState = BattleState.Running;
+        GameManager.Instance.ShowBanner();
     }
 
     public void SetBattleEnd()
     {
+        GameManager.Instance.HideBanner();
         battleState = BattleState.Finish;
     }
+
+    public void ShowInterAds() => GameManager.Instance.ShowInterstitial();
+
+    public void LoadInterAds() => GameManager.Instance.LoadInterstitial();
 
     public void BattlePause() => Time.TimeScale = 0f;
 
@@ -333,6 +340,7 @@ public class BattleManager : Singleton<BattleManager>
     public void TriggerResult(Camp unitCamp)
     {
         SetBattleEnd();
+        ShowInterAds();
         var sound = SoundManager.Instance;
         sound.ClearAllAudioClip();
         var gm = GameManager.Instance;

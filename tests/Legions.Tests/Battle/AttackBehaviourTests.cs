@@ -96,6 +96,8 @@ public sealed class AttackBehaviourTests
         Assert.InRange(shots.Count, 3, 4); // clip 1.1 s: releases at 1.05, 2.15, 3.25
 
         // Held at the release point, the archer shoots as soon as its 0.515 s lock-out lets it.
+        var earlier = new HashSet<Arrow>(shots);
+        foreach (var a in GameObject.FindObjectsOfType<Arrow>()) earlier.Add(a);
         shots.Clear();
         float from = Time.GameTime;
         for (int i = 0; i < 32 * 4; i++)
@@ -104,6 +106,7 @@ public sealed class AttackBehaviourTests
             w.Frames(1);
             Count();
         }
+        shots.ExceptWith(earlier);
         float lockOut = 0.015f + 0.5f;
         Assert.InRange(shots.Count, (int)((Time.GameTime - from) / (lockOut + 2 * Dt)), (int)((Time.GameTime - from) / lockOut) + 1);
     }

@@ -40,7 +40,7 @@ public sealed class BattleKeysReadout : Component
         var prt = panelGo.RectTransform!;
         prt.AnchorMin = prt.AnchorMax = prt.Pivot = new Vector2(0f, 1f);
         prt.AnchoredPosition = new Vector2(16f, -16f);
-        prt.SizeDelta = new Vector2(360f, 150f);
+        prt.SizeDelta = new Vector2(380f, 176f);
         var panel = panelGo.AddComponent<Image>();
         panel.Color = new Color(0.12f, 0.09f, 0.06f, 0.72f);
         panel.CornerRadius = 12f;
