@@ -34,6 +34,7 @@ public static class Program
         // a tool that needs them takes `options` and calls options.Read(parse) in its action.
         root.Subcommands.Add(CheckDataCommand.Create());
         root.Subcommands.Add(ExportSoundsCommand.Create());
+        root.Subcommands.Add(Battle.Simulation.SimulateCommand.Create(options));
         return root;
     }
 }

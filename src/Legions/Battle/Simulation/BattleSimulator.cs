@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Legions.Battle.Support;
+using Legions.Content.Battle;
+using Legions.Content.Units;
+using Legions.Data;
+using Legions.Engine.Audio;
+using Legions.Engine.Core;
+using Legions.Engine.Physics;
+using Legions.Engine.Storage;
+using Legions.Progress;
+
+namespace Legions.Battle.Simulation;
+
+/// <summary>How one simulated battle ended.</summary>
+public enum SimOutcome { Win, Loss, Timeout }
+
+public readonly record struct SimResult(SimOutcome Outcome, float Seconds, int Gold);
+
+/// <summary>What to simulate: a level, a team of three unit types at a unit level, how many runs from which seed.</summary>
+public sealed record SimulationSetup
+{
+    public required int Level { get; init; }
+    public required IReadOnlyList<int> Team { get; init; }
+    public int Runs { get; init; } = 20;
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Level of the team's unit types; none = the cap a player has when this level is next (the best they can afford).</summary>
+    public int? UnitLevel { get; init; }
+
+    /// <summary>A battle still undecided after this many seconds of game time counts as a timeout.</summary>
+    public float TimeLimit { get; init; } = 600f;
+}
+
+public sealed record SimulationSummary(SimulationSetup Setup, int UnitLevel, IReadOnlyList<SimResult> Results, double WallSeconds)
+{
+    public double WinRate => Results.Count == 0 ? 0 : Results.Count(r => r.Outcome == SimOutcome.Win) / (double)Results.Count;
+    public double MeanSeconds => Results.Count == 0 ? 0 : Results.Average(r => r.Seconds);
+    public double MeanGold => Results.Count == 0 ? 0 : Results.Average(r => r.Gold);
+    public int Timeouts => Results.Count(r => r.Outcome == SimOutcome.Timeout);
+    public double GameSeconds => Results.Sum(r => r.Seconds);
+}
+
+/// <summary>
+/// Plays whole campaign battles without a window through the real battle components, as fast as the
+/// machine allows, with a simple player: after each of its spawns it switches to the team slot whose
+/// unit type counters the most enemies now on the field (ties: the lower slot).
+/// </summary>
+public static class BattleSimulator
+{
+    public const float FRAME = 1f / 30f;
+
+    /// <summary>The auto-player: starts the battle and chooses the producing slot.</summary>
+    public sealed class AutoPlayer : Component, IBattleDriver
+    {
+        private int spawnedOwn;
+
+        protected override void Start()
+        {
+            var bm = BattleManager.Instance;
+            bm.OwnCurSpawnIndex = 1;
+            bm.SetBattleStart();
+        }
+
+        protected override void Update()
+        {
+            var bm = BattleManager.Existing;
+            if (bm is null || bm.BattleState != BattleState.Running) return;
+            int own = bm.MyUnitList.Count;
+            if (own == spawnedOwn) return;
+            spawnedOwn = own;
+            bm.OwnCurSpawnIndex = ChooseSlot(bm);
+        }
+
+        public static int ChooseSlot(BattleManager bm)
+        {
+            var gm = GameManager.Instance;
+            var db = DBManager.Instance;
+            int best = 1, bestScore = int.MinValue;
+            for (int slot = 1; slot <= GameManager.TEAM_SLOTS; slot++)
+            {
+                var mine = db.GetUnitBaseById(gm.GetOwnTeamPosId(slot));
+                if (mine is null) continue;
+                int score = 0;
+                foreach (var e in bm.EnemyUnitList)
+                {
+                    if (e.unitBase is null) continue;
+                    if (gm.IsRestrain(mine.Tag1, mine.Tag2, e.unitBase.Tag1, e.unitBase.Tag2)) score++;
+                    if (gm.IsRestrain(e.unitBase.Tag1, e.unitBase.Tag2, mine.Tag1, mine.Tag2)) score--;
+                }
+                if (score > bestScore) { bestScore = score; best = slot; }
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The unit cap when <paramref name="level"/> is the next to play: that of the normal level before it.</summary>
+    public static int CapFor(int level)
+    {
+        var db = DBManager.Instance;
+        int normal = level >= BattleManager.TRIAL_LEVEL_ID_FROM ? level - BattleManager.TRIAL_LEVEL_ID_FROM : level;
+        var before = db.GetLevelDesign(Math.Max(1, normal - 1));
+        return before?.MaxLevel ?? 1;
+    }
+
+    /// <summary>Puts the engine into batch mode once: no log on the console, no figures posed, no numbers shown.</summary>
+    public static void EnterBatchMode()
+    {
+        Log.Configure(null, LogLevel.Error, console: false);
+    }
+
+    public static SimulationSummary Run(SimulationSetup setup, Action<int, SimResult>? progress = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var results = new List<SimResult>(setup.Runs);
+        int unitLevel = 1;
+        for (int run = 0; run < setup.Runs; run++)
+        {
+            var (result, level) = Play(setup, setup.Seed + run);
+            unitLevel = level;
+            results.Add(result);
+            progress?.Invoke(run, result);
+        }
+        return new SimulationSummary(setup, unitLevel, results, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>One battle from a clean engine; the player's stored progress is never touched (the store is in memory).</summary>
+    public static (SimResult Result, int UnitLevel) Play(SimulationSetup setup, int seed)
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        AudioDevice.Install(new SilentAudioDevice());
+        PhysicsWorld.Install();
+        GameRandom.SetSeed(seed);
+        GameData.RegisterAssets();
+        UnitTemplates.Register();
+        UnitRig.PoseEnabled = false;
+        Unit.ShowNumbers = false;
+
+        var gm = GameManager.Instance;
+        Runtime.Step(0f);
+        int unitLevel = setup.UnitLevel ?? CapFor(setup.Level);
+        foreach (int id in setup.Team) gm.UpdateUnitLevelDic(id, unitLevel);
+        gm.UseTeamForThisRun(setup.Team);
+        gm.CurLevel = setup.Level;
+        int goldBefore = gm.Coin;
+
+        var record = DBManager.Instance.GetLevelDesign(setup.Level);
+        var site = (record is null ? null : BattleScenes.Find(record.Scene)) ?? BattleScenes.Sites[0];
+        var layout = BattleScenes.Build(site, scenery: false);
+        // After the battle manager, so the battle is set up before the player starts it.
+        new GameObject("auto player").AddComponent<AutoPlayer>();
+        var bm = layout.Manager.GetComponent<BattleManager>()!;
+        Runtime.Step(FRAME);
+
+        float start = Time.GameTime;
+        int frames = 0, maxFrames = (int)(setup.TimeLimit / FRAME);
+        while (bm.BattleState != BattleState.Finish && frames++ < maxFrames) Runtime.Step(FRAME);
+        var outcome = bm.BattleState != BattleState.Finish ? SimOutcome.Timeout : bm.battleResult ? SimOutcome.Win : SimOutcome.Loss;
+        var result = new SimResult(outcome, Time.GameTime - start, gm.Coin - goldBefore);
+        Runtime.Reset();
+        return (result, unitLevel);
+    }
+}

@@ -1,0 +1,78 @@
+using System.CommandLine;
+using System.Globalization;
+using Legions.App;
+using Legions.Data;
+using Legions.Engine.Core;
+using Legions.Engine.Storage;
+
+namespace Legions.Battle.Simulation;
+
+/// <summary>
+/// The "simulate" subcommand: plays a level many times without a window and prints the win rate,
+/// the mean battle length and the gold earned.
+/// </summary>
+public static class SimulateCommand
+{
+    public static Command Create(LaunchOptionSet shared)
+    {
+        var level = new Option<int>("--level") { Description = "Level id to play (1-60, or a trial level id)", Required = true };
+        var runs = new Option<int>("--runs") { Description = "How many battles to play (default 20)", DefaultValueFactory = _ => 20 };
+        var unitLevel = new Option<int?>("--unit-level") { Description = "Level of the team's unit types (default: the cap a player has when this level is next)" };
+        var command = new Command("simulate", "Play a level many times without a window and print the win rate, battle length and gold earned")
+        {
+            level, runs, unitLevel,
+        };
+        command.SetAction(parse =>
+        {
+            var o = shared.Read(parse);
+            return Run(parse.GetValue(level), o.Team, parse.GetValue(runs), o.Seed ?? 1, parse.GetValue(unitLevel),
+                parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
+        });
+        return command;
+    }
+
+    /// <summary>Checks the request, plays it and prints the figures; 0 on success, 2 for a request that cannot be played.</summary>
+    public static int Run(int level, IReadOnlyList<int> team, int runs, int seed, int? unitLevel, TextWriter output, TextWriter error)
+    {
+        BattleSimulator.EnterBatchMode();
+        PlayerPrefs.UseInMemory();
+        GameData.RegisterAssets();
+        var report = DataCheck.Run();
+        if (!report.Ok)
+        {
+            error.WriteLine($"legions: the data tables have {report.Problems.Count} problem(s); run check-data.");
+            return 1;
+        }
+        var db = DBManager.Instance;
+        if (db.LevelDesignList.Find(l => l.Id == level) is null) return Fail(error, $"level {level} does not exist.");
+        if (team.Count != 3) return Fail(error, "simulate needs a team of three unit types: --team A,B,C.");
+        foreach (int id in team)
+            if (db.UnitBaseList.Find(u => u.Id == id) is null) return Fail(error, $"unit type {id} does not exist.");
+        if (team.Distinct().Count() != 3) return Fail(error, "the team names a unit type twice.");
+        if (runs < 1) return Fail(error, "--runs must be at least 1.");
+        if (unitLevel is < 1) return Fail(error, "--unit-level must be at least 1.");
+        Runtime.Reset();
+
+        var setup = new SimulationSetup { Level = level, Team = team, Runs = runs, Seed = seed, UnitLevel = unitLevel };
+        var summary = BattleSimulator.Run(setup);
+        Print(summary, output);
+        return 0;
+    }
+
+    public static void Print(SimulationSummary s, TextWriter output)
+    {
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(c, "level {0}, team {1}, unit level {2}, {3} runs from seed {4}", s.Setup.Level, string.Join(",", s.Setup.Team), s.UnitLevel, s.Results.Count, s.Setup.Seed));
+        output.WriteLine(string.Format(c, "policy: after each own spawn, produce the slot that counters the most enemies on the field (ties: lower slot)"));
+        output.WriteLine(string.Format(c, "win rate: {0:0.0} % ({1} won, {2} lost, {3} undecided after {4:0} s)", s.WinRate * 100, s.Results.Count(r => r.Outcome == SimOutcome.Win), s.Results.Count(r => r.Outcome == SimOutcome.Loss), s.Timeouts, s.Setup.TimeLimit));
+        output.WriteLine(string.Format(c, "mean battle length: {0:0.0} s of game time", s.MeanSeconds));
+        output.WriteLine(string.Format(c, "mean gold earned: {0:0.0}", s.MeanGold));
+        output.WriteLine(string.Format(c, "speed: {0:0} x real time ({1:0.0} s of battles in {2:0.00} s)", s.WallSeconds > 0 ? s.GameSeconds / s.WallSeconds : 0, s.GameSeconds, s.WallSeconds));
+    }
+
+    private static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine("legions: " + message);
+        return 2;
+    }
+}
