@@ -6,6 +6,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["sounds"] = SoundBench.Run,
     ["ui"] = UiBench.Run,
     ["render"] = RenderBench.Run,
+    ["battle"] = BattleBench.Run,
 };
 
 var chosen = args.Length == 0 ? [.. benchmarks.Keys] : args;

@@ -76,6 +76,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        // Nobody would see it: skip the logger, which otherwise builds an event for every line.
+        if (!IsEnabled(level)) return;
         Action<LogLevel, string>[] snapshot;
         lock (gate)
         {

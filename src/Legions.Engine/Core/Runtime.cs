@@ -257,8 +257,14 @@ public static class Runtime
             frameBuffer[i] = null!;
             if (c.IsDestroyed || !c.EnabledCalled) continue;
             if (!c.Started) continue; // starts next frame
-            if (late) { if (c.Traits.HasLateUpdate) Safe(c, c.LateUpdate); }
-            else if (c.Traits.HasUpdate) Safe(c, c.Update);
+            // Called in place, not through Safe: a delegate per component per frame is garbage a
+            // crowded battle cannot afford.
+            try
+            {
+                if (late) { if (c.Traits.HasLateUpdate) c.LateUpdate(); }
+                else if (c.Traits.HasUpdate) c.Update();
+            }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
         }
     }
 

@@ -66,7 +66,7 @@ public class Arrow : Component, IContactListener
     {
         if (contact.OtherTag != tag) return;
         if (Log.IsEnabled(LogLevel.Info)) Log.Info("i am : " + Name + "  i hit :" + contact.OtherName);
-        SoundManager.Instance.PlayAudio(AudioName.BE_ATTACK_ARROW.ToString(), false, 1f);
+        SoundManager.Instance.PlayAudio(AttackBehaviour.SoundName(AudioName.BE_ATTACK_ARROW), false, 1f);
         // A shooter already removed from the battle deals nothing.
         if (unit.Alive()) unit.AttackTarget();
         GetComponent<Rigidbody>()?.Sleep();

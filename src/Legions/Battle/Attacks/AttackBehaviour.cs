@@ -1,4 +1,3 @@
-using System.Collections;
 using Legions.Battle.Support;
 using Legions.Engine.Animation;
 using Legions.Engine.Core;
@@ -20,11 +19,18 @@ public abstract class AttackBehaviour : Component
         unit = GetComponent<Unit>();
     }
 
-    /// <summary>A melee blow: the hit on the unit's target and its sound, then one frame.</summary>
-    protected IEnumerator Blow(AudioName sound, float volume)
+    private static readonly string[] soundNames = Enum.GetNames<AudioName>();
+
+    /// <summary>The clip name of a sound, without making a new string each time.</summary>
+    public static string SoundName(AudioName sound) => (int)sound >= 0 && (int)sound < soundNames.Length ? soundNames[(int)sound] : sound.ToString();
+
+    /// <summary>
+    /// A melee blow: the hit on the unit's target and its sound. (The routine this stands for only
+    /// waits a frame after that, so it is done in place and a crowded melee makes no garbage.)
+    /// </summary>
+    protected void Blow(AudioName sound, float volume)
     {
         unit?.AttackTarget();
-        SoundManager.Instance.PlayAudio(sound.ToString(), false, volume);
-        yield return null;
+        SoundManager.Instance.PlayAudio(SoundName(sound), false, volume);
     }
 }

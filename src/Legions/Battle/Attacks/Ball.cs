@@ -57,7 +57,7 @@ public class Ball : Component, IContactListener
         }
         if (contact.OtherTag != tag) return;
         if (Log.IsEnabled(LogLevel.Info)) Log.Info("i am : " + Name + "  i hit :" + contact.OtherName);
-        SoundManager.Instance.PlayAudio(audioName.ToString(), false, vol);
+        SoundManager.Instance.PlayAudio(AttackBehaviour.SoundName(audioName), false, vol);
         if (unit.Alive()) unit.AttackTargetAOE();
         GetComponent<Rigidbody>()?.Sleep();
         DestroyImmediate(GameObject);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Legions.Battle.Support;
 using Legions.Engine.Animation;
 using Legions.Engine.Core;
@@ -25,19 +24,19 @@ public class Bot : AttackBehaviour
         {
             attack1 = true;
             attack2 = false;
-            StartCoroutine(HeavyBlow());
+            HeavyBlow();
         }
         if (attacking && p >= attackTime2 && !attack2 && inAttack)
         {
             attack1 = false;
             attack2 = true;
-            StartCoroutine(HeavyBlow());
+            HeavyBlow();
         }
     }
 
-    private IEnumerator HeavyBlow()
+    private void HeavyBlow()
     {
         if (Log.IsEnabled(LogLevel.Info)) Log.Info("attack");
-        return Blow(audioName, vol);
+        Blow(audioName, vol);
     }
 }

@@ -19,7 +19,7 @@ public class ShortRange : AttackBehaviour
         float p = AnimationCycle.Position(animator);
         if (attacking && p >= attackTime && !attack && AnimationCycle.InState(animator, Unit.ATTACKING))
         {
-            StartCoroutine(Blow(audioName, vol));
+            Blow(audioName, vol);
             attack = true;
         }
         else if (attacking && p < attackTime && attack)

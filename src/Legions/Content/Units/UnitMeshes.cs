@@ -458,7 +458,12 @@ public static class UnitMeshes
 
     private static bool IsGlowing(Shot shot) => shot is Shot.MagicBall or Shot.DarkBall or Shot.FireBall;
 
-    private static Mesh ShotMesh(Shot shot) => SceneryKit.Cached("shot:" + shot, () =>
+    private static readonly Mesh?[] shotMeshes = new Mesh?[Enum.GetValues<Shot>().Length];
+
+    // Built once per kind; looked up without a key string, since every shot asks for one.
+    private static Mesh ShotMesh(Shot shot) => shotMeshes[(int)shot] ??= BuildShotMesh(shot);
+
+    private static Mesh BuildShotMesh(Shot shot)
     {
         var b = new MeshBuilder();
         switch (shot)
@@ -486,7 +491,7 @@ public static class UnitMeshes
                 break;
         }
         return b.ToMesh("shot " + shot);
-    });
+    }
 
     // ---- helpers -------------------------------------------------------------------------------
 
