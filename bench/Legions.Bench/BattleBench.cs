@@ -48,12 +48,11 @@ public static class BattleBench
         GameData.RegisterAssets();
         UnitTemplates.Register();
         UnitRig.PoseEnabled = pose;
-        Unit.ShowNumbers = false;
+        GameManager.LaunchTeam = [1, 2, 7];
         var gm = GameManager.Instance;
         Runtime.Step(0f);
-        int[] team = [1, 2, 7];
+        GameManager.LaunchTeam = null;
         foreach (var u in DBManager.Instance.UnitBaseList) gm.UpdateUnitLevelDic(u.Id, 5);
-        gm.UseTeamForThisRun(team);
         gm.CurLevel = 1;
         new GameObject("bench driver").AddComponent<Driver>();
         var layout = BattleScenes.Build(BattleScenes.Sites[0], scenery: false);

@@ -1,6 +1,7 @@
 using Legions.Battle;
 using Legions.Battle.Support;
 using Legions.Content.Audio;
+using Legions.Content.Battle;
 using Legions.Content.BattleUi;
 using Legions.Content.Services;
 using Legions.Content.Shell;
@@ -23,6 +24,7 @@ public static class GameContent
         ServiceLayouts.Register();
         PromoArt.Register();
         UnitTemplates.Register();
+        BattleScenes.Register();
         BattleCanvasLayout.Register();
         StartSceneLayouts.Register();
         ShowcaseScene.Register();

@@ -1,6 +1,5 @@
 using Legions.Battle.Support;
 using Legions.Engine.Core;
-using Legions.Engine.UI;
 
 namespace Legions.Battle;
 
@@ -20,11 +19,7 @@ public partial class Unit
     /// <summary>Every damage number the battle shows, as it is requested.</summary>
     public static event Action<DamageText>? DamageShown;
 
-    static Unit() => Runtime.Resetting += () =>
-    {
-        DamageShown = null;
-        ShowNumbers = true;
-    };
+    static Unit() => Runtime.Resetting += () => DamageShown = null;
 
     /// <summary>"-" and the damage rounded down, without decimals ("-12" for 12.7); small numbers come from a table, so a hit allocates nothing.</summary>
     public static string DamageLabel(float damage)
@@ -40,25 +35,16 @@ public partial class Unit
         return t;
     }
 
-    /// <summary>The scene's damage-number layer, found when the unit starts; none in batch runs without a screen.</summary>
-    public FloatingTextLayer? hudText;
-
-    /// <summary>The scene's overlay-text component, if it has one.</summary>
+    /// <summary>The scene's overlay-text component, if it has one (damage numbers go to the floating-text layer instead).</summary>
     public HUDUI? hudUI;
 
-    /// <summary>Batch runs (simulator, benchmark) show no numbers: nobody looks.</summary>
-    public static bool ShowNumbers { get; set; } = true;
+    protected override void Start() => hudUI = GameObject.FindObjectOfType<HUDUI>();
 
-    protected override void Start()
-    {
-        hudUI = GameObject.FindObjectOfType<HUDUI>();
-        if (ShowNumbers) hudText = FloatingTextLayer.Instance;
-    }
-
+    // The game shows the request on its floating-text layer (it listens to DamageShown); batch runs
+    // have no listener and show nothing.
     private void ShowDamage(Unit target, float damage)
     {
         var request = new DamageText(target, DamageLabel(damage), hudColor, hudGuidance, HUD_SIZE, HUD_SPEED, HUD_ACCELERATION, HUD_ACCELERATION_SCALE);
-        if (hudText.Alive()) HudText.Show(request);
         DamageShown?.Invoke(request);
     }
 }

@@ -134,13 +134,13 @@ public static class BattleSimulator
         GameData.RegisterAssets();
         UnitTemplates.Register();
         UnitRig.PoseEnabled = false;
-        Unit.ShowNumbers = false;
 
+        GameManager.LaunchTeam = [.. setup.Team];
         var gm = GameManager.Instance;
         Runtime.Step(0f);
+        GameManager.LaunchTeam = null;
         int unitLevel = setup.UnitLevel ?? CapFor(setup.Level);
         foreach (int id in setup.Team) gm.UpdateUnitLevelDic(id, unitLevel);
-        gm.UseTeamForThisRun(setup.Team);
         gm.CurLevel = setup.Level;
         int goldBefore = gm.Coin;
 

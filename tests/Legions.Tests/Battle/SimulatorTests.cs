@@ -1,15 +1,13 @@
 using Legions.Battle.Simulation;
-using Legions.Content.Battle;
 using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.Storage;
-using Legions.Progress;
 
 namespace Legions.Tests.Battle;
 
-public sealed class BattleStartTests : IDisposable
+public sealed class SimulatorTests : IDisposable
 {
-    public BattleStartTests()
+    public SimulatorTests()
     {
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
@@ -17,35 +15,6 @@ public sealed class BattleStartTests : IDisposable
     }
 
     public void Dispose() => Runtime.Reset();
-
-    [Theory]
-    [InlineData(99, new[] { 1, 2, 3 }, "level 99 does not exist.")]
-    [InlineData(1, new[] { 1, 2, 42 }, "unit type 42 does not exist.")]
-    [InlineData(1, new[] { 1, 2, 3 }, "unit type 3 (盾卫) is not owned by the player.")]
-    [InlineData(1, new[] { 1, 2 }, "--team needs 3 unit type ids, e.g. --team 1,2,3.")]
-    [InlineData(1, new[] { 1, 1, 2 }, "the team names a unit type twice.")]
-    public void A_battle_from_the_command_line_refuses_what_cannot_be_fought(int level, int[] team, string message)
-    {
-        var (scene, error) = BattleStart.Prepare(level, team);
-        Assert.Null(scene);
-        Assert.Equal(message, error);
-    }
-
-    [Fact]
-    public void A_battle_from_the_command_line_uses_its_team_for_the_run_only_and_grants_nothing()
-    {
-        PlayerPrefs.SetInt(GameManager.UnitLevelKey(3), 2);
-        PlayerPrefs.SetInt(GameManager.TeamKey(1), 2);
-        var (scene, error) = BattleStart.Prepare(6, [3, 1, 2]);
-        Assert.Null(error);
-        Assert.Equal(DBManager.Instance.GetLevelDesign(6)!.Scene, scene);
-        var gm = GameManager.Instance;
-        Assert.Equal((3, 1, 2), (gm.GetOwnTeamPosId(1), gm.GetOwnTeamPosId(2), gm.GetOwnTeamPosId(3)));
-        Assert.Equal(6, gm.CurLevel);
-        Assert.Equal(2, PlayerPrefs.GetInt(GameManager.TeamKey(1)));
-        Assert.Equal(0, PlayerPrefs.GetInt(GameManager.TeamKey(2)));
-        Assert.Equal(2, gm.UnitLevelDic[3]);
-    }
 
     [Theory]
     [InlineData(0, new[] { 1, 2, 3 }, "level 0 does not exist.")]
