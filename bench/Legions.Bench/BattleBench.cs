@@ -40,18 +40,7 @@ public static class BattleBench
 
     private static (double Ms, double Bytes) Measure(int units, bool pose)
     {
-        Runtime.Reset();
-        PlayerPrefs.UseInMemory();
-        AudioDevice.Install(new SilentAudioDevice());
-        PhysicsWorld.Install();
-        GameRandom.SetSeed(7);
-        GameData.RegisterAssets();
-        UnitTemplates.Register();
-        UnitRig.PoseEnabled = pose;
-        GameManager.LaunchTeam = [1, 2, 7];
-        var gm = GameManager.Instance;
-        Runtime.Step(0f);
-        GameManager.LaunchTeam = null;
+        var gm = BattleSimulator.FreshEngine(7, [1, 2, 7], pose);
         foreach (var u in DBManager.Instance.UnitBaseList) gm.UpdateUnitLevelDic(u.Id, 5);
         gm.CurLevel = 1;
         new GameObject("bench driver").AddComponent<Driver>();

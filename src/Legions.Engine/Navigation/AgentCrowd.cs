@@ -83,46 +83,39 @@ internal static class AgentCrowd
         if (me < 0 || me >= builtCount) return Vector3.Zero;
         var pos = positions[me];
         float r = radii[me];
-        int cx = Cell(pos.X), cz = Cell(pos.Z);
         float px = 0f, pz = 0f;
-        for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+        int count = Neighbours(me, pos);
+        for (int k = 0; k < count; k++)
+        {
+            int j = near[k];
+            var q = positions[j];
+            float ox = pos.X - q.X, oz = pos.Z - q.Z;
+            float min = r + radii[j];
+            float d2 = ox * ox + oz * oz;
+            if (d2 >= min * min) continue;
+            float d = MathF.Sqrt(d2);
+            if (d < 1e-4f)
             {
-                int bx = cx + dx, bz = cz + dz;
-                for (int j = head[Bucket(bx, bz)]; j >= 0; j = next[j])
-                {
-                    if (j == me || layers[j] != layers[me]) continue;
-                    var q = positions[j];
-                    // Another cell sharing the bucket: it is visited on its own turn (or is too far).
-                    if (Cell(q.X) != bx || Cell(q.Z) != bz) continue;
-                    float ox = pos.X - q.X, oz = pos.Z - q.Z;
-                    float min = r + radii[j];
-                    float d2 = ox * ox + oz * oz;
-                    if (d2 >= min * min) continue;
-                    float d = MathF.Sqrt(d2);
-                    if (d < 1e-4f)
-                    {
-                        // Exactly on top of each other (two units from one spawn point): part them in a
-                        // direction fixed by their identities, opposite for the two.
-                        uint h = (uint)Math.Min(self.InstanceId, agents[j].InstanceId) * 2654435761u ^ (uint)Math.Max(self.InstanceId, agents[j].InstanceId) * 40503u;
-                        h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
-                        float ang = h % 3600 * 0.1f * MathUtil.Deg2Rad;
-                        float sign = self.InstanceId < agents[j].InstanceId ? 1f : -1f;
-                        ox = MathF.Cos(ang) * sign;
-                        oz = MathF.Sin(ang) * sign;
-                        d = 1f;
-                        d2 = 0f;
-                    }
-                    // Each of the two takes half the overlap, eased so a crowd settles instead of jittering.
-                    float overlap = (min - MathF.Sqrt(d2)) * 0.5f * 0.6f;
-                    float nx = ox / d, nz = oz / d;
-                    // A slight sideways part, opposite for the two, lets a file of walkers fan out
-                    // instead of pushing each other straight along the line they walk.
-                    float side = ((self.InstanceId ^ agents[j].InstanceId) & 1) == 0 ? 0.35f : -0.35f;
-                    px += (nx - nz * side) * overlap;
-                    pz += (nz + nx * side) * overlap;
-                }
+                // Exactly on top of each other (two units from one spawn point): part them in a
+                // direction fixed by their identities, opposite for the two.
+                uint h = (uint)Math.Min(self.InstanceId, agents[j].InstanceId) * 2654435761u ^ (uint)Math.Max(self.InstanceId, agents[j].InstanceId) * 40503u;
+                h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+                float ang = h % 3600 * 0.1f * MathUtil.Deg2Rad;
+                float sign = self.InstanceId < agents[j].InstanceId ? 1f : -1f;
+                ox = MathF.Cos(ang) * sign;
+                oz = MathF.Sin(ang) * sign;
+                d = 1f;
+                d2 = 0f;
             }
+            // Each of the two takes half the overlap, eased so a crowd settles instead of jittering.
+            float overlap = (min - MathF.Sqrt(d2)) * 0.5f * 0.6f;
+            float nx = ox / d, nz = oz / d;
+            // A slight sideways part, opposite for the two, lets a file of walkers fan out
+            // instead of pushing each other straight along the line they walk.
+            float side = ((self.InstanceId ^ agents[j].InstanceId) & 1) == 0 ? 0.35f : -0.35f;
+            px += (nx - nz * side) * overlap;
+            pz += (nz + nx * side) * overlap;
+        }
         // A deep pile would otherwise fling its members; spreading over a few frames looks natural.
         float len2 = px * px + pz * pz, cap = r * 0.5f;
         if (len2 > cap * cap)
@@ -148,8 +141,32 @@ internal static class AgentCrowd
         float perpX = -dir.Z, perpZ = dir.X;
         float limit = MathF.Min(lookahead, reach);
         if (limit <= 0f) return Vector3.Zero;
-        int cx = Cell(pos.X), cz = Cell(pos.Z);
         float sx = 0f, sz = 0f;
+        int count = Neighbours(me, pos);
+        for (int k = 0; k < count; k++)
+        {
+            int j = near[k];
+            var q = positions[j];
+            float ox = q.X - pos.X, oz = q.Z - pos.Z;
+            float along = ox * dir.X + oz * dir.Z;
+            if (along <= 0f || along > limit) continue;
+            float lat = ox * perpX + oz * perpZ;
+            float clearance = r + radii[j] + 0.1f;
+            if (MathF.Abs(lat) >= clearance) continue;
+            float weight = (1f - along / limit) * (clearance - MathF.Abs(lat)) / clearance;
+            float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (self.InstanceId & 1) == 0 ? 1f : -1f;
+            sx += perpX * sign * weight;
+            sz += perpZ * sign * weight;
+        }
+        return new Vector3(sx, 0f, sz);
+    }
+
+    private static int[] near = new int[64];
+
+    // The agents of the same layer in the 3 × 3 buckets around an agent, into `near`; returns how many.
+    private static int Neighbours(int me, Vector3 pos)
+    {
+        int cx = Cell(pos.X), cz = Cell(pos.Z), count = 0;
         for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
             {
@@ -158,20 +175,13 @@ internal static class AgentCrowd
                 {
                     if (j == me || layers[j] != layers[me]) continue;
                     var q = positions[j];
+                    // Another cell sharing the bucket: it is visited on its own turn (or is too far).
                     if (Cell(q.X) != bx || Cell(q.Z) != bz) continue;
-                    float ox = q.X - pos.X, oz = q.Z - pos.Z;
-                    float along = ox * dir.X + oz * dir.Z;
-                    if (along <= 0f || along > limit) continue;
-                    float lat = ox * perpX + oz * perpZ;
-                    float clearance = r + radii[j] + 0.1f;
-                    if (MathF.Abs(lat) >= clearance) continue;
-                    float weight = (1f - along / limit) * (clearance - MathF.Abs(lat)) / clearance;
-                    float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (self.InstanceId & 1) == 0 ? 1f : -1f;
-                    sx += perpX * sign * weight;
-                    sz += perpZ * sign * weight;
+                    if (count == near.Length) Array.Resize(ref near, count * 2);
+                    near[count++] = j;
                 }
             }
-        return new Vector3(sx, 0f, sz);
+        return count;
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / BucketSize);

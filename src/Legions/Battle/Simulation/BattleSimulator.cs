@@ -93,6 +93,28 @@ public static class BattleSimulator
         }
     }
 
+    /// <summary>
+    /// A clean engine for a batch battle: settings in memory (the player's store is never touched),
+    /// silent audio, physics, the tables and unit templates, and the managers started with
+    /// <paramref name="team"/> in the slots.
+    /// </summary>
+    public static GameManager FreshEngine(int seed, IReadOnlyList<int> team, bool pose)
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        AudioDevice.Install(new SilentAudioDevice());
+        PhysicsWorld.Install();
+        GameRandom.SetSeed(seed);
+        GameData.RegisterAssets();
+        UnitTemplates.Register();
+        UnitRig.PoseEnabled = pose;
+        GameManager.LaunchTeam = [.. team];
+        var gm = GameManager.Instance;
+        Runtime.Step(0f);
+        GameManager.LaunchTeam = null;
+        return gm;
+    }
+
     /// <summary>The unit cap when <paramref name="level"/> is the next to play: that of the normal level before it.</summary>
     public static int CapFor(int level)
     {
@@ -126,19 +148,7 @@ public static class BattleSimulator
     /// <summary>One battle from a clean engine; the player's stored progress is never touched (the store is in memory).</summary>
     public static (SimResult Result, int UnitLevel) Play(SimulationSetup setup, int seed)
     {
-        Runtime.Reset();
-        PlayerPrefs.UseInMemory();
-        AudioDevice.Install(new SilentAudioDevice());
-        PhysicsWorld.Install();
-        GameRandom.SetSeed(seed);
-        GameData.RegisterAssets();
-        UnitTemplates.Register();
-        UnitRig.PoseEnabled = false;
-
-        GameManager.LaunchTeam = [.. setup.Team];
-        var gm = GameManager.Instance;
-        Runtime.Step(0f);
-        GameManager.LaunchTeam = null;
+        var gm = FreshEngine(seed, setup.Team, pose: false);
         int unitLevel = setup.UnitLevel ?? CapFor(setup.Level);
         foreach (int id in setup.Team) gm.UpdateUnitLevelDic(id, unitLevel);
         gm.CurLevel = setup.Level;
