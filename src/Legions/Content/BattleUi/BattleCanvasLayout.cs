@@ -51,7 +51,7 @@ public static class BattleCanvasLayout
                 .Button("LoseBtn", "失败", b => b.Size(130, 60), ButtonStyle.Danger, 26)
                 .Button("sub", "减速", b => b.Size(130, 60), ButtonStyle.Plain, 26)
                 .Button("add", "加速", b => b.Size(130, 60), ButtonStyle.Plain, 26))
-            .Element("own", o => o.Anchor(Anchors.Bottom).Pos(0, 18).Size(3 * 150 + 2 * 20, 170).Row(20, TextAnchor.LowerCenter)
+            .Element("own", o => o.Anchor(Anchors.Bottom).Pos(-90, 18).Size(3 * 150 + 2 * 20, 170).Row(20, TextAnchor.LowerCenter)
                 .Element("item1", s => Slot(s, 1)).Element("item2", s => Slot(s, 2)).Element("item3", s => Slot(s, 3)));
 
         // The layout groups placed the moved buttons; their paths stay the ones the overlay looks up.
@@ -75,11 +75,10 @@ public static class BattleCanvasLayout
     private static void Slot(UiNode s, int index) =>
         s.Size(150, 170).Rounded(24, Palette.Cream).Outline(5, Palette.Wood).Shadow()
             .With<Button>()
-            .Element("select", h => h.Anchor(Anchors.Stretch).Margins(-10).Rounded(32, Palette.Gold.WithAlpha(0f))
-                .Outline(7, Palette.Gold).RaycastTarget(false).Active(false))
             .Image("icon", (Sprite?)null, i => i.Anchor(Anchors.Top).Pos(0, -12).Size(112, 112).RaycastTarget(false))
-            .Image("cd", new Color(0.1f, 0.06f, 0.02f, 0.55f), c => c.Anchor(Anchors.Top).Pos(0, -12).Size(112, 112)
-                .Fill(FillMethod.Radial360, 1f, origin: 2, clockwise: false).RaycastTarget(false))
+            // The countdown sweeps away as the next unit nears; a slot that never produced shows none.
+            .Image("cd", new Color(0.1f, 0.06f, 0.02f, 0.45f), c => c.Anchor(Anchors.Top).Pos(0, -12).Size(112, 112)
+                .Fill(FillMethod.Radial360, 0f, origin: 2, clockwise: false).RaycastTarget(false))
             .Text("lv", "LV.1", 26, t => t.Anchor(Anchors.Bottom).Pos(0, 6).Size(140, 36).TextStyle(bold: true))
             .Element("key", k => k.Anchor(Anchors.TopLeft).Pos(-10, 10).Size(40, 40).Rounded(20, Palette.Wood).RaycastTarget(false)
                 .Text("Text", index.ToString(), 24, t => t.Anchor(Anchors.Stretch), Palette.Cream));

@@ -14,7 +14,10 @@ public sealed class BattleOwnItem
     public Text? level;
     public Image? icon;
     public Image? countDown;
-    public GameObject? select;
+    private Image? frame;
+    private bool? selected;
+    private Color normalOutline;
+    private float normalWidth;
     public UnitBase? unitBaseData;
     public BattleUI? battleUI;
     public int unitID;
@@ -33,7 +36,8 @@ public sealed class BattleOwnItem
         level = element.Find("lv")?.GetComponent<Text>();
         icon = element.Find("icon")?.GetComponent<Image>();
         countDown = element.Find("cd")?.GetComponent<Image>();
-        select = element.Find("select")?.GameObject;
+        frame = element.GetComponent<Image>();
+        if (frame is not null) (normalOutline, normalWidth) = (frame.OutlineColor, frame.OutlineWidth);
 
         if (gm.UnitLevelDic.TryGetValue(unitID, out var lv)) unitLevel = lv;
         else Log.Error("unit id " + unitID + "  is null");
@@ -55,4 +59,16 @@ public sealed class BattleOwnItem
             BattleManager.Instance.OwnCurSpawnIndex = index;
         });
     }
+
+    /// <summary>Gold, thicker frame and a slight lift for the producing slot.</summary>
+    public void SetSelected(bool on)
+    {
+        if (selected == on || frame is null) return;
+        selected = on;
+        frame.OutlineColor = on ? SelectedOutline : normalOutline;
+        frame.OutlineWidth = on ? normalWidth + 4f : normalWidth;
+        frame.Transform.LocalScale = on ? new System.Numerics.Vector3(1.08f, 1.08f, 1f) : System.Numerics.Vector3.One;
+    }
+
+    public static readonly Color SelectedOutline = Color.FromHex("#f2b632");
 }

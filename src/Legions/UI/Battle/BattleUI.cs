@@ -139,11 +139,10 @@ public sealed class BattleUI : Component
         if (Input.GetKeyDown(KeyCode.Space) && speedBtn is not null && speedBtn.GameObject.ActiveInHierarchy) SpeedUp();
     }
 
-    /// <summary>Marks the producing slot so the player sees at a glance which unit comes next.</summary>
+    /// <summary>Marks the producing slot with a gold frame, so the player sees at a glance which unit comes next.</summary>
     private void ShowSelectedSlot(int index)
     {
-        foreach (var (i, item) in ownTeamUIDic)
-            if (item.select is not null && item.select.ActiveSelf != (i == index)) item.select.SetActive(i == index);
+        foreach (var (i, item) in ownTeamUIDic) item.SetSelected(i == index);
     }
 
     private bool Paused => Time.TimeScale == 0f;
