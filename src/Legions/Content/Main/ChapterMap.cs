@@ -68,7 +68,6 @@ public static class ChapterMap
     private static void Between(Transform sea)
     {
         var mb = new MeshBuilder().WithColorJitter(0.06f, 5);
-        var clouds = new MeshBuilder();
         var rock = Color.FromHex("8d8a82");
         for (int i = 0; i < MainUI.CHAPTER_COUNT - 1; i++)
         {
@@ -81,19 +80,13 @@ public static class ChapterMap
             }
             for (int j = 0; j < 2; j++)
             {
-                var c = new Vector3(x + (j == 0 ? -16f : 14f), 3.5f + j * 1.2f, ISLAND_Z - 4f + j * 9f);
-                clouds.IcoSphere(c, new Vector3(3.2f, 1.5f, 2.2f), 1, Color.White);
-                clouds.IcoSphere(c + new Vector3(2.6f, -0.3f, 0.4f), new Vector3(2.2f, 1.2f, 1.8f), 1, Color.White);
-                clouds.IcoSphere(c + new Vector3(-2.5f, -0.4f, -0.2f), new Vector3(1.9f, 1f, 1.6f), 1, Color.FromHex("f4f8fb"));
+                var cloud = Scenery.Scenery.Cloud(new Vector3(x + (j == 0 ? -16f : 14f), 3.5f + j * 1.2f, ISLAND_Z - 4f + j * 9f), variant: i * 2 + j, scale: 0.9f, parent: sea);
+                cloud.GetComponent<MeshRenderer>()!.CastShadows = false;
             }
         }
         var rocks = new GameObject("Sea rocks");
         rocks.Transform.SetParent(sea, false);
         MeshRenderer.Attach(rocks, mb.ToMesh("sea rocks"));
-        var sky = new GameObject("Clouds");
-        sky.Transform.SetParent(sea, false);
-        var r = MeshRenderer.Attach(sky, clouds.ToMesh("clouds"), Material.Lit);
-        r.CastShadows = false;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Legions.Engine.Core;
+using Legions.Content.Scenery;
 using Legions.Engine.Rendering;
 
 namespace Legions.Content.MainMenu;
@@ -55,83 +56,26 @@ public sealed class IslandKit(IslandShape shape, ChapterTheme theme, Transform r
         }
     }
 
-    // ---- vegetation and stones ------------------------------------------------------------------
+    // ---- vegetation and stones (the shared scenery's, in this island's palette) ----------------
 
-    public void RoundTree(float x, float z, float scale, Color leaves, Color? trunk = null)
-    {
-        var g = Ground(x, z);
-        Solid.Cylinder(g, 0.3f * scale, 1.5f * scale, 5, trunk ?? Wood, 0.2f * scale);
-        Solid.IcoSphere(g + new Vector3(0, 2.6f * scale, 0), 1.45f * scale, 1, leaves);
-        Solid.IcoSphere(g + new Vector3(0.7f * scale, 2.1f * scale, 0.3f * scale), 0.85f * scale, 0, leaves.Dark(0.9f));
-    }
+    /// <summary>The shared trees are made for battlefields; on the map they stand a little smaller.</summary>
+    public const float TREE_SCALE = 0.72f;
 
-    public void PineTree(float x, float z, float scale, Color leaves, Color? snow = null)
-    {
-        var g = Ground(x, z);
-        Solid.Cylinder(g, 0.25f * scale, 1.2f * scale, 5, Wood, 0.18f * scale);
-        float y = 0.9f * scale, w = 1.5f * scale;
-        for (int i = 0; i < 3; i++)
-        {
-            Solid.Cone(g + new Vector3(0, y, 0), w, w * 1.3f, 7, leaves.Dark(1f - i * 0.05f));
-            if (snow is { } s) Solid.Cone(g + new Vector3(0, y + w * 0.72f, 0), w * 0.45f, w * 0.58f, 7, s);
-            y += w * 0.7f;
-            w *= 0.72f;
-        }
-    }
+    public void Tree(float x, float z, TreeKind kind, float scale, int variant) =>
+        Place(Scenery.Scenery.TreeMesh(Theme.Biome, kind, variant), x, z, scale * TREE_SCALE, R(variant * 31 + 7, 0f, 360f));
 
-    public void PalmTree(float x, float z, float scale, int k)
-    {
-        var g = Ground(x, z);
-        var lean = new Vector3(R(k, -0.8f, 0.8f), 4.4f, R(k + 1, -0.5f, 0.5f)) * scale;
-        for (int i = 0; i < 4; i++)
-            Solid.Cylinder(g + lean * (i / 4f), (0.26f - i * 0.03f) * scale, lean.Length() / 4f * 1.05f, 6, i % 2 == 0 ? Wood : Wood.Dark(1.2f), (0.23f - i * 0.03f) * scale);
-        var top = g + lean;
-        for (int i = 0; i < 6; i++)
-        {
-            Solid.Push(top, new Vector3(25f, i * 60f + R(k + i, -10f, 10f), 0f));
-            Solid.Prism(new Vector3(0, -0.05f, 1.3f * scale), new Vector3(0.9f, 0.22f, 2.7f) * scale, Color.FromHex("6fa845"));
-            Solid.Pop();
-        }
-    }
+    public void Rock(float x, float z, float size, int variant) =>
+        Place(Scenery.Scenery.RockMesh(Theme.Biome, variant), x, z, size, R(variant * 17 + 3, 0f, 360f), sink: 0.1f);
 
-    public void BareTree(float x, float z, float scale, Color bark, int k)
-    {
-        var g = Ground(x, z);
-        Solid.Cylinder(g, 0.3f * scale, 2.7f * scale, 5, bark, 0.12f * scale);
-        for (int i = 0; i < 3; i++)
-        {
-            Solid.Push(g + new Vector3(0, (1.3f + i * 0.5f) * scale, 0), new Vector3(R(k + i, 35f, 60f), i * 120f + R(k + 7 * i, 0f, 40f), 0f));
-            Solid.Cylinder(Vector3.Zero, 0.12f * scale, 1.4f * scale, 4, bark, 0.04f * scale);
-            Solid.Pop();
-        }
-    }
+    public void Bush(float x, float z, float size, int variant) =>
+        Place(Scenery.Scenery.BushMesh(Theme.Biome, variant), x, z, size, R(variant * 13 + 5, 0f, 360f));
 
-    public void Cactus(float x, float z, float scale)
-    {
-        var g = Ground(x, z);
-        var green = Color.FromHex("6c9a43");
-        Solid.Cylinder(g, 0.36f * scale, 2.4f * scale, 6, green, 0.32f * scale);
-        Solid.IcoSphere(g + new Vector3(0, 2.4f * scale, 0), 0.32f * scale, 0, green);
-        Solid.Cylinder(g + new Vector3(0.75f * scale, 0.9f * scale, 0), 0.18f * scale, 0.9f * scale, 6, green, 0.16f * scale);
-        Solid.Box(g + new Vector3(0.45f * scale, 0.95f * scale, 0), new Vector3(0.6f, 0.3f, 0.3f) * scale, green);
-    }
+    public void Flowers(float x, float z, int variant) =>
+        Place(Scenery.Scenery.FlowerPatchMesh(Theme.Biome, variant), x, z, 1f, R(variant * 11 + 1, 0f, 360f));
 
-    public void Rock(float x, float z, float size, int k)
-    {
-        var g = Ground(x, z);
-        Solid.Push(g + new Vector3(0, 0.15f * size, 0), new Vector3(R(k, 0f, 30f), R(k + 1, 0f, 360f), R(k + 2, 0f, 20f)));
-        Solid.IcoSphere(Vector3.Zero, new Vector3(0.9f, 0.6f, 0.75f) * size, 0, Color.Lerp(Theme.Rock, Theme.RockDark, R(k + 3)));
-        Solid.IcoSphere(new Vector3(0.6f, -0.05f, 0.3f) * size, new Vector3(0.5f, 0.4f, 0.45f) * size, 0, Theme.Rock);
-        Solid.Pop();
-    }
-
-    public void Bush(float x, float z, float size, Color leaves, Color? flower = null)
-    {
-        var g = Ground(x, z);
-        Solid.IcoSphere(g + new Vector3(0, 0.35f, 0) * size, 0.6f * size, 0, leaves);
-        Solid.IcoSphere(g + new Vector3(0.5f, 0.25f, 0.2f) * size, 0.42f * size, 0, leaves.Dark(0.9f));
-        if (flower is { } f) Solid.IcoSphere(g + new Vector3(0.1f, 0.85f, 0) * size, 0.14f * size, 0, f);
-    }
+    private void Place(Mesh mesh, float x, float z, float scale, float yaw, float sink = 0f) =>
+        Solid.Merge(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0f, yaw, 0f))
+            * Matrix4x4.CreateTranslation(Ground(x, z) - new Vector3(0f, sink * scale, 0f)));
 
     // ---- buildings ------------------------------------------------------------------------------
 

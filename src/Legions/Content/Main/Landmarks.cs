@@ -1,4 +1,5 @@
 using System.Numerics;
+using Legions.Content.Scenery;
 using Legions.Engine.Core;
 
 namespace Legions.Content.MainMenu;
@@ -27,8 +28,8 @@ public static class Landmarks
         Windmill(k, 3.5f, 5f);
         k.House(8f, -1f, -20f, 1f, H("f4e6cc"), H("c9563b"));
         k.House(10.5f, 3.5f, 15f, 0.9f, H("f1dfc2"), H("d7803a"));
-        k.Scatter(16, 1.6f, 1, (x, z, i) => k.RoundTree(x, z, k.R(i, 0.8f, 1.15f), i % 3 == 0 ? H("4f9a35") : H("6cb43f")));
-        k.Scatter(8, 1f, 2, (x, z, i) => k.Bush(x, z, 1f, H("5fae3c"), i % 2 == 0 ? H("f7d154") : H("ff8fa3")));
+        k.Scatter(16, 1.6f, 1, (x, z, i) => k.Tree(x, z, TreeKind.Round, k.R(i, 0.8f, 1.15f), i));
+        k.Scatter(8, 1f, 2, (x, z, i) => k.Bush(x, z, 1f, i));
         k.Scatter(5, 1f, 3, (x, z, i) => k.Rock(x, z, k.R(i, 0.6f, 1f), i));
     }
 
@@ -57,10 +58,10 @@ public static class Landmarks
         k.PointLight(fire + new Vector3(0, 1f, 0), H("ffb347"), 7f, 1.2f);
         k.Scatter(30, 1.4f, 1, (x, z, i) =>
         {
-            if (i % 4 == 0) k.RoundTree(x, z, k.R(i, 0.9f, 1.2f), H("3f8a34"));
-            else k.PineTree(x, z, k.R(i, 0.9f, 1.35f), i % 2 == 0 ? H("2f7a35") : H("3f8a34"));
+            if (i % 4 == 0) k.Tree(x, z, TreeKind.Round, k.R(i, 0.9f, 1.2f), i);
+            else k.Tree(x, z, TreeKind.Pine, k.R(i, 0.9f, 1.35f), i);
         });
-        k.Scatter(6, 1f, 2, (x, z, i) => k.Bush(x, z, 1f, H("5a9e3a")));
+        k.Scatter(6, 1f, 2, (x, z, i) => k.Bush(x, z, 1f, i));
     }
 
     public static void Desert(IslandKit k)
@@ -75,10 +76,10 @@ public static class Landmarks
         s.Box(ob + new Vector3(0, 2f, 0), new Vector3(0.7f, 4f, 0.7f), H("cfa265"));
         s.Cone(ob + new Vector3(0, 4f, 0), 0.5f, 0.8f, 4, H("f2c14e"));
         k.Pond(-5f, -6f, 2.2f, H("3fb7c9"));
-        k.PalmTree(-7.5f, -5f, 0.9f, 11);
-        k.PalmTree(-3f, -7.8f, 0.8f, 23);
-        k.PalmTree(-6f, -8.2f, 0.7f, 37);
-        k.Scatter(10, 1f, 1, (x, z, i) => k.Cactus(x, z, k.R(i, 0.7f, 1.1f)));
+        k.Tree(-7.5f, -5f, TreeKind.Palm, 0.9f, 11);
+        k.Tree(-3f, -7.8f, TreeKind.Palm, 0.8f, 23);
+        k.Tree(-6f, -8.2f, TreeKind.Palm, 0.7f, 37);
+        k.Scatter(10, 1f, 1, (x, z, i) => k.Tree(x, z, TreeKind.Cactus, k.R(i, 0.7f, 1.1f), i));
         k.Scatter(6, 1f, 2, (x, z, i) => k.Rock(x, z, k.R(i, 0.5f, 1.1f), i));
     }
 
@@ -93,10 +94,10 @@ public static class Landmarks
         StiltHut(k, -8f, 7f, 40f);
         k.Scatter(14, 1.4f, 1, (x, z, i) =>
         {
-            if (i % 2 == 0) k.BareTree(x, z, k.R(i, 0.8f, 1.2f), H("5b4a3a"), i * 3);
-            else k.RoundTree(x, z, k.R(i, 0.7f, 1f), H("5a7a35"), H("5b4a3a"));
+            if (i % 2 == 0) k.Tree(x, z, TreeKind.Bare, k.R(i, 0.8f, 1.2f), i * 3);
+            else k.Tree(x, z, TreeKind.Round, k.R(i, 0.7f, 1f), i);
         });
-        k.Scatter(10, 0.8f, 2, (x, z, i) => k.Bush(x, z, 0.8f, H("486a2e"), H("c7b7e8")));
+        k.Scatter(10, 0.8f, 2, (x, z, i) => k.Bush(x, z, 0.8f, i));
         // Reeds.
         k.Scatter(18, 0.5f, 3, (x, z, i) => s.Cone(k.Ground(x, z), 0.08f, 1.1f, 3, H("7d8a45")), margin: 0f);
     }
@@ -113,7 +114,7 @@ public static class Landmarks
         k.Glow.Cone(fire, 0.4f, 0.8f, 5, H("ffb347"));
         k.PointLight(fire + new Vector3(0, 1f, 0), H("ffb347"), 6f, 1.1f);
         k.Scatter(8, 1f, 1, (x, z, i) => s.Cone(k.Ground(x, z) + new Vector3(0, -0.3f, 0), k.R(i, 0.4f, 0.8f), k.R(i + 50, 1.8f, 3.4f), 5, H("bfe3f5")));
-        k.Scatter(18, 1.4f, 2, (x, z, i) => k.PineTree(x, z, k.R(i, 0.8f, 1.25f), H("3f7a5a"), snow));
+        k.Scatter(18, 1.4f, 2, (x, z, i) => k.Tree(x, z, TreeKind.Pine, k.R(i, 0.8f, 1.25f), i));
         k.Scatter(5, 1f, 3, (x, z, i) => k.Rock(x, z, k.R(i, 0.6f, 1.1f), i));
     }
 
@@ -135,7 +136,7 @@ public static class Landmarks
         s.Prism(keep + new Vector3(0, 3f, 0), new Vector3(5f, 2f, 5f), H("5b6f8f"));
         k.Tower(-3.2f, 1f, 1.1f, 4.5f, H("a9a49a"), H("5b6f8f"), H("3f7fe0"));
         k.Tower(3.2f, 1f, 1.1f, 4.5f, H("a9a49a"), H("5b6f8f"), H("3f7fe0"));
-        k.Scatter(12, 1.4f, 1, (x, z, i) => k.PineTree(x, z, k.R(i, 0.8f, 1.2f), H("4f8f4a")));
+        k.Scatter(12, 1.4f, 1, (x, z, i) => k.Tree(x, z, TreeKind.Pine, k.R(i, 0.8f, 1.2f), i));
         k.Scatter(10, 1f, 2, (x, z, i) => k.Rock(x, z, k.R(i, 0.7f, 1.4f), i));
     }
 
@@ -156,7 +157,7 @@ public static class Landmarks
         }
         k.PointLight(g + new Vector3(0, 10f, 0), H("ff7a2a"), 16f, 1.6f);
         k.Lava(6.5f, -3.5f, 1.6f);
-        k.Scatter(10, 1.2f, 1, (x, z, i) => k.BareTree(x, z, k.R(i, 0.7f, 1.1f), H("3a2e28"), i * 5));
+        k.Scatter(10, 1.2f, 1, (x, z, i) => k.Tree(x, z, TreeKind.Bare, k.R(i, 0.7f, 1.1f), i * 5));
         k.Scatter(12, 1f, 2, (x, z, i) => k.Rock(x, z, k.R(i, 0.7f, 1.5f), i));
     }
 
@@ -174,8 +175,8 @@ public static class Landmarks
         k.PointLight(g + new Vector3(-0.6f, 2.8f, -0.5f), H("a77bff"), 8f, 1.3f);
         k.Scatter(26, 1.4f, 1, (x, z, i) =>
         {
-            if (i % 3 == 0) k.BareTree(x, z, k.R(i, 0.9f, 1.3f), H("3b3346"), i * 7);
-            else k.PineTree(x, z, k.R(i, 0.9f, 1.3f), i % 2 == 0 ? H("2e4a3c") : H("3a3f5c"));
+            if (i % 3 == 0) k.Tree(x, z, TreeKind.Bare, k.R(i, 0.9f, 1.3f), i * 7);
+            else k.Tree(x, z, TreeKind.Pine, k.R(i, 0.9f, 1.3f), i);
         });
         k.Scatter(12, 0.6f, 2, (x, z, i) =>
         {
@@ -215,8 +216,8 @@ public static class Landmarks
         k.House(3.8f, 0.5f, 0f, 0.8f, H("edd3a6"), H("c9763b"));
         k.House(-4f, 8.5f, 180f, 0.8f, H("edd3a6"), H("c9763b"));
         k.House(4f, 8.5f, 180f, 0.8f, H("edd3a6"), H("c9763b"));
-        k.Scatter(10, 1.2f, 1, (x, z, i) => k.PalmTree(x, z, k.R(i, 0.7f, 0.95f), i * 13));
-        k.Scatter(5, 1f, 2, (x, z, i) => k.Cactus(x, z, k.R(i, 0.6f, 0.9f)));
+        k.Scatter(10, 1.2f, 1, (x, z, i) => k.Tree(x, z, TreeKind.Palm, k.R(i, 0.7f, 0.95f), i * 13));
+        k.Scatter(5, 1f, 2, (x, z, i) => k.Tree(x, z, TreeKind.Cactus, k.R(i, 0.6f, 0.9f), i));
     }
 
     public static void UndeadSwamp(IslandKit k)
@@ -254,8 +255,8 @@ public static class Landmarks
             k.Glow.IcoSphere(p, 0.28f, 1, H("9dff8a"));
             if (i % 2 == 0) k.PointLight(p, H("8dff7a"), 5f, 1f);
         }
-        k.Scatter(14, 1.4f, 1, (x, z, i) => k.BareTree(x, z, k.R(i, 0.8f, 1.3f), H("3e3a33"), i * 9));
-        k.Scatter(8, 0.8f, 2, (x, z, i) => k.Bush(x, z, 0.7f, H("4a5a34")));
+        k.Scatter(14, 1.4f, 1, (x, z, i) => k.Tree(x, z, TreeKind.Bare, k.R(i, 0.8f, 1.3f), i * 9));
+        k.Scatter(8, 0.8f, 2, (x, z, i) => k.Bush(x, z, 0.7f, i));
     }
 
     public static void Glacier(IslandKit k)
@@ -283,7 +284,7 @@ public static class Landmarks
             float x = MathF.Cos(a) * d, z = MathF.Sin(a) * d;
             s.Cylinder(new Vector3(x, -0.6f, z), k.R(i + 80, 1f, 2.4f), k.R(i + 90, 0.8f, 1.4f), 6, H("eaf6fc"), k.R(i + 100, 0.6f, 1.8f));
         }
-        k.Scatter(10, 1.3f, 1, (x, z, i) => k.PineTree(x, z, k.R(i, 0.7f, 1.1f), H("3f6f6a"), H("f6f9fc")));
+        k.Scatter(10, 1.3f, 1, (x, z, i) => k.Tree(x, z, TreeKind.Pine, k.R(i, 0.7f, 1.1f), i));
         k.Scatter(8, 1f, 2, (x, z, i) => k.Rock(x, z, k.R(i, 0.6f, 1.2f), i));
     }
 
@@ -309,27 +310,16 @@ public static class Landmarks
             var p = k.Ground(x, z);
             s.Cone(p + new Vector3(0, -0.3f, 0), k.R(i, 0.5f, 1f), k.R(i + 40, 2.5f, 5f), 5, i % 2 == 0 ? H("2b2426") : H("3d3235"));
         });
-        k.Scatter(6, 1f, 2, (x, z, i) => k.BareTree(x, z, k.R(i, 0.7f, 1f), H("2a2220"), i * 11));
+        k.Scatter(6, 1f, 2, (x, z, i) => k.Tree(x, z, TreeKind.Bare, k.R(i, 0.7f, 1f), i * 11));
     }
 
     // ---- shared landmarks ----
 
     private static void Windmill(IslandKit k, float x, float z)
     {
-        var s = k.Solid;
-        var g = k.Ground(x, z);
         k.Reserve(x, z, 3f);
-        s.Cylinder(g, 1.9f, 5.5f, 8, H("f1e4cc"), 1.2f);
-        s.Cone(g + new Vector3(0, 5.5f, 0), 1.6f, 1.8f, 8, H("c9563b"));
-        s.Box(g + new Vector3(0, 0.8f, -1.7f), new Vector3(0.7f, 1.5f, 0.2f), IslandKit.Wood.Dark(0.8f));
-        var hub = g + new Vector3(0, 4.9f, -1.45f);
-        for (int i = 0; i < 4; i++)
-        {
-            s.Push(hub, new Vector3(0, 0, 45f + i * 90f));
-            s.Box(new Vector3(0, 2.3f, 0), new Vector3(0.18f, 4.4f, 0.12f), IslandKit.Wood);
-            s.Box(new Vector3(0.45f, 2.7f, -0.02f), new Vector3(0.75f, 3.2f, 0.05f), H("fbf4e6"));
-            s.Pop();
-        }
+        var mill = Scenery.Scenery.Windmill(k.Ground(x, z), yaw: 20f, parent: k.Root);
+        mill.Transform.LocalScale = new Vector3(0.8f);
     }
 
     private static void Pyramid(IslandKit k, float x, float z, float size, Color color)

@@ -5,6 +5,7 @@ using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.Rendering;
 using Legions.Progress;
+using Legions.Services.Platform;
 using Legions.UI.Framework;
 using Legions.UI.Menu;
 
@@ -21,11 +22,7 @@ public static class MainScene
     /// <summary>Pitch of the map camera: it looks down at the island ahead of it.</summary>
     public const float CAMERA_PITCH = 45f;
 
-    public static void Register()
-    {
-        FrameworkLayouts.Register();
-        Runtime.Scenes.Register(NAME, Build);
-    }
+    public static void Register() => Runtime.Scenes.Register(NAME, Build);
 
     public static void Build(Scene scene)
     {
@@ -55,6 +52,8 @@ public static class MainScene
         tips.GameObject.AddComponent<UIManager>();
 
         MainMenuLayout.Build(camera, islands);
+        // Entering the main scene hands over to the platform manager: the version check, then its overlay goes.
+        new GameObject("HYKBManagerTrigger").AddComponent<HYKBManagerTrigger>();
         _ = scene;
     }
 }

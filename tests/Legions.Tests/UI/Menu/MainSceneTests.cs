@@ -1,5 +1,6 @@
 using System.Numerics;
 using Legions.Content.MainMenu;
+using Legions.Content.UI;
 using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.Input;
@@ -21,6 +22,7 @@ public sealed class MainSceneTests : IDisposable
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
         GameData.RegisterAssets();
+        FrameworkLayouts.Register();
         MainScene.Register();
         Screen.Width = 1334;
         Screen.Height = 750;
@@ -29,6 +31,8 @@ public sealed class MainSceneTests : IDisposable
     public void Dispose()
     {
         Runtime.Reset();
+        // Scene builders outlive a reset; later tests must not find this one.
+        Runtime.Scenes.Unregister(MainScene.NAME);
         PlayerPrefs.UseInMemory();
     }
 
