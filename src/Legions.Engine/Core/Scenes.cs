@@ -66,6 +66,9 @@ public sealed class SceneManager
 
     public bool Exists(string name) => builders.ContainsKey(name);
 
+    /// <summary>Forgets a scene builder (tests that registered one clean up after themselves).</summary>
+    public bool Unregister(string name) => builders.Remove(name);
+
     /// <summary>Switches to the scene at the end of this frame.</summary>
     public void LoadScene(string name)
     {

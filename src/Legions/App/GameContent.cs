@@ -3,6 +3,7 @@ using Legions.Battle.Support;
 using Legions.Content.Audio;
 using Legions.Content.Battle;
 using Legions.Content.BattleUi;
+using Legions.Content.MainMenu;
 using Legions.Content.Services;
 using Legions.Content.Shell;
 using Legions.Content.Showcase;
@@ -28,6 +29,7 @@ public static class GameContent
         BattleCanvasLayout.Register();
         StartSceneLayouts.Register();
         ShowcaseScene.Register();
+        MainScene.Register();
         // Damage numbers float over the battle through the HUD text layer.
         Unit.DamageShown -= HudText.Show;
         Unit.DamageShown += HudText.Show;

@@ -72,6 +72,8 @@ public partial class HYKBManager
     public void Init()
     {
         if (videoPlayer is not null) videoPlayer.GameObject.SetActive(false);
+        // The start picture lies on the manager's canvas above every game canvas; the main scene must show through.
+        if (bgImage.Alive()) bgImage.GameObject.SetActive(false);
         if (Application.InternetReachability != NetworkReachability.NotReachable)
         {
             StartCoroutine(CheckUpdate());
