@@ -24,6 +24,9 @@ public abstract class ServiceTestBase : IDisposable
     {
         DataFolder.Use(DataDir);
         Runtime.Reset();
+        // A game run earlier in the process registered the real main scene; the platform manager made here
+        // would load it in the background and replace these tests' objects.
+        Runtime.Scenes.Unregister("Main");
         PlayerPrefs.UseInMemory();
         GameTips.Sink = (text, _) => Tips.Add(text);
         Application.UrlOpener = Urls;
