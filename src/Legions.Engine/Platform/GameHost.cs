@@ -43,11 +43,50 @@ public sealed class GameHost
     /// <summary>Raised after every frame (benchmarks measure here).</summary>
     public event Action? FrameEnded;
 
-    /// <summary>True when a window can be opened here: always on Windows and macOS, with an X11 or Wayland display on Linux.</summary>
+    /// <summary>True when a display is named: always on Windows and macOS, an X11 display (DISPLAY) on Linux.</summary>
     public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>
+    /// Whether the window library can start here. It crashes the process instead of failing when the X
+    /// server is missing, so on Linux the display is opened once by hand first.
+    /// </summary>
+    private static bool CanOpenWindow(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            why = "no X display is set (DISPLAY)";
+            return false;
+        }
+        try
+        {
+            nint handle = X11.XOpenDisplay(null);
+            if (handle == 0)
+            {
+                why = $"the X display {display} cannot be reached";
+                return false;
+            }
+            X11.XCloseDisplay(handle);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "the X11 library (libX11) is not installed";
+            return false;
+        }
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern nint XOpenDisplay(string? name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(nint display);
+    }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (windowed only).</summary>
     public void RequestScreenshot(string path) => pendingCaptures.Add(path);
@@ -65,8 +104,6 @@ public sealed class GameHost
                 HostMode.Headless => false,
                 _ => DisplayAvailable,
             };
-            if (Options.Mode == HostMode.Windowed && !DisplayAvailable)
-                Log.Warning("A window was asked for but no display is set (DISPLAY/WAYLAND_DISPLAY); trying anyway");
             if (wantWindow) windowOpen = OpenWindow();
             if (!windowOpen) StartHeadless();
             Loop();
@@ -84,6 +121,11 @@ public sealed class GameHost
 
     private bool OpenWindow()
     {
+        if (!CanOpenWindow(out string why))
+        {
+            Log.Warning($"The game window could not be opened: {why}; running headless without a picture");
+            return false;
+        }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -256,7 +256,7 @@ public static unsafe class Renderer
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var b in transparent)
         {
-            Rlgl.SetBlendMode(b.Material.Kind == MaterialKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
+            SetBlend(w, b.Material.Kind == MaterialKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
             DrawBatch(w, b);
         }
         DrawParticles(w, camera);
@@ -287,6 +287,13 @@ public static unsafe class Renderer
         for (int i = 0; i < b.Items.Count; i++)
             gpu.DrawSingle(span.Slice(i * GpuMesh.InstanceFloats, GpuMesh.InstanceFloats));
         return b.Items.Count;
+    }
+
+    /// <summary>raylib flushes its own 2-D batch on a blend change, which unbinds the program: bind ours again.</summary>
+    private static void SetBlend(GlProgram w, BlendMode mode)
+    {
+        Rlgl.SetBlendMode(mode);
+        w.Use();
     }
 
     private static int ModeOf(Material m) => m.Kind switch
@@ -577,14 +584,14 @@ public static unsafe class Renderer
         Rlgl.DisableBackfaceCulling();
         if (blendedEnd > 0)
         {
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            SetBlend(w, BlendMode.Alpha);
             w.Set("uMode", ModeTranslucent);
             particleSoup.DrawRange(0, blendedEnd, identityInstance);
             Stats.DrawCalls++;
         }
         if (v > blendedEnd)
         {
-            Rlgl.SetBlendMode(BlendMode.Additive);
+            SetBlend(w, BlendMode.Additive);
             w.Set("uMode", ModeGlow);
             particleSoup.DrawRange(blendedEnd, v - blendedEnd, identityInstance);
             Stats.DrawCalls++;

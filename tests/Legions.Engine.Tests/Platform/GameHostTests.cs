@@ -140,4 +140,106 @@ public sealed class GameHostTests : IDisposable
         Assert.True(small.R > 2f * small.B, $"the camera picture shows the red box too, got {small}");
         Assert.All(Enumerable.Range(0, 50), i => Assert.Equal(255, viewInTexture.Pixels[i * 4 + 3]));
     }
+
+    [SkippableFact]
+    public void Glowing_meshes_water_and_particles_show_over_the_world()
+    {
+        Skip.If(!GameHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0, 2, -8);
+        var cam = camera.AddComponent<Camera>();
+        var sun = new GameObject("sun");
+        sun.Transform.EulerAngles = new Vector3(60, 30, 0);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+        MeshRenderer.Attach(new GameObject("ground"), new MeshBuilder().Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Color.FromHex("60a040")).ToMesh());
+        var glow = new GameObject("glow");
+        glow.Transform.Position = new Vector3(3, 1, 0);
+        MeshRenderer.Attach(glow, new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.FromHex("ff8020")).ToMesh(), Material.Glow);
+        var water = new GameObject("water");
+        water.Transform.Position = new Vector3(0, 0.05f, -3);
+        MeshRenderer.Attach(water, new MeshBuilder().Box(Vector3.Zero, new Vector3(2, 0.1f, 2), Color.FromHex("2060ff").WithAlpha(0.8f)).ToMesh(), Material.Water);
+        var smoke = Particles.Burst(new Vector3(-2, 2, 0), ParticlePreset.Smoke, 3f);
+        var magic = Particles.Burst(new Vector3(1, 3, 0), ParticlePreset.Magic, 3f);
+        var path = Path.Combine(folder, "effects.png");
+        Assert.Equal(0, new GameHost(new HostOptions { Mode = HostMode.Windowed, Width = 640, Height = 360, QuitAfterSeconds = 0.15f, ScreenshotPath = path, FixedFrameTime = 0.05f }).Run());
+
+        var shot = TextureIo.LoadPng(path);
+        File.Copy(path, Path.Combine(Path.GetTempPath(), "legions-host-effects.png"), overwrite: true);
+        Color At(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            return shot.GetPixel((int)p.X, shot.Height - 1 - (int)p.Y);
+        }
+        var lit = At(glow.Transform.Position);
+        Assert.True(lit.R > 0.9f && lit.G > 0.6f, $"the glowing box adds its light, got {lit}");
+        var pond = At(water.Transform.Position);
+        Assert.True(pond.B > pond.G, $"water tints the ground below blue, got {pond}");
+        var puff = At(smoke.Transform.Position);
+        Assert.True(puff.B < 0.6f && MathF.Abs(puff.R - puff.B) < 0.2f, $"grey smoke in front of the sky, got {puff}");
+        Assert.True(magic.LiveCount > 0);
+    }
+
+    private sealed class Resizer : Component
+    {
+        public (int W, int H) Seen;
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount == 2) Raylib_cs.Raylib.SetWindowSize(800, 450);
+            Seen = (Screen.Width, Screen.Height);
+        }
+    }
+
+    [SkippableFact]
+    public void The_screen_size_follows_the_window_and_screenshots_take_its_size()
+    {
+        Skip.If(!GameHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var resizer = new GameObject("resizer").AddComponent<Resizer>();
+        var path = Path.Combine(folder, "resized.png");
+        Assert.Equal(0, new GameHost(new HostOptions { Mode = HostMode.Windowed, Width = 640, Height = 360, QuitAfterSeconds = 0.5f, ScreenshotPath = path, FixedFrameTime = 0.05f }).Run());
+        Assert.Equal((800, 450), resizer.Seen);
+        var shot = TextureIo.LoadPng(path);
+        Assert.Equal((800, 450), (shot.Width, shot.Height));
+    }
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":4242")]
+    public void Without_a_usable_display_a_windowed_run_falls_back_to_headless_and_says_so(string? unusableDisplay)
+    {
+        Skip.If(!OperatingSystem.IsLinux(), "display variables are how Linux finds its screen");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        using var log = new LogCapture();
+        try
+        {
+            SetNativeEnv("DISPLAY", unusableDisplay);
+            SetNativeEnv("WAYLAND_DISPLAY", null);
+            new GameObject("probe").AddComponent<Counter>();
+            var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, QuitAfterSeconds = 0.2f, HeadlessFrameTime = 0.1f });
+            Assert.Equal(0, host.Run());
+            Assert.False(host.IsWindowed);
+            Assert.Equal(2, Counter.Updates);
+        }
+        finally
+        {
+            SetNativeEnv("DISPLAY", display);
+            SetNativeEnv("WAYLAND_DISPLAY", wayland);
+        }
+        Assert.True(log.Contains(LogLevel.Warning, "running headless"));
+    }
+
+    // The window library reads the C environment, which Environment.SetEnvironmentVariable leaves alone on Unix.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int NativeUnsetEnv(string name);
+
+    private static void SetNativeEnv(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (value is null) NativeUnsetEnv(name);
+        else NativeSetEnv(name, value, 1);
+    }
 }

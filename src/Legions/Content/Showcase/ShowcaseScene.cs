@@ -89,6 +89,9 @@ public static class ShowcaseScene
             c.AddComponent<CloudsControl>().cloudsMoveSpeed_x = 1.2f + (float)rng.NextDouble() * 0.8f;
         }
 
+        var parade = new GameObject("Effects").AddComponent<EffectsParade>();
+        parade.spots = [new(-6f, 1.2f, -14f), new(7f, 1f, -4f), new(-7f, 0.6f, 8f), new(6f, 1.5f, 16f), new(0f, 2.5f, 28f)];
+
         var figures = new GameObject("Figures").Transform;
         for (int i = 0; i < 5; i++)
         {
