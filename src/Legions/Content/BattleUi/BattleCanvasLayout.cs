@@ -88,13 +88,14 @@ public static class BattleCanvasLayout
         BattleRuleUI? panel = null;
         root.Dimmer("RulePanel", p =>
         {
+            // Built hidden: the panel looks up its parts when it is first shown.
+            p.Active(false);
             panel = p.Ensure<BattleRuleUI>();
             p.Panel("frame", f => f.Anchor(Anchors.Center).Size(980, 600).Framed()
                 .Text("title", "战斗规则", 44, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(400, 60).TextStyle(bold: true))
                 .Text("rules", RulesText, 25, t => t.Margins(50, 100, 50, 120).TextStyle(bestFit: true), align: TextAnchor.UpperLeft));
             p.Button("guanxi btn", "克制关系", b => b.Anchor(Anchors.Center).Pos(-130, -232).Size(220, 70), ButtonStyle.Primary, 30);
             p.Button("close btn", "知道了", b => b.Anchor(Anchors.Center).Pos(130, -232).Size(220, 70), ButtonStyle.Confirm, 30);
-            p.Active(false);
         });
         return panel!;
     }
@@ -104,15 +105,17 @@ public static class BattleCanvasLayout
         BattleRestraintUI? panel = null;
         root.Dimmer("RestraintPanel", p =>
         {
+            // Built hidden: the panel looks up its parts when it is first shown.
+            p.Active(false);
             panel = p.Ensure<BattleRestraintUI>();
             p.Panel("bg", bg =>
             {
-                bg.Anchor(Anchors.Center).Size(1000, 680).Framed()
+                bg.Anchor(Anchors.Center).Pos(0, 10).Size(1000, 690).Framed()
                     .Text("title", "兵种克制关系", 40, t => t.Anchor(Anchors.Top).Pos(0, -18).Size(500, 56).TextStyle(bold: true))
                     .Text("legend", "箭头指向被克制的属性：克制时伤害+30%，被克制时伤害-30%", 22,
-                        t => t.Anchor(Anchors.Bottom).Pos(0, 18).Size(900, 36), Palette.InkSoft)
+                        t => t.Anchor(Anchors.Top).Pos(0, -70).Size(760, 34), Palette.InkSoft)
                     .Button("close btn", "关闭", b => b.Anchor(Anchors.TopRight).Pos(-20, -16).Size(120, 58), ButtonStyle.Danger, 26);
-                var center = new Vector2(0, 8);
+                var center = new Vector2(0, -30);
                 const float radius = 228f;
                 var positions = new Vector2[9];
                 for (int tag = 1; tag <= 8; tag++)
@@ -124,7 +127,7 @@ public static class BattleCanvasLayout
                 for (int tag = 1; tag <= 8; tag++)
                 {
                     int t = tag;
-                    bg.Image("tag" + t, (Sprite?)null, b =>
+                    bg.Image("tag" + t, GameManager.Existing?.GetIconSpriteByName("Unit_Tag_Bg"), b =>
                     {
                         b.Anchor(Anchors.Center).Pos(positions[t].X, positions[t].Y).Size(96, 96);
                         b.Ensure<RestraintItem>().tag = t;
@@ -133,7 +136,6 @@ public static class BattleCanvasLayout
                     });
                 }
             });
-            p.Active(false);
         });
         return panel!;
     }
@@ -143,6 +145,8 @@ public static class BattleCanvasLayout
         BattleSettingUI? panel = null;
         root.Dimmer("SettingPanel", p =>
         {
+            // Built hidden: the panel looks up its parts when it is first shown.
+            p.Active(false);
             panel = p.Ensure<BattleSettingUI>();
             p.Panel("frame", f => f.Anchor(Anchors.Center).Size(560, 500).Framed()
                 .Text("title", "暂停", 44, t => t.Anchor(Anchors.Top).Pos(0, -24).Size(300, 60).TextStyle(bold: true)));
@@ -155,7 +159,6 @@ public static class BattleCanvasLayout
             panel.musicBtn = t.Find("music btn")!.GameObject.GetComponent<Button>();
             panel.soundText = t.Find("sound btn/Text")!.GameObject.GetComponent<Text>();
             panel.musicText = t.Find("music btn/Text")!.GameObject.GetComponent<Text>();
-            p.Active(false);
         });
         return panel!;
     }
@@ -165,6 +168,8 @@ public static class BattleCanvasLayout
         BattleResultUI? panel = null;
         root.Dimmer("ResultPanel", p =>
         {
+            // Built hidden: the panel looks up its parts when it is first shown.
+            p.Active(false);
             panel = p.Ensure<BattleResultUI>();
             p.Panel("bg", bg => bg.Anchor(Anchors.Center).Pos(0, 40).Size(640, 440).Framed()
                 .Text("result", "YOU WIN", 72, t => t.Anchor(Anchors.Top).Pos(0, -40).Size(560, 100)
@@ -173,14 +178,13 @@ public static class BattleCanvasLayout
                 .Element("grid", g => g.Anchor(Anchors.Bottom).Pos(0, 40).Size(560, 80).Row(30)
                     .Button("ads btn", "看视频 +3000", b => b.Size(250, 76), ButtonStyle.Primary, 28)
                     .Button("ok btn", "确定", b => b.Size(220, 76), ButtonStyle.Confirm, 32)));
-            p.Element("OrvelGameItemContainer", c => c.Anchor(Anchors.Bottom).Pos(0, 24).Size(560, 120));
+            p.Element("OrvelGameItemContainer", c => c.Anchor(Anchors.Bottom).Size(560, 140).Pivot(0.5f, 0.5f).Pos(0, 96));
             p.Dimmer("RewardTip", r => r
                 .Panel("BG", b => b.Anchor(Anchors.Center).Size(560, 320).Framed()
                     .Text("Tip", "观看视频你将获得金币", 32, t => t.Anchor(Anchors.Top).Pos(0, -60).Size(480, 100))
                     .Button("command", "观看", bt => bt.Anchor(Anchors.Bottom).Pos(-120, 36).Size(200, 72), ButtonStyle.Confirm, 30)
                     .Button("cancel", "取消", bt => bt.Anchor(Anchors.Bottom).Pos(120, 36).Size(200, 72), ButtonStyle.Plain, 30))
                 .Active(false));
-            p.Active(false);
         });
         return panel!;
     }

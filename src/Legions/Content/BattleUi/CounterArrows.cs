@@ -51,7 +51,7 @@ public sealed class CounterArrows : Graphic
     protected override void Populate(UiMeshBuilder mesh)
     {
         var tex = UiArt.White;
-        var uv = new Vector2(0.5f, 0.5f);
+        var uv = UiArt.WhiteUv;
         foreach (var a in Arrows)
         {
             var d = a.To - a.From;

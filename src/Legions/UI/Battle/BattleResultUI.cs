@@ -78,6 +78,8 @@ public sealed class BattleResultUI : Component
             resultText.Value = result ? "YOU WIN" : "YOU LOSE";
             resultText.Color = result ? Color.Green : Color.Red;
         }
+        if (Transform.Find("bg/hint")?.GetComponent<Text>() is { } hint)
+            hint.Value = result ? "胜利！新的关卡已经解锁" : "再接再厉：升级兵种、换个阵容再来挑战";
         var channel = Main.Instance.channelType;
         if (channel is EChannelType.AppleStore or EChannelType.GooglePlay)
             adBtn?.GameObject.SetActive(EngineAdsSDK.Existing?.AdsIsReady() ?? false);
