@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using Legions.Engine.Core;
 using Legions.Engine.Input;
 using Legions.Engine.Rendering;
@@ -49,7 +50,8 @@ public sealed class GameHost
 
     /// <summary>
     /// Whether the window library can start here. It crashes the process instead of failing when the X
-    /// server is missing, so on Linux the display is opened once by hand first.
+    /// server is missing, so on Linux the server's socket is tried first. (Not through Xlib: a display
+    /// opened and closed by hand just before makes the window library's own opening fail.)
     /// </summary>
     private static bool CanOpenWindow(out string why)
     {
@@ -61,31 +63,38 @@ public sealed class GameHost
             why = "no X display is set (DISPLAY)";
             return false;
         }
-        try
+        if (!XServerAnswers(display))
         {
-            nint handle = X11.XOpenDisplay(null);
-            if (handle == 0)
-            {
-                why = $"the X display {display} cannot be reached";
-                return false;
-            }
-            X11.XCloseDisplay(handle);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            why = "the X11 library (libX11) is not installed";
+            why = $"the X display {display} cannot be reached";
             return false;
         }
+        return true;
     }
 
-    private static class X11
+    /// <summary>Connects to the X server named by a DISPLAY value ("[host]:number[.screen]").</summary>
+    internal static bool XServerAnswers(string display)
     {
-        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-        public static extern nint XOpenDisplay(string? name);
-
-        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-        public static extern int XCloseDisplay(nint display);
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int number) || number < 0) return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                using var unix = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                unix.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
+                return true;
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or IOException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (windowed only).</summary>
