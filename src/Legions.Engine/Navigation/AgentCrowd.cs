@@ -21,10 +21,13 @@ internal static class AgentCrowd
     private static int builtFrame = -1;
     private static int builtCount;
 
+    private static int nextSerial;
+
     static AgentCrowd() => Runtime.Resetting += () =>
     {
         agents.Clear();
         builtFrame = -1;
+        nextSerial = 0;
     };
 
     public static int Count => agents.Count;
@@ -33,6 +36,9 @@ internal static class AgentCrowd
     {
         if (a.CrowdIndex >= 0) return;
         a.CrowdIndex = agents.Count;
+        // Tie-breaks use this number rather than object ids, so a battle repeats exactly however
+        // many objects the process made before it.
+        a.CrowdSerial = nextSerial++;
         agents.Add(a);
         builtFrame = -1;
     }
@@ -77,7 +83,7 @@ internal static class AgentCrowd
     }
 
     /// <summary>The displacement that moves <paramref name="self"/> out of the agents it overlaps, this frame.</summary>
-    public static Vector3 Separation(NavMeshAgent self)
+    public static Vector3 Separation(NavMeshAgent self, bool standing)
     {
         int me = self.CrowdIndex;
         if (me < 0 || me >= builtCount) return Vector3.Zero;
@@ -98,10 +104,10 @@ internal static class AgentCrowd
             {
                 // Exactly on top of each other (two units from one spawn point): part them in a
                 // direction fixed by their identities, opposite for the two.
-                uint h = (uint)Math.Min(self.InstanceId, agents[j].InstanceId) * 2654435761u ^ (uint)Math.Max(self.InstanceId, agents[j].InstanceId) * 40503u;
+                uint h = (uint)Math.Min(self.CrowdSerial, agents[j].CrowdSerial) * 2654435761u ^ (uint)Math.Max(self.CrowdSerial, agents[j].CrowdSerial) * 40503u;
                 h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
                 float ang = h % 3600 * 0.1f * MathUtil.Deg2Rad;
-                float sign = self.InstanceId < agents[j].InstanceId ? 1f : -1f;
+                float sign = self.CrowdSerial < agents[j].CrowdSerial ? 1f : -1f;
                 ox = MathF.Cos(ang) * sign;
                 oz = MathF.Sin(ang) * sign;
                 d = 1f;
@@ -112,7 +118,9 @@ internal static class AgentCrowd
             float nx = ox / d, nz = oz / d;
             // A slight sideways part, opposite for the two, lets a file of walkers fan out
             // instead of pushing each other straight along the line they walk.
-            float side = ((self.InstanceId ^ agents[j].InstanceId) & 1) == 0 ? 0.35f : -0.35f;
+            // Standing agents spread more to the side, so a halted column becomes a battle line.
+            float spread = standing ? 0.9f : 0.35f;
+            float side = ((self.CrowdSerial ^ agents[j].CrowdSerial) & 1) == 0 ? spread : -spread;
             px += (nx - nz * side) * overlap;
             pz += (nz + nx * side) * overlap;
         }
@@ -154,7 +162,7 @@ internal static class AgentCrowd
             float clearance = r + radii[j] + 0.1f;
             if (MathF.Abs(lat) >= clearance) continue;
             float weight = (1f - along / limit) * (clearance - MathF.Abs(lat)) / clearance;
-            float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (self.InstanceId & 1) == 0 ? 1f : -1f;
+            float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (self.CrowdSerial & 1) == 0 ? 1f : -1f;
             sx += perpX * sign * weight;
             sz += perpZ * sign * weight;
         }

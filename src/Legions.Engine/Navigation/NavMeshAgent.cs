@@ -20,6 +20,7 @@ public sealed class NavMeshAgent : Component
     private float repathTimer;
     private NavGrid? pathGrid;
     internal int CrowdIndex = -1;
+    internal int CrowdSerial;
 
     public float Speed { get; set; } = 3.5f;
     public float StoppingDistance { get; set; }
@@ -151,7 +152,7 @@ public sealed class NavMeshAgent : Component
         }
 
         bool moving = step.LengthSquared() > 1e-10f;
-        var push = SeparationWeight > 0f ? AgentCrowd.Separation(this) * SeparationWeight : Vector3.Zero;
+        var push = SeparationWeight > 0f ? AgentCrowd.Separation(this, !moving) * SeparationWeight : Vector3.Zero;
         // A standing agent yields less than a walking one, so fighters keep their place in a melee.
         if (!moving) push *= 0.5f;
         var next = pos + step + push;

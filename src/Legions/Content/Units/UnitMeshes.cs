@@ -110,7 +110,6 @@ public static class UnitMeshes
                 return;
             }
             bool robe = look.Weapon is Weapon.Staff or Weapon.SkullStaff;
-            b.Box(new Vector3(0, 0.36f, 0), new Vector3(0.56f, 0.72f, 0.34f), primary);
             b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.6f, 0.1f, 0.38f), Leather);
             if (robe) b.Cylinder(new Vector3(0, -0.95f, 0), 0.38f, 1.0f, 8, primary, 0.26f);
             if (look.Weapon is Weapon.SwordShield or Weapon.Sword or Weapon.Lance)
@@ -122,12 +121,15 @@ public static class UnitMeshes
         });
         if (!giant)
         {
-            // Tabard and cape in the side's colour.
+            // The coat, tabard and cape in the side's colour: the first thing that tells the sides apart.
             SidePart(side, rig.Torso!, m, "tabard", b =>
             {
-                b.Box(new Vector3(0, 0.32f, 0.18f), new Vector3(skeleton ? 0.3f : 0.4f, 0.56f, 0.03f), White);
-                b.Box(new Vector3(0, 0.34f, -0.2f), new Vector3(0.5f, 0.72f, 0.04f), White * 0.92f);
+                if (!skeleton) b.Box(new Vector3(0, 0.36f, 0), new Vector3(0.56f, 0.72f, 0.34f), White * 0.9f);
+                b.Box(new Vector3(0, 0.32f, 0.18f), new Vector3(skeleton ? 0.3f : 0.44f, 0.58f, 0.03f), White);
+                b.Box(new Vector3(0, 0.34f, -0.2f), new Vector3(0.54f, 0.76f, 0.04f), White * 0.95f);
             });
+            // The type's own colour stays on the chest piece and the arms.
+            Part(side, rig.Torso!, m, "chest", b => b.Box(new Vector3(0, 0.5f, 0.02f), new Vector3(0.58f, 0.26f, 0.34f), primary));
         }
         else
         {
