@@ -33,6 +33,10 @@ public static class RenderBench
         foreach (int figures in new[] { 0, 100, 400 })
             foreach (bool instanced in new[] { true, false })
                 Measure($"{figures} figures, {(instanced ? "instanced" : "per part")}", figures, instanced, null);
+        int mapSize = Renderer.ShadowMapSize;
+        Renderer.ShadowMapSize = 1024;
+        Measure("400 figures, 1024 shadow map", 400, true, null);
+        Renderer.ShadowMapSize = mapSize;
         Renderer.ShadowsEnabled = false;
         Measure("400 figures, no shadows", 400, true, null);
         Renderer.ShadowsEnabled = true;

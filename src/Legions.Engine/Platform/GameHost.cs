@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using Legions.Engine.Core;
 using Legions.Engine.Input;
 using Legions.Engine.Rendering;
@@ -48,10 +47,14 @@ public sealed class GameHost
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    private static readonly Dictionary<string, nint> displayKeepers = [];
+
     /// <summary>
-    /// Whether the window library can start here. It crashes the process instead of failing when the X
-    /// server is missing, so on Linux the server's socket is tried first. (Not through Xlib: a display
-    /// opened and closed by hand just before makes the window library's own opening fail.)
+    /// Whether the window library can start here. It crashes the process instead of failing when it
+    /// cannot open the X display, so on Linux the display is opened first, once, and kept open: an X
+    /// server (Xvfb by default) resets itself when its last client leaves, and a window opened during
+    /// that reset fails, so holding one connection for the life of the process also keeps windows
+    /// that close and reopen (tests, benchmarks) from racing the reset.
     /// </summary>
     private static bool CanOpenWindow(out string why)
     {
@@ -63,38 +66,30 @@ public sealed class GameHost
             why = "no X display is set (DISPLAY)";
             return false;
         }
-        if (!XServerAnswers(display))
+        if (displayKeepers.ContainsKey(display)) return true;
+        nint connection;
+        try
+        {
+            connection = X11.XOpenDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "the X11 library (libX11) is not installed";
+            return false;
+        }
+        if (connection == 0)
         {
             why = $"the X display {display} cannot be reached";
             return false;
         }
+        displayKeepers[display] = connection;
         return true;
     }
 
-    /// <summary>Connects to the X server named by a DISPLAY value ("[host]:number[.screen]").</summary>
-    internal static bool XServerAnswers(string display)
+    private static class X11
     {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0) return false;
-        string host = display[..colon];
-        string rest = display[(colon + 1)..];
-        int dot = rest.IndexOf('.');
-        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int number) || number < 0) return false;
-        try
-        {
-            if (host.Length == 0 || host == "unix")
-            {
-                using var unix = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                unix.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
-                return true;
-            }
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
-        }
-        catch (Exception e) when (e is SocketException or IOException or AggregateException or ArgumentException)
-        {
-            return false;
-        }
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern nint XOpenDisplay(string? name);
     }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (windowed only).</summary>

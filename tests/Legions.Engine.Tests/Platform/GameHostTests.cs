@@ -229,16 +229,6 @@ public sealed class GameHostTests : IDisposable
         Assert.True(log.Contains(LogLevel.Warning, "running headless"));
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("nonsense")]
-    [InlineData(":x")]
-    [InlineData(":-1")]
-    [InlineData(":4243")]
-    [InlineData("unix:4243.0")]
-    public void Displays_that_are_malformed_or_not_served_are_not_reachable(string display) =>
-        Assert.False(GameHost.XServerAnswers(display));
-
     // The window library reads the C environment, which Environment.SetEnvironmentVariable leaves alone on Unix.
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
