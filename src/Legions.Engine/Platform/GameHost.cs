@@ -191,7 +191,8 @@ public sealed class GameHost
                 HandleWindowKeys();
                 ApplyFrameRate();
                 dt = Options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxFrameTime);
-                if (Frames == 0 && Options.FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
+                // The first frame has no previous one to measure: give it one frame's worth of time.
+                if (Frames == 0 && Options.FixedFrameTime is null) dt = Math.Min(Options.MaxFrameTime, 1f / (Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 30));
                 Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             }
