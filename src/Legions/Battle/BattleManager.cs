@@ -1,7 +1,6 @@
 using System.Numerics;
 using Legions.App;
 using Legions.Battle.Support;
-using Legions.Content.Battle;
 using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Progress;
@@ -160,16 +159,13 @@ public class BattleManager : Singleton<BattleManager>
     private static (int Id, int Level)[] EnemyTypes(LevelDesign l) =>
         [(l.Enemy1, l.Enemy1Level), (l.Enemy2, l.Enemy2Level), (l.Enemy3, l.Enemy3Level)];
 
-    /// <summary>The battle overlay when it exists; otherwise the small key-driven readout.</summary>
+    /// <summary>The battle overlay, unless a batch run (simulator, benchmark) plays the battle itself.</summary>
     private void CreateBattleScreen()
     {
-        if (Resources.HasTemplate(BATTLE_CANVAS))
-        {
-            Resources.LoadTemplate(BATTLE_CANVAS)!.Instantiate();
-            return;
-        }
-        if (GameObject.FindObjectOfType<BattleKeysReadout>() is null && !HasDriver())
-            new GameObject("BattleKeysReadout").AddComponent<BattleKeysReadout>();
+        if (HasDriver()) return;
+        var canvas = Resources.LoadTemplate(BATTLE_CANVAS);
+        if (canvas is null) Log.Warning("BattleManager: no battle screen " + BATTLE_CANVAS + "; nothing will start the battle");
+        canvas?.Instantiate();
     }
 
     // A batch run (simulator, benchmark) drives the battle itself and needs no screen.
