@@ -110,4 +110,31 @@ public sealed class NavMeshAgentTests : IDisposable
         Runtime.StepSeconds(1f);
         Assert.InRange(Vector3.Distance(a.Transform.Position, new Vector3(1.8f, 0, 2.4f)), 0f, 0.05f);
     }
+
+    [Fact]
+    public void A_walker_passes_a_standing_agent_on_its_way_instead_of_shoving_through_it_and_fliers_ignore_walkers()
+    {
+        Surface();
+        var standing = Agent(new Vector3(0, 0, 0));
+        standing.Stop();
+        var walker = Agent(new Vector3(0, 0, -6));
+        walker.SetDestination(new Vector3(0, 0, 6));
+        float widest = 0f, closest = float.MaxValue;
+        for (int i = 0; i < 30 * 5; i++)
+        {
+            Runtime.Step(1f / 30f);
+            widest = MathF.Max(widest, MathF.Abs(walker.Transform.Position.X));
+            closest = MathF.Min(closest, Vector3.Distance(walker.Transform.Position, standing.Transform.Position));
+        }
+        Assert.True(widest > 0.75f, $"the walker never stepped aside ({widest})");
+        // Pushed aside only by the overlap, it would come within 0.75.
+        Assert.True(closest > 0.8f, $"the walker ran into the standing agent ({closest})");
+        Assert.True(Vector3.Distance(walker.Transform.Position, new Vector3(0, 0, 6)) < 0.2f);
+
+        var flier = Agent(new Vector3(3, 0, 3));
+        flier.AvoidanceLayer = 1;
+        var below = Agent(new Vector3(3, 0, 3));
+        Runtime.StepSeconds(1f);
+        Assert.Equal(flier.Transform.Position, below.Transform.Position);
+    }
 }
