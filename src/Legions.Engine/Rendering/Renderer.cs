@@ -69,7 +69,8 @@ public static unsafe class Renderer
     private static readonly Vector4[] pointColor = new Vector4[ShaderSources.MaxPointLights];
     private static readonly List<(float Distance, Light Light)> pointCandidates = [];
     private static InstanceRecord[] instanceData = new InstanceRecord[1024];
-    private static GlProgram? world, depth, sky;
+    // The world program shades each face in one colour (flat inputs); particles need theirs blended.
+    private static GlProgram? world, particles, depth, sky;
     private static GpuMesh? skyQuad;
     private static GpuMesh? particleSoup;
     private static int particleCapacity;
@@ -100,13 +101,16 @@ public static unsafe class Renderer
     public static void Install()
     {
         if (IsAvailable) return;
-        world = GlProgram.Load("world", ShaderSources.WorldVertex, ShaderSources.WorldFragment);
+        var (flatVs, flatFs) = ShaderSources.World(flatFaces: true);
+        var (smoothVs, smoothFs) = ShaderSources.World(flatFaces: false);
+        world = GlProgram.Load("world", flatVs, flatFs);
+        particles = GlProgram.Load("particle", smoothVs, smoothFs);
         depth = GlProgram.Load("shadow", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         sky = GlProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        if (world is null || depth is null || sky is null)
+        if (world is null || particles is null || depth is null || sky is null)
         {
-            world?.Unload(); depth?.Unload(); sky?.Unload();
-            world = depth = sky = null;
+            world?.Unload(); particles?.Unload(); depth?.Unload(); sky?.Unload();
+            world = particles = depth = sky = null;
             return;
         }
         float[] quad = [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, 1, 1, 0, -1, 1, 0];
@@ -132,8 +136,8 @@ public static unsafe class Renderer
         instanceBuffer = 0;
         instanceCapacity = 0;
         ReleaseShadowMap();
-        world?.Unload(); depth?.Unload(); sky?.Unload();
-        world = depth = sky = null;
+        world?.Unload(); particles?.Unload(); depth?.Unload(); sky?.Unload();
+        world = particles = depth = sky = null;
         IsAvailable = false;
     }
 
@@ -259,7 +263,7 @@ public static unsafe class Renderer
             SetBlend(w, b.Material.Kind == MaterialKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
             DrawBatch(w, b);
         }
-        DrawParticles(w, camera);
+        DrawParticles(camera, viewProj, camPos);
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -553,8 +557,9 @@ public static unsafe class Renderer
         Stats.DrawCalls++;
     }
 
-    private static void DrawParticles(GlProgram w, Camera camera)
+    private static void DrawParticles(Camera camera, Matrix4x4 viewProj, Vector3 camPos)
     {
+        var w = particles!;
         var bursts = ParticleBurst.All;
         int total = 0;
         foreach (var b in bursts) total += b.LiveCount;
@@ -581,6 +586,11 @@ public static unsafe class Renderer
             particleSoup = GpuMesh.UploadSoup(new float[particleCapacity * 3], new float[particleCapacity * 3], new byte[particleCapacity * 4], particleCapacity, dynamic: true);
         }
         particleSoup.UpdateSoup(particlePositions.AsSpan(0, v * 3), [], particleColors.AsSpan(0, v * 4), v);
+        w.Use();
+        w.Set("uViewProj", viewProj);
+        w.Set("uCameraPos", camPos);
+        w.Set("uFogColor", RenderSettings.FogColor);
+        w.Set("uFogRange", new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
         Rlgl.DisableBackfaceCulling();
         if (blendedEnd > 0)
         {

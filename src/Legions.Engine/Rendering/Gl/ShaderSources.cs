@@ -21,16 +21,23 @@ internal static class ShaderSources
         layout(location = 11) in float instanceReceive;
         """;
 
-    public const string WorldVertex = "#version 330\n" + InstanceInputs + """
+    /// <summary>The world program's sources; <paramref name="flatFaces"/> takes normals and colours from each triangle's last vertex instead of blending them.</summary>
+    public static (string Vertex, string Fragment) World(bool flatFaces)
+    {
+        string define = flatFaces ? "#define FACE flat\n" : "#define FACE\n";
+        return (WorldVertex.Replace("#version 330\n", "#version 330\n" + define), WorldFragment.Replace("#version 330\n", "#version 330\n" + define));
+    }
+
+    private const string WorldVertex = "#version 330\n" + InstanceInputs + """
 
         uniform mat4 uViewProj;
         uniform int uMode;
         uniform float uTime;
 
         out vec3 vWorldPos;
-        out vec3 vNormal;
-        out vec4 vColor;
-        out float vReceive;
+        FACE out vec3 vNormal;
+        FACE out vec4 vColor;
+        FACE out float vReceive;
 
         void main()
         {
@@ -56,12 +63,12 @@ internal static class ShaderSources
         }
         """;
 
-    public static readonly string WorldFragment = $$"""
+    private static readonly string WorldFragment = $$"""
         #version 330
         in vec3 vWorldPos;
-        in vec3 vNormal;
-        in vec4 vColor;
-        in float vReceive;
+        FACE in vec3 vNormal;
+        FACE in vec4 vColor;
+        FACE in float vReceive;
 
         uniform int uMode;              // 0 lit, 1 unlit, 2 water, 3 translucent, 4 glow
         uniform vec3 uCameraPos;
