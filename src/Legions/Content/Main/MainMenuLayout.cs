@@ -2,6 +2,8 @@ using System.Numerics;
 using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
+using Legions.Battle.Support;
+using Legions.Services.Platform;
 using Legions.UI.Menu;
 
 namespace Legions.Content.MainMenu;
@@ -36,7 +38,8 @@ public static class MainMenuLayout
                 .Image("lock", MenuArt.Lock, l => l.Anchor(Anchors.Left).Pos(40, 0).Size(66, 66).RaycastTarget(false)
                     .Text("Text", "未解锁", 38, t => t.Anchor(Anchors.Left).Pos(84, 0).Size(170, 60).Line(), Palette.InkSoft)),
                 ButtonStyle.Primary)
-            .Button("trialBtn", "试炼", b => b.Anchor(Anchors.Bottom).Pos(270, 52).Size(160, 84), ButtonStyle.Danger, 36);
+            .Button("trialBtn", "试炼", b => b.Anchor(Anchors.Bottom).Pos(270, 52).Size(160, 84), ButtonStyle.Danger, 36)
+            .Button("giftBtn", "礼包码", b => b.Anchor(Anchors.TopLeft).Pos(28, -28).Size(170, 72), ButtonStyle.Secondary, 30);
 
         var root = canvas.Rect;
         var touch = root.Find("MapTouch")!.GameObject;
@@ -55,6 +58,12 @@ public static class MainMenuLayout
         main.trialBtn = Get<Button>(root, "trialBtn");
         main.chapterName = Get<Text>(root, "top/ChapterName");
         dots.menu = main;
+        // Gift codes of the distribution platform are redeemed from the map.
+        Get<Button>(root, "giftBtn").OnClick.AddListener(() =>
+        {
+            SoundManager.Instance.PlayAudio(AudioName.UI_BUTTON.ToString(), false, 0.5f);
+            GiftCodePanel.Open();
+        });
 
         var detail = LevelDetailLayout.Build(root);
         main.chapterPanel = ChapterPanelLayout.Build(root, detail, mainCamera);
