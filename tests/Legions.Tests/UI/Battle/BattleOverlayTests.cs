@@ -1,0 +1,96 @@
+using Legions.Battle;
+using Legions.Content.BattleUi;
+using Legions.Engine.Core;
+using Legions.Engine.Storage;
+using Legions.Engine.UI;
+using Legions.Tests.Battle;
+using Legions.UI.Battle;
+using static Legions.Tests.Battle.BattleWorld;
+
+namespace Legions.Tests.UI.Battle;
+
+/// <summary>The battle overlay over a real battle: gold text, slot switching and its countdowns, one action per button.</summary>
+public sealed class BattleOverlayTests : IDisposable
+{
+    private readonly BattleWorld world;
+    private readonly BattleUI ui;
+
+    public BattleOverlayTests()
+    {
+        world = new BattleWorld(
+            [Record(1, "Swordsman", buildTime: 4), Record(2, "Archer", subType: 2, buildTime: 6), Record(3, "Shieldman", buildTime: 5)],
+            LevelOf(1, 1, 2, 3), [1, 2, 3]);
+        PlayerPrefs.SetInt(BattleUI.BATTLE_GUIDE, 1); // not the first battle: no rules panel
+        ui = BattleCanvasLayout.Build().GetComponent<BattleUI>()!;
+        world.Frames(2); // the overlay starts and starts the battle
+    }
+
+    public void Dispose() => world.Dispose();
+
+    private Text Gold => ui.Transform.Find("gold count/Text")!.GameObject.GetComponent<Text>()!;
+
+    [Fact]
+    public void Gold_text_has_blanks_round_the_colon_until_the_first_change()
+    {
+        Assert.Equal(" : 200", Gold.Value);
+        world.Gm.UpdateCoin(5);
+        Assert.Equal(":205", Gold.Value);
+        world.Gm.UpdateCoin(-10);
+        Assert.Equal(":195", Gold.Value);
+    }
+
+    [Fact]
+    public void The_overlay_starts_the_battle_on_slot_one_and_a_slot_button_switches_production()
+    {
+        Assert.Equal(BattleState.Running, world.Bm.BattleState);
+        Assert.Equal(1, world.Bm.OwnCurSpawnIndex);
+        ui.ownTeamUIDic[2].btn!.Press();
+        Assert.Equal(2, world.Bm.OwnCurSpawnIndex);
+    }
+
+    [Fact]
+    public void A_slots_countdown_freezes_while_another_slot_produces()
+    {
+        world.Seconds(2f);
+        float slot1 = ui.ownTeamUIDic[1].countDown!.FillAmount;
+        Assert.InRange(slot1, 0.4f, 0.6f); // 2 of 4 seconds gone
+        ui.ownTeamUIDic[2].btn!.Press();
+        world.Seconds(1.5f);
+        Assert.Equal(slot1, ui.ownTeamUIDic[1].countDown!.FillAmount);
+        Assert.InRange(ui.ownTeamUIDic[2].countDown!.FillAmount, 0.7f, 0.8f); // 1.5 of 6 seconds gone
+        ui.ownTeamUIDic[1].btn!.Press();
+        world.Frames(1);
+        Assert.InRange(ui.ownTeamUIDic[1].countDown!.FillAmount, slot1 - 0.02f, slot1); // resumes where it stopped
+    }
+
+    [Fact]
+    public void Result_buttons_keep_one_action_however_often_the_panel_is_shown()
+    {
+        var result = ui.battleResultUI!;
+        for (int i = 0; i < 3; i++) result.Show(i % 2 == 0);
+        foreach (var button in new[] { result.okBtn, result.adBtn, result.rewardTipBtn, result.rewardCancelBtn })
+            Assert.Equal(1, button!.OnClick.ListenerCount);
+        result.adBtn!.Press();
+        Assert.True(result.rewardTipRoot!.ActiveSelf);
+        result.rewardCancelBtn!.Press();
+        Assert.False(result.rewardTipRoot.ActiveSelf);
+    }
+
+    [Fact]
+    public void Keys_pick_slots_and_escape_opens_then_closes_the_pause_menu()
+    {
+        var input = new Legions.Engine.Input.ScriptedInput();
+        Legions.Engine.Input.InputSystem.Install(input);
+        input.TapKey(Legions.Engine.Input.KeyCode.Alpha3);
+        world.Frames(2);
+        Assert.Equal(3, world.Bm.OwnCurSpawnIndex);
+        input.TapKey(Legions.Engine.Input.KeyCode.Escape);
+        world.Frames(2);
+        Assert.True(ui.battleSettingUI!.IsShown);
+        Assert.Equal(0f, Time.TimeScale);
+        input.TapKey(Legions.Engine.Input.KeyCode.Escape);
+        world.Frames(2);
+        Assert.False(ui.battleSettingUI.IsShown);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+}
