@@ -8,7 +8,7 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 
 /// <summary>
 /// A one-line text entry: click to focus, type, Backspace deletes, Enter or a click elsewhere ends the
-/// edit. Shows its placeholder while empty and a blinking caret while focused.
+/// edit. Shows its hint text while empty and a blinking caret while focused.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
@@ -22,7 +22,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public Text? TextComponent { get; set; }
 
-    public Graphic? Placeholder { get; set; }
+    public Graphic? Hint { get; set; }
 
     public int CharacterLimit { get; set; }
 
@@ -62,7 +62,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private void Refresh()
     {
         if (TextComponent.Alive()) TextComponent.Value = value;
-        if (Placeholder.Alive()) Placeholder.Enabled = value.Length == 0;
+        if (Hint.Alive()) Hint.Enabled = value.Length == 0;
     }
 
     public void ActivateInputField()

@@ -407,18 +407,18 @@ public sealed class UiNode
             s.Value = value;
         });
 
-    /// <summary>A one-line text entry with a placeholder.</summary>
-    public UiNode InputField(string name, string placeholder, Action<UiNode>? build = null, int fontSize = 28) =>
+    /// <summary>A one-line text entry with a hint shown while it is empty.</summary>
+    public UiNode InputField(string name, string hint, Action<UiNode>? build = null, int fontSize = 28) =>
         Child(name, build, n =>
         {
             n.Size(420, 64).Rounded(14, Palette.Cream).Outline(3, Palette.Wood);
-            n.Text("Placeholder", placeholder, fontSize, t => t.Margins(18, 6, 18, 6), Palette.InkSoft.WithAlpha(0.6f), TextAnchor.MiddleLeft);
+            n.Text("Hint", hint, fontSize, t => t.Margins(18, 6, 18, 6), Palette.InkSoft.WithAlpha(0.6f), TextAnchor.MiddleLeft);
             n.Text("Text", "", fontSize, t => t.Margins(18, 6, 18, 6), Palette.Ink, TextAnchor.MiddleLeft);
             var field = n.Ensure<InputField>();
             field.TextComponent = n.Rect.Find("Text")!.GameObject.GetComponent<Text>();
             field.TextComponent!.ResizeTextForBestFit = false;
             field.TextComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            field.Placeholder = n.Rect.Find("Placeholder")!.GameObject.GetComponent<Text>();
+            field.Hint = n.Rect.Find("Hint")!.GameObject.GetComponent<Text>();
         });
 
     /// <summary>
