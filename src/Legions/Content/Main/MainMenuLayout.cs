@@ -2,7 +2,6 @@ using System.Numerics;
 using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
-using Legions.Battle.Support;
 using Legions.Services.Platform;
 using Legions.UI.Menu;
 
@@ -61,7 +60,7 @@ public static class MainMenuLayout
         // Gift codes of the distribution platform are redeemed from the map.
         Get<Button>(root, "giftBtn").OnClick.AddListener(() =>
         {
-            SoundManager.Instance.PlayAudio(AudioName.UI_BUTTON.ToString(), false, 0.5f);
+            MenuSound.Click();
             GiftCodePanel.Open();
         });
 
