@@ -10,6 +10,7 @@ using Legions.Engine.Rendering;
 using Legions.Engine.Storage;
 using Legions.Engine.UI;
 using Legions.Progress;
+using Legions.Tests.Support;
 using Legions.UI.Battle;
 using Legions.UI.Menu;
 
@@ -79,20 +80,8 @@ public sealed class CampaignLoopTests : IDisposable
         {
             Assert.True(File.Exists(shot), "no picture " + shot);
             var picture = TextureIo.LoadPng(shot);
-            Assert.True(DistinctColours(picture) > 200, "a blank screen in " + shot);
+            Assert.True(Pictures.DistinctColours(picture) > 200, "a blank screen in " + shot);
         }
-    }
-
-    private static int DistinctColours(Texture t)
-    {
-        var set = new HashSet<int>();
-        for (int y = 0; y < t.Height; y += 4)
-            for (int x = 0; x < t.Width; x += 4)
-            {
-                var (r, g, b, _) = t.GetPixel(x, y).ToBytes();
-                set.Add(r << 16 | g << 8 | b);
-            }
-        return set.Count;
     }
 
     /// <summary>Runs the player's script on a component that survives scene changes.</summary>

@@ -11,6 +11,8 @@ using Legions.Progress;
 using Legions.UI.Battle;
 using Screen = Legions.Engine.Core.Screen;
 
+using Legions.Tests.Support;
+
 namespace Legions.Tests.UI.Battle;
 
 /// <summary>
@@ -106,7 +108,7 @@ public sealed class BattleScreensWindowTests : IDisposable
         var result = TextureIo.LoadPng(Shot("result"));
         Assert.True(Count(result, c => c.G > 0.85f && c.R < 0.25f && c.B < 0.25f) > 400, "YOU WIN in green");
         var overlayShot = TextureIo.LoadPng(Shot("overlay"));
-        Assert.True(Distinct(overlayShot) > 300, "a battle behind the overlay");
+        Assert.True(Pictures.DistinctColours(overlayShot) > 300, "a battle behind the overlay");
     }
 
     /// <summary>Every active text whose laid-out size exceeds its rectangle, by element path.</summary>
@@ -132,17 +134,5 @@ public sealed class BattleScreensWindowTests : IDisposable
             for (int x = 0; x < t.Width; x += 2)
                 if (match(t.GetPixel(x, y))) n++;
         return n;
-    }
-
-    private static int Distinct(Texture t)
-    {
-        var set = new HashSet<int>();
-        for (int y = 0; y < t.Height; y += 4)
-            for (int x = 0; x < t.Width; x += 4)
-            {
-                var (r, g, b, _) = t.GetPixel(x, y).ToBytes();
-                set.Add(r << 16 | g << 8 | b);
-            }
-        return set.Count;
     }
 }
