@@ -149,11 +149,14 @@ public static class Landmarks
         s.Cylinder(g + new Vector3(0, -0.5f, 0), 9f, 8.5f, 9, k.Theme.Rock, 2.6f);
         s.Cylinder(g + new Vector3(0, 7.9f, 0), 2.6f, 0.6f, 9, k.Theme.RockDark, 2.9f);
         k.Glow.Cylinder(g + new Vector3(0, 8.05f, 0), 2.3f, 0.5f, 9, H("ff7a2a"));
-        for (int i = 0; i < 6; i++)
+        // The stream runs down the slope in overlapping pieces, each tilted with the mountainside.
+        for (int i = 0; i < 12; i++)
         {
-            float t = i / 6f;
-            var p = g + new Vector3(MathF.Sin(t * 2.2f) * 1.2f, 7.6f - t * 8f, -2.2f - t * 7f);
-            k.Glow.Box(p, new Vector3(0.9f - t * 0.3f, 0.25f, 1.9f), H("ff8a2a"));
+            float t = i / 12f;
+            var p = g + new Vector3(MathF.Sin(t * 2.2f) * 1.2f, 7.9f - t * 8.2f, -2.4f - t * 6.6f);
+            k.Glow.Push(p, new Vector3(-48f, MathF.Cos(t * 2.2f) * 20f, 0f));
+            k.Glow.Box(Vector3.Zero, new Vector3(1f - t * 0.35f, 0.3f, 1.5f), H("ff8a2a"));
+            k.Glow.Pop();
         }
         k.PointLight(g + new Vector3(0, 10f, 0), H("ff7a2a"), 16f, 1.6f);
         k.Lava(6.5f, -3.5f, 1.6f);

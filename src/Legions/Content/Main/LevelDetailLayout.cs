@@ -125,7 +125,7 @@ public static class LevelDetailLayout
     /// <summary>The guide: a soft glow centred on its target with the hand pointing at it.</summary>
     private static void Guide(UiNode panel)
     {
-        panel.Image("Guide", MenuArt.Glow, g => g.Anchor(Anchors.Center).Size(190, 190).Color(MenuLook.Highlight.WithAlpha(0.85f))
+        panel.Image("Guide", MenuArt.Glow, g => g.Anchor(Anchors.Center).Size(190, 190).Color(MenuLook.Highlight.WithAlpha(0.6f))
             .RaycastTarget(false).Pulse(1.12f, 0.5f)
             .Image("hand", MenuArt.Hand, h => h.Anchor(Anchors.Center).Pivot(0.1f, 0.9f).Pos(8, -8).Size(104, 104).Bob(new Vector2(14, -14))));
         var guide = panel.Rect.Find("Guide")!;

@@ -94,6 +94,22 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_unit_list_under_the_pointer()
+    {
+        var main = Load();
+        Press("MainCanvas/startBtn");
+        Press("MainCanvas/ChapterPanel/Scroll View/Viewport/Content/Item");
+        var content = (RectTransform)ScriptedInput.FindElement("MainCanvas/LevelDetialPanel/armyList/Scroll View/Viewport/Content")!;
+        float before = content.AnchoredPosition.Y;
+
+        input.HoverElement("MainCanvas/LevelDetialPanel/armyList/Scroll View/Viewport").Scroll(-3);
+        Runtime.StepSeconds(1f);
+
+        Assert.True(content.AnchoredPosition.Y > before + 20f, $"the list moved from {before} to {content.AnchoredPosition.Y}");
+        Assert.True(main.chapterPanel!.levelDetialPanel!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Every_text_of_every_chapter_and_level_fits_its_box_without_shrinking_much()
     {
         var main = Load(hightLevel: 60);
