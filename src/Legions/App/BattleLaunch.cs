@@ -1,5 +1,4 @@
 using Legions.Data;
-using Legions.Engine.Storage;
 using Legions.Progress;
 
 namespace Legions.App;
@@ -20,16 +19,9 @@ public static class BattleLaunch
         {
             var unit = db.UnitBaseList.FirstOrDefault(u => u.Id == id);
             if (unit is null) return (null, $"there is no unit type {id}");
-            if (OwnedLevel(id) <= 0) return (null, $"unit type {id} ({unit.Name}) is not recruited yet; buy it in the level detail first");
+            if (GameManager.StoredUnitLevel(id) <= 0) return (null, $"unit type {id} ({unit.Name}) is not recruited yet; buy it in the level detail first");
         }
         GameManager.LaunchTeam = [.. team];
         return (record.Scene, null);
-    }
-
-    /// <summary>The player's stored level of a unit type, as the progress store reads it.</summary>
-    private static int OwnedLevel(int id)
-    {
-        int level = PlayerPrefs.GetInt(GameManager.UnitLevelKey(id), 0);
-        return id is 1 or 2 && level == 0 ? 1 : level;
     }
 }

@@ -146,9 +146,7 @@ public partial class GameManager : Singleton<GameManager>
         Log.Info("InitUnitLevelDic count : " + units.Count);
         foreach (var unit in units)
         {
-            var level = PlayerPrefs.GetInt(UnitLevelKey(unit.Id), 0);
-            // The two starting unit types are owned without being bought.
-            if (unit.Id is 1 or 2 && level == 0) level = 1;
+            var level = StoredUnitLevel(unit.Id);
             if (!unitLevelDic.TryAdd(unit.Id, level)) Log.Error("GameManager: unit id " + unit.Id + " appears twice in the unit table");
             Log.Info("id : " + unit.Id);
         }
@@ -229,6 +227,13 @@ public partial class GameManager : Singleton<GameManager>
 
     /// <summary>Runs the last callback given to <see cref="LoadingPanel"/>; it stays remembered.</summary>
     public void LoadingCallBack() => onShowLoadingCallBack?.Invoke();
+
+    /// <summary>The stored level of a unit type; the two starting unit types are owned without being bought.</summary>
+    public static int StoredUnitLevel(int id)
+    {
+        int level = PlayerPrefs.GetInt(UnitLevelKey(id), 0);
+        return id is 1 or 2 && level == 0 ? 1 : level;
+    }
 
     public static string UnitLevelKey(int id) => string.Format(MY_UNIT_LEVEL, id);
     public static string TeamKey(int slot) => string.Format(OWN_TEAM_ID, slot);

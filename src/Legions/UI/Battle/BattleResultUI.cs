@@ -44,12 +44,12 @@ public sealed class BattleResultUI : Component
         orvelGameItemContainer = Transform.Find("OrvelGameItemContainer");
         rewardTipRoot?.SetActive(false);
 
-        Rebind(okBtn, () =>
+        BattleUI.Rebind(okBtn, () =>
         {
             BattleUI.ClickSound();
             GameManager.Instance.LoadingPanel(true, () => Runtime.Scenes.LoadScene("Main"));
         });
-        Rebind(adBtn, () =>
+        BattleUI.Rebind(adBtn, () =>
         {
             rewardTipRoot?.SetActive(true);
             if (rewardTipText is not null)
@@ -58,14 +58,14 @@ public sealed class BattleResultUI : Component
                 rewardTipText.Value = "观看视频你将获得金币";
             }
         });
-        Rebind(rewardTipBtn, () => GameManager.Instance.ShowRewardVideo(() =>
+        BattleUI.Rebind(rewardTipBtn, () => GameManager.Instance.ShowRewardVideo(() =>
         {
             if (rewardTipText is not null) rewardTipText.Value = "看完视频恭喜获得金币";
             GameManager.Instance.UpdateCoin(VIDEO_REWARD);
             rewardTipRoot?.SetActive(false);
             adBtn?.GameObject.SetActive(false);
         }));
-        Rebind(rewardCancelBtn, () => rewardTipRoot?.SetActive(false));
+        BattleUI.Rebind(rewardCancelBtn, () => rewardTipRoot?.SetActive(false));
     }
 
     public void Show(bool result)
@@ -102,12 +102,5 @@ public sealed class BattleResultUI : Component
         if (Main.Instance.channelType == EChannelType.GooglePlay || orvelGameItemContainer is null) return;
         orvelGameItem ??= UIManager.Instance.GetGameItem(orvelGameItemContainer);
         orvelGameItem?.Init(Main.Instance.GetRandomOrvelGameData());
-    }
-
-    private static void Rebind(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(action);
     }
 }

@@ -174,10 +174,13 @@ public sealed class BattleUI : Component
 
     private Button? FindButton(string path) => Transform.Find(path)?.GetComponent<Button>();
 
-    private static void Bind(Button? button, Action action)
+    /// <summary>Gives the button exactly this one action, however often set-up runs.</summary>
+    public static void Rebind(Button? button, Action action)
     {
         if (button is null) return;
         button.OnClick.RemoveAllListeners();
-        button.OnClick.AddListener(() => { ClickSound(); action(); });
+        button.OnClick.AddListener(action);
     }
+
+    private static void Bind(Button? button, Action action) => Rebind(button, () => { ClickSound(); action(); });
 }
