@@ -71,6 +71,18 @@ public static class Resources
         return File.Exists(p) ? File.ReadAllText(p) : null;
     }
 
+    /// <summary>Relative paths ("lang/English.menu.txt") of the packaged files in a folder whose names match a
+    /// file-system pattern, in ordinal order so every machine reads them alike.</summary>
+    public static IReadOnlyList<string> ListFiles(string folder, string pattern)
+    {
+        var dir = FilePath(folder);
+        if (!Directory.Exists(dir)) return [];
+        return Directory.GetFiles(dir, pattern)
+            .Select(f => folder + "/" + System.IO.Path.GetFileName(f))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
     public static void ClearCache() => cache.Clear();
 
     internal static void Reset()

@@ -34,13 +34,23 @@ public class Localization : Singleton<Localization>
         Log.Info("language :" + system);
     }
 
-    /// <summary>The three packaged tables that exist under assets/lang.</summary>
+    /// <summary>The three packaged tables under assets/lang. Each language is its main file ("English.txt")
+    /// followed by its area files ("English.sandbox.txt", …), so every screen keeps its texts in a file of its own.</summary>
     public static List<TextAsset> LoadPackaged()
     {
         var list = new List<TextAsset>();
         foreach (var name in new[] { CHINESE_S, CHINESE_T, ENGLISH })
-            if (Resources.LoadText(LANGUAGE_FOLDER + "/" + name + ".txt") is { } text) list.Add(new TextAsset(name, text));
-            else Log.Warning("Localization: no language table " + name);
+        {
+            if (Resources.LoadText(LANGUAGE_FOLDER + "/" + name + ".txt") is not { } text)
+            {
+                Log.Warning("Localization: no language table " + name);
+                continue;
+            }
+            var parts = new List<string> { text };
+            foreach (var area in Resources.ListFiles(LANGUAGE_FOLDER, name + ".*.txt"))
+                if (Resources.LoadText(area) is { } areaText) parts.Add(areaText);
+            list.Add(new TextAsset(name, string.Join('\n', parts)));
+        }
         return list;
     }
 

@@ -70,6 +70,32 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void A_language_joins_its_area_files_after_its_main_file()
+    {
+        var root = Resources.AssetsRoot;
+        var dir = Directory.CreateTempSubdirectory("legions-lang-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "lang"));
+            File.WriteAllText(Path.Combine(dir.FullName, "lang", "English.txt"), "title = Legions");
+            File.WriteAllText(Path.Combine(dir.FullName, "lang", "English.b.txt"), "second = B");
+            File.WriteAllText(Path.Combine(dir.FullName, "lang", "English.a.txt"), "first = A");
+            File.WriteAllText(Path.Combine(dir.FullName, "lang", "Chinese-S.x.txt"), "orphan = 孤"); // no main file: no table
+            Resources.AssetsRoot = dir.FullName;
+
+            var tables = Localization.LoadPackaged();
+
+            var english = Assert.Single(tables);
+            Assert.Equal("title = Legions\nfirst = A\nsecond = B", english.Text);
+        }
+        finally
+        {
+            Resources.AssetsRoot = root;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void Lines_split_at_the_first_equals_sign_trim_and_turn_backslash_n_into_line_breaks()
     {
         var loc = WithTables(new TextAsset("English", "# comment line\r\n\r\n  title =  Legions  \r\nformula = a = b + c\nhelp = one\\ntwo\nnoequals\n"));
