@@ -14,11 +14,28 @@ public static class GameApp
     /// <summary>Scene started when the command line names none.</summary>
     public static string? StartScene { get; set; }
 
+    /// <summary>True while the scene the command line asked for (<c>--scene</c>, <c>--battle</c>) is the one running.</summary>
+    public static bool CommandLineStart { get; private set; }
+
+    private static TextWriter? failureOut;
+    private static int? failedCode;
+
+    /// <summary>A start the command line asked for cannot go on: one line on the error stream, then exit code 2.</summary>
+    public static void FailStart(string problem)
+    {
+        Log.Error("Start failed: " + problem);
+        (failureOut ?? Console.Error).WriteLine("legions: " + problem);
+        failedCode = Program.UsageError;
+        Runtime.Quit();
+    }
+
     /// <summary>Runs until the game quits or <see cref="LaunchOptions.QuitAfter"/> seconds of game time pass; returns the exit code.</summary>
     /// <param name="error">Where a failure's one-line message goes; the error stream when none.</param>
     public static int Run(LaunchOptions options, TextWriter? error = null)
     {
         error ??= Console.Error;
+        failureOut = error;
+        failedCode = null;
         try { AppBootstrap.Init(options); }
         catch (StartupException e)
         {
@@ -78,13 +95,19 @@ public static class GameApp
                 // A run that stops by itself steps fixed frames, so it (and its picture) repeats exactly.
                 FixedFrameTime = options.QuitAfter is null ? null : FrameTime,
             });
+            CommandLineStart = options.Battle is not null || options.Scene is not null;
             Runtime.Scenes.LoadSceneNow(scene);
+            // Once the player moves on (back to the map), failures are the game's to show, not the command line's.
+            Runtime.Scenes.SceneLoaded += _ => CommandLineStart = false;
             int code = host.Run();
+            if (failedCode is { } failed) code = failed;
             Log.Info($"Stopped after {host.Frames} frames, {Time.GameTime:0.###} s of game time.");
             return code;
         }
         finally
         {
+            CommandLineStart = false;
+            failureOut = null;
             Console.CancelKeyPress -= OnCancel;
             AppBootstrap.Shutdown();
         }

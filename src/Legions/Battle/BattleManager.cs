@@ -68,6 +68,15 @@ public class BattleManager : Singleton<BattleManager>
     /// <summary>True once set-up found every record it needs; a failed set-up never starts spawning.</summary>
     public bool SetUpComplete { get; private set; }
 
+    /// <summary>True once the player chose to leave: the battle stays frozen and nothing more is recorded.</summary>
+    public bool Abandoned { get; private set; }
+
+    /// <summary>True when the victory opened a level that was locked before (not on a replay, nor after the last level).</summary>
+    public bool UnlockedLevel { get; private set; }
+
+    /// <summary>Why the set-up failed, or none.</summary>
+    public string? SetUpProblem { get; private set; }
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -76,6 +85,12 @@ public class BattleManager : Singleton<BattleManager>
         SetUpComplete = Init();
         if (SetUpComplete) ReLoad();
         GameManager.Instance.LoadingPanel(false, null);
+        if (!SetUpComplete)
+        {
+            SetUpProblem ??= "the battle of level " + levelId + " could not be set up";
+            // A batch run reads SetUpComplete itself; a player is told and taken back to the map.
+            if (!HasDriver()) GameManager.Instance.BattleSetUpFailed(SetUpProblem);
+        }
     }
 
     public void InitCamera()
@@ -116,14 +131,16 @@ public class BattleManager : Singleton<BattleManager>
         ownSpawnWaitTimeDic.Clear();
         ownCurSpawnWaitTimeDic.Clear();
         bool complete = levelDesign is not null && enemySpawnPoint is not null && mySpawnPoint is not null;
-        if (levelDesign is null) Log.Error("BattleManager: no level record for level " + levelId);
+        if (levelDesign is null) Problem("there is no level " + levelId + " to fight");
+        if (enemySpawnPoint is null || mySpawnPoint is null)
+            Problem("the battle scene has no " + (enemySpawnPoint is null ? ENEMY_SPAWN_POINT : MY_SPAWN_POINT));
         for (int slot = 1; slot <= GameManager.TEAM_SLOTS; slot++)
         {
             int id = gm.GetOwnTeamPosId(slot);
             var ub = db.GetUnitBaseById(id);
             if (ub is null || !gm.UnitLevelDic.ContainsKey(id))
             {
-                Log.Error("BattleManager: team slot " + slot + " holds no known unit type (" + id + ")");
+                Problem("team slot " + slot + " holds no known unit type (" + id + ")");
                 complete = false;
                 continue;
             }
@@ -135,7 +152,7 @@ public class BattleManager : Singleton<BattleManager>
             foreach (var (enemy, level) in EnemyTypes(levelDesign))
                 if (enemy <= 0 || level <= 0 || db.GetUnitBaseById(enemy) is null)
                 {
-                    Log.Error("BattleManager: level " + levelId + " names an enemy type " + enemy + " at level " + level + " that cannot be fought");
+                    Problem("level " + levelId + " names an enemy type " + enemy + " at level " + level + " that cannot be fought");
                     complete = false;
                 }
         }
@@ -144,6 +161,13 @@ public class BattleManager : Singleton<BattleManager>
         sound.ClearAllAudioClip();
         sound.PlayMusic(MusicForLevel(levelId).ToString(), true, 0.5f);
         return complete;
+    }
+
+    // The first problem is the one reported to the player; every one is logged.
+    private void Problem(string what)
+    {
+        Log.Error("BattleManager: " + what);
+        SetUpProblem ??= what;
     }
 
     /// <summary>Every fifth level plays the boss music; the others cycle through the normal tracks.</summary>
@@ -222,6 +246,18 @@ public class BattleManager : Singleton<BattleManager>
     {
         GameManager.Instance.HideBanner();
         battleState = BattleState.Finish;
+    }
+
+    /// <summary>
+    /// The player leaves: everything freezes at once and no later arrival at a castle records a result,
+    /// even while the loading delay still runs the clock.
+    /// </summary>
+    public void Abandon()
+    {
+        if (Abandoned) return;
+        Abandoned = true;
+        CancelInvoke();
+        SetBattleEnd();
     }
 
     public void ShowInterAds() => GameManager.Instance.ShowInterstitial();
@@ -335,6 +371,13 @@ public class BattleManager : Singleton<BattleManager>
     /// <summary>Ends the battle in favour of <paramref name="unitCamp"/>, the side that reached the opposing castle.</summary>
     public void TriggerResult(Camp unitCamp)
     {
+        // The first outcome ends the battle; a later one (a second test button, a unit arriving after
+        // the player left) changes nothing.
+        if (battleState != BattleState.Running)
+        {
+            Log.Info("BattleManager: outcome for " + unitCamp + " ignored, the battle is " + (Abandoned ? "abandoned" : battleState.ToString()));
+            return;
+        }
         SetBattleEnd();
         ShowInterAds();
         var sound = SoundManager.Instance;
@@ -343,14 +386,17 @@ public class BattleManager : Singleton<BattleManager>
         switch (unitCamp)
         {
             case Camp.OWN:
+                bool raised = false;
                 if (levelId < TRIAL_LEVEL_ID_FROM)
                 {
-                    if (gm.HightLevel < levelId) gm.HightLevel = levelId;
+                    if (gm.HightLevel < levelId) { gm.HightLevel = levelId; raised = true; }
                 }
                 else if (levelDesign is not null && gm.ChapterTrialHightLevel(levelDesign.ChapterId) < levelId)
                 {
                     gm.SetChapterTrialHightLevel(levelDesign.ChapterId, levelId);
+                    raised = true;
                 }
+                UnlockedLevel = raised && HasNextLevel();
                 sound.PlayMusic(AudioName.BATTLE_WIN.ToString(), false, 1f);
                 battleResult = true;
                 break;
@@ -363,6 +409,15 @@ public class BattleManager : Singleton<BattleManager>
                 break;
         }
         Invoke(TriggerBattleResult, RESULT_DELAY);
+    }
+
+    // The level after this one: the next normal level, or the next trial of the same chapter.
+    private bool HasNextLevel()
+    {
+        var next = DBManager.Instance.LevelDesignList.FirstOrDefault(l => l.Id == levelId + 1);
+        if (next is null) return false;
+        if (levelId < TRIAL_LEVEL_ID_FROM) return next.Id < TRIAL_LEVEL_ID_FROM;
+        return levelDesign is not null && next.ChapterId == levelDesign.ChapterId;
     }
 
     public void TriggerBattleResult() => SGEventManager.Instance.TriggerEvent(EventEnum.BATTLE_RESULT, [battleResult]);

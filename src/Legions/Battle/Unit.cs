@@ -93,6 +93,9 @@ public partial class Unit : Component
     public Camp Camp => camp;
     public UnitState UnitState => unitState;
 
+    /// <summary>Killed (or about to be removed): such a unit acts no more, and never summons.</summary>
+    public bool IsDead => unitState == UnitState.DIE || curHp < 1f || !this.Alive();
+
     /// <summary>The enemy being chased or attacked; none once that object is destroyed.</summary>
     public Unit? TargetUnit
     {
@@ -184,12 +187,14 @@ public partial class Unit : Component
             if (agent is { Enabled: false }) agent.Enabled = true;
         }
 
-        if (spawnUnitId > 0 && curSpawnWaiteTime < spawnWaitTime)
+        // A summoner that would call up nobody never stops for an empty summon phase.
+        if (spawnUnitId > 0 && spawnCount > 0 && curSpawnWaiteTime < spawnWaitTime)
         {
             curSpawnWaiteTime += Time.DeltaTime;
             // Reaching the wait exactly counts too: the timer stops adding once it is there, so a
-            // strict test would leave such a summoner waiting for ever.
-            if (curSpawnWaiteTime >= spawnWaitTime)
+            // strict test would leave such a summoner waiting for ever. A unit killed this frame
+            // dies instead of summoning.
+            if (curSpawnWaiteTime >= spawnWaitTime && !IsDead)
             {
                 summon = false;
                 agent?.Stop();

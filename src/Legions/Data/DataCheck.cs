@@ -25,11 +25,11 @@ public static class DataCheck
     public const int TRIAL_ID_ADD = 1000;
     public const int MAX_UNIT_LEVEL = 25;
 
-    /// <summary>Checks the packaged tables.</summary>
-    public static DataCheckReport Run() => Run(Resources.LoadText(GameData.UNIT_FILE), Resources.LoadText(GameData.LEVEL_FILE));
+    /// <summary>Checks the packaged tables, against the models and battle scenes the game can build.</summary>
+    public static DataCheckReport Run() => Run(Resources.LoadText(GameData.UNIT_FILE), Resources.LoadText(GameData.LEVEL_FILE), KnownNames.Packaged);
 
-    /// <summary>Checks tables given as JSON text (none = the file is missing).</summary>
-    public static DataCheckReport Run(string? unitJson, string? levelJson)
+    /// <summary>Checks tables given as JSON text (none = the file is missing); model and scene names only when <paramref name="names"/> are given.</summary>
+    public static DataCheckReport Run(string? unitJson, string? levelJson, KnownNames? names = null)
     {
         var problems = new List<DataProblem>();
         var units = GameData.Parse<UnitBaseAsset>(unitJson, GameData.UNIT_FILE, problems)?.UnitBaseList;
@@ -44,20 +44,20 @@ public static class DataCheck
         };
         report.Problems.AddRange(problems);
         // Cross references cannot be judged against a table that did not load.
-        if (units is not null && levels is not null) report.Problems.AddRange(Check(units, levels));
+        if (units is not null && levels is not null) report.Problems.AddRange(Check(units, levels, names));
         return report;
     }
 
     /// <summary>The faults of two loaded tables; empty when the game can rely on them.</summary>
-    public static List<DataProblem> Check(IReadOnlyList<UnitBase> units, IReadOnlyList<LevelDesign> levels)
+    public static List<DataProblem> Check(IReadOnlyList<UnitBase> units, IReadOnlyList<LevelDesign> levels, KnownNames? names = null)
     {
         var problems = new List<DataProblem>();
-        CheckUnits(units, problems);
-        CheckLevels(levels, units.Where(u => u is not null).Select(u => u.Id).ToHashSet(), problems);
+        CheckUnits(units, names, problems);
+        CheckLevels(levels, units.Where(u => u is not null).Select(u => u.Id).ToHashSet(), names, problems);
         return problems;
     }
 
-    private static void CheckUnits(IReadOnlyList<UnitBase> units, List<DataProblem> problems)
+    private static void CheckUnits(IReadOnlyList<UnitBase> units, KnownNames? names, List<DataProblem> problems)
     {
         const string file = GameData.UNIT_FILE;
         var seen = new HashSet<int>();
@@ -76,6 +76,7 @@ public static class DataCheck
             byId.TryAdd(u.Id, u);
             if (string.IsNullOrWhiteSpace(u.Name)) Add("name", "the name is empty");
             if (string.IsNullOrWhiteSpace(u.Model)) Add("model", "the model name is empty");
+            else if (names is not null && !names.Models.Contains(u.Model)) Add("model", $"there is no model '{u.Model}'; known: {string.Join(", ", names.Models.Order(StringComparer.Ordinal))}");
             if (string.IsNullOrWhiteSpace(u.Icon)) Add("icon", "the icon name is empty");
             if (u.Type != ConstVar.UNIT_TYPE_GROUND && u.Type != ConstVar.UNIT_TYPE_AIR) Add("type", $"type {u.Type} is neither 1 (ground) nor 2 (air)");
             if (u.Type == ConstVar.UNIT_TYPE_GROUND && u.SubType is not (1 or 2)) Add("subType", $"a ground unit needs subType 1 (hits ground) or 2 (hits ground and air), not {u.SubType}");
@@ -89,6 +90,9 @@ public static class DataCheck
             if (u.AoeRadius < 0) Add("aoeRadius", "the splash radius is negative");
             if (u.SpawnCount > 0 && u.SpawnUnitId <= 0) Add("spawnUnitId", $"spawnCount is {u.SpawnCount} but no unit type to summon is given");
             if (u.SpawnCount > 0 && u.SpawnWaitTime <= 0) Add("spawnWaitTime", "a summoner needs a summon interval greater than 0");
+            if (u.SpawnUnitId > 0 && u.SpawnCount <= 0) Add("spawnCount", $"unit type {u.SpawnUnitId} is to be summoned but spawnCount is {u.SpawnCount}: every summon phase would call up nobody");
+            foreach (var (field, value) in NonNegative(u))
+                if (value < 0) Add(field, $"{field} is {value}; it must not be negative");
         }
         for (var i = 0; i < units.Count; i++)
         {
@@ -105,6 +109,16 @@ public static class DataCheck
             problems.Add(new DataProblem(file, "fewer than three unit types are offered (isShow > 0); a team needs three"));
     }
 
+    // Values a battle turns absurd when negative: attacks that heal, drops that take gold, upgrades that pay.
+    private static (string, int)[] NonNegative(UnitBase u) =>
+    [
+        ("attack", u.Attack), ("attackAdd", u.AttackAdd), ("hpAdd", u.HpAdd), ("speedAdd", u.SpeedAdd),
+        ("defense", u.Defense), ("desfenseAdd", u.DesfenseAdd), ("attackWaitTime", u.AttackWaitTime),
+        ("dropGold", u.DropGold), ("dropGoldAdd", u.DropGoldAdd), ("priceAdd", u.PriceAdd),
+        ("levelUpCost", u.LevelUpCost), ("levelUpCostAdd", u.LevelUpCostAdd), ("spawnUnitLevel", u.SpawnUnitLevel),
+        ("spawnCount", u.SpawnCount), ("spawnWaitTime", u.SpawnWaitTime),
+    ];
+
     // The chain of ids from a summoner when it comes back to one already visited, else none.
     private static List<int>? SummonCycle(UnitBase start, Dictionary<int, UnitBase> byId)
     {
@@ -120,7 +134,7 @@ public static class DataCheck
         return null;
     }
 
-    private static void CheckLevels(IReadOnlyList<LevelDesign> levels, HashSet<int> unitIds, List<DataProblem> problems)
+    private static void CheckLevels(IReadOnlyList<LevelDesign> levels, HashSet<int> unitIds, KnownNames? names, List<DataProblem> problems)
     {
         const string file = GameData.LEVEL_FILE;
         var seen = new HashSet<int>();
@@ -153,6 +167,7 @@ public static class DataCheck
                 Add("chapterName", $"the first record of chapter {l.ChapterId} names the chapter, but its chapterName is empty");
             if (string.IsNullOrWhiteSpace(l.LevelName)) Add("levelName", "the level name is empty");
             if (string.IsNullOrWhiteSpace(l.Scene)) Add("scene", "the battle scene name is empty");
+            else if (names is not null && !names.Scenes.Contains(l.Scene)) Add("scene", $"there is no battle scene '{l.Scene}'; known: {string.Join(", ", names.Scenes.Order(StringComparer.Ordinal))}");
             CheckEnemy(l.Enemy1, l.Enemy1Level, "enemy1", unitIds, Add);
             CheckEnemy(l.Enemy2, l.Enemy2Level, "enemy2", unitIds, Add);
             CheckEnemy(l.Enemy3, l.Enemy3Level, "enemy3", unitIds, Add);

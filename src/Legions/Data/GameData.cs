@@ -52,6 +52,8 @@ public static partial class GameData
         }
         try
         {
+            // Every wrong value is reported with its record and field, not just the first one the reader meets.
+            if (TableShape.Check<T>(json, file, problems) is false) return null;
             var value = JsonSerializer.Deserialize<T>(json, jsonOptions);
             if (value is null) problems.Add(new DataProblem(file, "the file holds null instead of a table"));
             return value;
@@ -102,7 +104,8 @@ public static partial class GameData
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.TryGetProperty(list, out var records) && records.ValueKind == JsonValueKind.Array && index < records.GetArrayLength()
-                && records[index].ValueKind == JsonValueKind.Object && records[index].TryGetProperty("id", out var id) && id.TryGetInt32(out var value))
+                && records[index].ValueKind == JsonValueKind.Object && records[index].TryGetProperty("id", out var id)
+                && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var value))
                 return value;
         }
         catch (JsonException)

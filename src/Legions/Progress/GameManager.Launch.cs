@@ -1,3 +1,7 @@
+using Legions.App;
+using Legions.Engine.Core;
+using Legions.UI.Framework;
+
 namespace Legions.Progress;
 
 public partial class GameManager
@@ -13,5 +17,20 @@ public partial class GameManager
         if (LaunchTeam is not { } team) return;
         for (int slot = 1; slot <= TEAM_SLOTS; slot++)
             ownTeamDic[slot] = slot - 1 < team.Length ? team[slot - 1] : 0;
+    }
+
+    /// <summary>
+    /// A battle that cannot be fought: a start from the command line ends with one line and exit code 2;
+    /// a player is told in plain words and taken back to the map.
+    /// </summary>
+    public void BattleSetUpFailed(string problem)
+    {
+        if (GameApp.CommandLineStart)
+        {
+            GameApp.FailStart("the battle cannot start: " + problem);
+            return;
+        }
+        PlayerNotices.Instance.Post(Localization.Instance.GetString("faults_battle_setup_failed"));
+        LoadingPanel(true, () => Runtime.Scenes.LoadScene("Main"));
     }
 }

@@ -125,7 +125,13 @@ public partial class GameManager : Singleton<GameManager>
         Time.TargetFrameRate = 30;
         PlayerPrefs.DeleteKey(BATTLE_RESULT_GO_LEVEL_ID);
         firstEnterMainScene = true;
+        Runtime.Scenes.SceneLoaded += NormalSpeed;
     }
+
+    protected override void OnDestroy() => Runtime.Scenes.SceneLoaded -= NormalSpeed;
+
+    // A battle's speed (x2, a test speed, a pause) belongs to that battle: every new scene starts at normal speed.
+    private static void NormalSpeed(Scene scene) => Time.TimeScale = 1f;
 
     private void Init()
     {

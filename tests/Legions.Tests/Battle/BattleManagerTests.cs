@@ -166,14 +166,22 @@ public sealed class BattleManagerTests
         Assert.Empty(results);
         w.Seconds(0.1f);
         Assert.Equal([won], results);
-        // Paused, the announcement waits.
-        w.Bm.TriggerResult(winner);
+    }
+
+    [Fact]
+    public void A_paused_game_holds_the_announcement_back()
+    {
+        using var w = new BattleWorld(StillUnits(), LevelOf(3, 4, 5, 6), [1, 2, 3]);
+        var results = new List<bool>();
+        SGEventManager.Instance.AddEvent(EventEnum.BATTLE_RESULT, args => results.Add((bool)args[0]));
+        w.Run();
+        w.Bm.TriggerResult(Camp.OWN);
         w.Bm.BattlePause();
         w.Frames(64);
-        Assert.Single(results);
+        Assert.Empty(results);
         w.Bm.BattleResume();
         w.Seconds(1.05f);
-        Assert.Equal(2, results.Count);
+        Assert.Equal([true], results);
     }
 
     [Fact]

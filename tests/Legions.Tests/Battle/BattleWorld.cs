@@ -24,7 +24,10 @@ internal sealed class BattleWorld : IDisposable
     /// <summary>Marks the scene as driven by the test, so no battle screen starts it on its own.</summary>
     private sealed class TestDriver : Component, IBattleDriver;
 
-    public BattleWorld(List<UnitBase> units, LevelDesign level, int[] team, Dictionary<int, int>? levels = null, List<LevelDesign>? moreLevels = null)
+    /// <param name="driven">False: no test driver, so the battle reacts to its own set-up as in the game.</param>
+    /// <param name="curLevel">The level the player chose; by default the level given.</param>
+    public BattleWorld(List<UnitBase> units, LevelDesign level, int[] team, Dictionary<int, int>? levels = null, List<LevelDesign>? moreLevels = null,
+        bool driven = true, int? curLevel = null, Action<BattleField.Layout>? beforeStart = null)
     {
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
@@ -42,9 +45,10 @@ internal sealed class BattleWorld : IDisposable
         foreach (var u in units) PlayerPrefs.SetInt(GameManager.UnitLevelKey(u.Id), levels?.GetValueOrDefault(u.Id, 1) ?? 1);
 
         Gm = GameManager.Instance;
-        Gm.CurLevel = level.Id;
-        new GameObject("test driver").AddComponent<TestDriver>();
+        Gm.CurLevel = curLevel ?? level.Id;
+        if (driven) new GameObject("test driver").AddComponent<TestDriver>();
         Field = BattleField.Build([]);
+        beforeStart?.Invoke(Field);
         Bm = Field.Manager.GetComponent<BattleManager>()!;
         Runtime.Step(Dt); // starts: managers load, the battle sets up (state Ready)
     }

@@ -41,6 +41,11 @@ public sealed class DataCheckTests
     [InlineData("id between normal and trial", L, 61, "id")]
     [InlineData("trial gap", L, 1004, "id")]
     [InlineData("empty scene", L, 3, "scene")]
+    [InlineData("summon type with count 0", U, 3, "spawnCount")]
+    [InlineData("negative attack", U, 1, "attack")]
+    [InlineData("negative attack growth", U, 2, "attackAdd")]
+    [InlineData("negative drop gold", U, 3, "dropGold")]
+    [InlineData("negative drop gold growth", U, 1, "dropGoldAdd")]
     public void Each_kind_of_problem_names_file_record_and_field(string fault, string file, int id, string field)
     {
         var (units, levels) = TestTables.Valid();
@@ -88,6 +93,11 @@ public sealed class DataCheckTests
             case "id between normal and trial": levels.Add(TestTables.Level(61, 12)); break;
             case "trial gap": levels.Add(TestTables.Level(1004, 1)); break;
             case "empty scene": Level(3).Scene = ""; break;
+            case "summon type with count 0": Unit(3).SpawnUnitId = 1; Unit(3).SpawnCount = 0; Unit(3).SpawnWaitTime = 5; break;
+            case "negative attack": Unit(1).Attack = -4; break;
+            case "negative attack growth": Unit(2).AttackAdd = -1; break;
+            case "negative drop gold": Unit(3).DropGold = -10; break;
+            case "negative drop gold growth": Unit(1).DropGoldAdd = -2; break;
             default: throw new ArgumentException(fault);
         }
     }
@@ -97,7 +107,7 @@ public sealed class DataCheckTests
     {
         var (units, levels) = TestTables.Valid();
         units[2].SpawnCount = 0;
-        units[2].SpawnUnitId = 5; // ignored: the type does not summon
+        units[2].SpawnUnitId = 0;
         units[1].SpawnCount = 2;
         units[1].SpawnUnitId = 1;
         units[1].SpawnWaitTime = 8;
@@ -146,21 +156,67 @@ public sealed class DataCheckTests
         Assert.Contains("invalid", p.Message);
     }
 
+    // Each case spoils one value of the second record of a sound table; the check must name file, record and
+    // field instead of crashing or reading the value as 0, and report a second spoilt record as well.
     [Theory]
-    [InlineData("{\"unitBaseList\": [{\"id\": 1}, {\"id\": 7, \"hp\": \"many\"}]}", 2, 7, "hp")]
-    [InlineData("{\"unitBaseList\": [{\"id\": 5, \"hpp\": 3}]}", 1, 5, null)]
-    public void A_value_of_the_wrong_kind_or_an_unknown_field_names_the_record(string unitJson, int number, int id, string? field)
+    [InlineData(U, "id", "null", null)]
+    [InlineData(U, "id", "\"seven\"", null)]
+    [InlineData(U, "id", "true", null)]
+    [InlineData(U, "id", "1.5", null)]
+    [InlineData(L, "id", "null", null)]
+    [InlineData(L, "id", "\"2\"", null)]
+    [InlineData(U, "hp", "\"many\"", 2)]
+    [InlineData(U, "attack", "99999999999", 2)]
+    [InlineData(U, "model", "7", 2)]
+    [InlineData(L, "enemy1", "false", 2)]
+    [InlineData(L, "scene", "null", 2)]
+    [InlineData(U, "dropGold", null, 2)]      // missing: would be read as 0
+    [InlineData(L, "maxLevel", null, 2)]
+    [InlineData(U, "hpp", "3", 2)]            // no such field
+    public void A_malformed_value_is_a_problem_naming_file_record_and_field(string file, string field, string? json, int? id)
     {
-        var (_, levels) = TestTables.Valid();
+        var (units, levels) = TestTables.Valid();
+        var unitJson = GameData.ToJson(new UnitBaseAsset { UnitBaseList = units });
+        var levelJson = GameData.ToJson(new LevelDesignAsset { LevelDesignList = levels });
+        string Spoil(string text, string list)
+        {
+            var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+            foreach (var index in new[] { 1, 2 })
+            {
+                var record = root[list]![index]!.AsObject();
+                if (json is null) record.Remove(field);
+                else record[field] = System.Text.Json.Nodes.JsonNode.Parse(json);
+            }
+            return root.ToJsonString();
+        }
+        if (file == U) unitJson = Spoil(unitJson, "unitBaseList");
+        else levelJson = Spoil(levelJson, "levelDesignList");
 
-        var report = DataCheck.Run(unitJson, GameData.ToJson(new LevelDesignAsset { LevelDesignList = levels }));
+        var report = DataCheck.Run(unitJson, levelJson);
 
-        var p = Assert.Single(report.Problems);
-        Assert.Equal(number, p.RecordNumber);
-        Assert.Equal(id, p.RecordId);
-        if (field is not null) Assert.Equal(field, p.Field);
-        else Assert.Contains("hpp", p.Message);
-        Assert.Equal(1, p.Line);
+        Assert.False(report.Ok);
+        foreach (var number in new[] { 2, 3 })
+        {
+            var p = Assert.Single(report.Problems, p => p.RecordNumber == number);
+            Assert.Equal((file, field), (p.File, p.Field));
+            if (id is not null) Assert.Equal(number, p.RecordId);
+            Assert.Contains($"record #{number}", p.ToString());
+        }
+    }
+
+    [Fact]
+    public void Models_and_scenes_the_game_cannot_build_are_problems()
+    {
+        var (units, levels) = TestTables.Valid();
+        var names = new KnownNames(units.Select(u => u.Model).ToHashSet(), levels.Select(l => l.Scene).ToHashSet());
+        units[1].Model = "Dragon";
+        levels[4].Scene = "Battle_Moon";
+
+        var problems = DataCheck.Check(units, levels, names);
+
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => (p.File, p.RecordId, p.Field) == (U, 2, "model") && p.Message.Contains("Dragon"));
+        Assert.Contains(problems, p => (p.File, p.RecordId, p.Field) == (L, 5, "scene") && p.Message.Contains("Battle_Moon"));
     }
 
     [Fact]

@@ -28,9 +28,12 @@ public class Summon : AttackBehaviour
         Invoke(Configure, CONFIGURE_AFTER);
     }
 
+    private bool configured;
+
     private void Configure()
     {
-        if (unit is null) return;
+        if (unit is null || configured) return;
+        configured = true;
         spawnId = unit.SpawnUnitId;
         spawnLevel = SummonedLevel(unit.Level);
         spawnCount = unit.SpawnCount;
@@ -42,7 +45,7 @@ public class Summon : AttackBehaviour
 
     protected override void Update()
     {
-        if (animator is null || !animator.GetBool(Unit.SPAWNING) || isSpawnIng) return;
+        if (animator is null || !animator.GetBool(Unit.SPAWNING) || isSpawnIng || unit is null || unit.IsDead) return;
         if (AnimationCycle.Position(animator) >= time)
         {
             isSpawnIng = true;
@@ -52,9 +55,13 @@ public class Summon : AttackBehaviour
 
     private IEnumerator Summoning()
     {
+        // A phase that starts before the settings were copied still calls up the unit's troops.
+        Configure();
         for (int i = 0; i < spawnCount; i++)
         {
             yield return new WaitForSeconds(STAGGER * i);
+            // Killed while calling: the dead call up nobody.
+            if (unit is null || unit.IsDead) yield break;
             var at = Transform.Position;
             spawnEffect?.Instantiate(at, Transform.Rotation);
             var bm = BattleManager.Instance;

@@ -79,12 +79,16 @@ public sealed class BattleResultUI : Component
             resultText.Color = result ? Color.Green : Color.Red;
         }
         if (Transform.Find("bg/hint")?.GetComponent<Text>() is { } hint)
-            hint.Value = result ? "胜利！新的关卡已经解锁" : "再接再厉：升级兵种、换个阵容再来挑战";
+            hint.Value = Localization.Instance.GetString(HintKey(result, BattleManager.Existing?.UnlockedLevel ?? false));
         var channel = Main.Instance.channelType;
         if (channel is EChannelType.AppleStore or EChannelType.GooglePlay)
             adBtn?.GameObject.SetActive(EngineAdsSDK.Existing?.AdsIsReady() ?? false);
         ShowGameItem();
     }
+
+    /// <summary>The line under the outcome: a new level is announced only when one was really unlocked.</summary>
+    public static string HintKey(bool won, bool unlocked) =>
+        !won ? "faults_defeat" : unlocked ? "faults_victory_unlocked" : "faults_victory";
 
     /// <summary>The level the main menu opens after this result.</summary>
     public static int NextLevelId(bool won, int level)

@@ -1,3 +1,4 @@
+using Legions.Battle;
 using Legions.Battle.Support;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
@@ -49,6 +50,8 @@ public sealed class BattleSettingUI : PausingPanel
     private void Exit()
     {
         var gm = GameManager.Instance;
+        // Frozen before the clock runs again for the loading delay: nothing is decided after the choice to leave.
+        BattleManager.Existing?.Abandon();
         gm.HideBanner();
         BattleUI.ClickSound();
         Hide();
