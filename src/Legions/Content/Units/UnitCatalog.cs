@@ -97,20 +97,20 @@ public static class UnitCatalog
 {
     public static readonly IReadOnlyList<UnitLook> All =
     [
-        new() { Model = "Swordsman", Body = Body.Foot, Weapon = Weapon.Sword, Fighting = Fighting.Melee, Primary = "#3f6fc4", Secondary = "#d8d8e0", AttackClip = 1.0f, BlowAt = 0.5f, Sound = AudioName.KNIGHT_ATTACK },
+        new() { Model = "Swordsman", Body = Body.Foot, Weapon = Weapon.Sword, Fighting = Fighting.Melee, Primary = "#e0a93a", Secondary = "#e6ebf0", AttackClip = 1.0f, BlowAt = 0.5f, Sound = AudioName.KNIGHT_ATTACK },
         new() { Model = "Archer", Body = Body.Foot, Weapon = Weapon.Bow, Fighting = Fighting.Bow, Shot = Shot.Arrow, Primary = "#4f8a3a", Secondary = "#8a5a2b", AttackClip = 1.3f, Sound = AudioName.WEAPON_ARROW },
-        new() { Model = "Shieldman", Body = Body.Foot, Weapon = Weapon.SwordShield, Fighting = Fighting.Melee, Primary = "#7a7f8c", Secondary = "#c9a23a", Scale = 1.1f, AttackClip = 1.2f, BlowAt = 0.55f, Sound = AudioName.KNIGHT_ATTACK_2, AgentRadius = 0.5f },
+        new() { Model = "Shieldman", Body = Body.Foot, Weapon = Weapon.SwordShield, Fighting = Fighting.Melee, Primary = "#4d5866", Secondary = "#d9b03a", Scale = 1.15f, AttackClip = 1.2f, BlowAt = 0.55f, Sound = AudioName.KNIGHT_ATTACK_2, AgentRadius = 0.5f },
         new() { Model = "Cavalry", Body = Body.Rider, Weapon = Weapon.Lance, Fighting = Fighting.Melee, Primary = "#b8432f", Secondary = "#6b4a2e", AttackClip = 0.9f, BlowAt = 0.45f, WalkClip = 0.55f, Sound = AudioName.CAVALRY_ATTACK, AgentRadius = 0.65f, AimHeight = 1.4f },
         new() { Model = "Berserker", Body = Body.Foot, Weapon = Weapon.Axes, Fighting = Fighting.Heavy, Primary = "#a8322a", Secondary = "#5a3a22", Skin = "#e0a982", Scale = 1.15f, AttackClip = 1.4f, BlowAt = 0.15f, SecondBlowAt = 0.6f, Sound = AudioName.KNIGHT_ATTACK_2, AgentRadius = 0.5f },
         new() { Model = "FireArcher", Body = Body.Foot, Weapon = Weapon.Bow, Fighting = Fighting.Bow, Shot = Shot.FireArrow, Primary = "#d9672a", Secondary = "#3a2a24", AttackClip = 1.4f, Sound = AudioName.WEAPON_ARROW_FIRE },
-        new() { Model = "Mage", Body = Body.Foot, Weapon = Weapon.Staff, Fighting = Fighting.Caster, Shot = Shot.MagicBall, Primary = "#6a3fb8", Secondary = "#e8c44a", AttackClip = 1.4f, ReleaseAt = 0.65f, HoldFrom = 0.25f, Sound = AudioName.BE_ATTACK_FIRE },
-        new() { Model = "Ranger", Body = Body.Foot, Weapon = Weapon.Bow, Fighting = Fighting.Bow, Shot = Shot.Arrow, Primary = "#2f6b5a", Secondary = "#c2a36b", AttackClip = 1.1f, WalkClip = 0.6f, Sound = AudioName.WEAPON_ARROW },
+        new() { Model = "Mage", Body = Body.Foot, Weapon = Weapon.Staff, Fighting = Fighting.Caster, Shot = Shot.MagicBall, Primary = "#8a55f0", Secondary = "#ffd24a", AttackClip = 1.4f, ReleaseAt = 0.65f, HoldFrom = 0.25f, Sound = AudioName.BE_ATTACK_FIRE },
+        new() { Model = "Ranger", Body = Body.Foot, Weapon = Weapon.Bow, Fighting = Fighting.Bow, Shot = Shot.Arrow, Primary = "#b07a3a", Secondary = "#234a3c", AttackClip = 1.1f, WalkClip = 0.6f, Sound = AudioName.WEAPON_ARROW },
         new() { Model = "Catapult", Body = Body.Engine, Weapon = Weapon.Arm, Fighting = Fighting.Siege, Shot = Shot.Stone, Primary = "#8a5a2b", Secondary = "#5b5b5b", AttackClip = 2.4f, ReleaseAt = 0.62f, HoldFrom = 0.1f, WalkClip = 1.2f, Sound = AudioName.BOT_ATTACK, AgentRadius = 0.85f, AimHeight = 0.9f },
         new() { Model = "Griffin", Body = Body.Flier, Weapon = Weapon.Claws, Fighting = Fighting.Melee, Primary = "#c99a3a", Secondary = "#f2eee2", Flying = true, AttackClip = 1.0f, BlowAt = 0.5f, WalkClip = 0.7f, Sound = AudioName.EAGLE_ATTACK, AgentRadius = 0.7f, AimHeight = 3.2f },
-        new() { Model = "Necromancer", Body = Body.Foot, Weapon = Weapon.SkullStaff, Fighting = Fighting.Caster, Shot = Shot.DarkBall, Primary = "#2e2a3a", Secondary = "#7cd35a", Skin = "#c9c2b8", AttackClip = 1.5f, ReleaseAt = 0.65f, HoldFrom = 0.25f, Sound = AudioName.BE_ATTACK_FIRE, Summoner = true },
+        new() { Model = "Necromancer", Body = Body.Foot, Weapon = Weapon.SkullStaff, Fighting = Fighting.Caster, Shot = Shot.DarkBall, Primary = "#33303d", Secondary = "#8cff6a", Skin = "#e8e2d0", Scale = 1.05f, AttackClip = 1.5f, ReleaseAt = 0.65f, HoldFrom = 0.25f, Sound = AudioName.BE_ATTACK_FIRE, Summoner = true },
         new() { Model = "Golem", Body = Body.Giant, Weapon = Weapon.Fists, Fighting = Fighting.Heavy, Primary = "#8d8a80", Secondary = "#5fb0d9", Skin = "#8d8a80", Scale = 1.6f, AttackClip = 2.0f, BlowAt = 0.2f, SecondBlowAt = 0.65f, WalkClip = 1.3f, Sound = AudioName.GIANT_ATTACK, AgentRadius = 0.9f, AimHeight = 2.0f },
         new() { Model = "Wyvern", Body = Body.Flier, Weapon = Weapon.Jaws, Fighting = Fighting.Caster, Shot = Shot.FireBall, Primary = "#3f8f4a", Secondary = "#e6c84a", Flying = true, Scale = 1.25f, AttackClip = 1.6f, ReleaseAt = 0.6f, HoldFrom = 0.3f, WalkClip = 0.9f, Sound = AudioName.BE_ATTACK_FIRE, AgentRadius = 0.8f, AimHeight = 3.4f },
-        new() { Model = "Skeleton", Body = Body.Foot, Weapon = Weapon.Blade, Fighting = Fighting.Melee, Primary = "#e8e2d0", Secondary = "#5a5248", Skin = "#e8e2d0", Scale = 0.95f, AttackClip = 1.1f, BlowAt = 0.5f, Sound = AudioName.KNIGHT_ATTACK, AgentRadius = 0.4f },
+        new() { Model = "Skeleton", Body = Body.Foot, Weapon = Weapon.Blade, Fighting = Fighting.Melee, Primary = "#ece6d4", Secondary = "#6e5a44", Skin = "#ece6d4", Scale = 1.0f, AttackClip = 1.1f, BlowAt = 0.5f, Sound = AudioName.KNIGHT_ATTACK, AgentRadius = 0.4f },
     ];
 
     public static UnitLook? Find(string model)
@@ -122,6 +122,12 @@ public static class UnitCatalog
 
     /// <summary>Figures are drawn this much larger than their joint layout, so they read from the battle camera's height.</summary>
     public const float VISUAL_SCALE = 2f;
+
+    /// <summary>
+    /// Figures are drawn this much larger again than their bodies (colliders, aim points and agents
+    /// keep <see cref="VISUAL_SCALE"/>), so a figure reads at the battle camera's distance.
+    /// </summary>
+    public const float DISPLAY_SCALE = 1.3f;
 
     /// <summary>Agents and bodies are this much wider than the catalogue's radii (which fit an unscaled figure).</summary>
     public const float BODY_SCALE = 1.5f;

@@ -66,6 +66,8 @@ public static class UnitMeshes
         }
         Held(parts, look);
 
+        SideBase(side, root, look);
+
         var ringMesh = SceneryKit.Cached("unit:selection", () =>
         {
             var b = new MeshBuilder();
@@ -74,7 +76,7 @@ public static class UnitMeshes
             {
                 float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
                 Vector3 P(float a, float r) => new(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-                b.Quad(P(a0, 0.62f), P(a1, 0.62f), P(a1, 0.8f), P(a0, 0.8f), Ring);
+                b.Quad(P(a0, 0.8f), P(a1, 0.8f), P(a1, 0.62f), P(a0, 0.62f), Ring);
             }
             return b.ToMesh("selection ring");
         });
@@ -86,6 +88,44 @@ public static class UnitMeshes
         var bar = root.Transform.Find("Health/Healthbar")!.GameObject;
         MeshRenderer.Attach(bar, SceneryKit.Cached("unit:healthbar", () => new MeshBuilder().Box(new Vector3(0.5f, 0, 0), new Vector3(1f, 0.12f, 0.05f), Color.FromHex("5fd35a")).ToMesh("health")), Material.Unlit).CastShadows = false;
         bar.Transform.LocalPosition = new Vector3(-0.5f, 0f, 0f);
+    }
+
+    /// <summary>
+    /// A disc in the side's colour under every unit, inside a dark rim: the largest patch of side
+    /// colour a unit carries, and the rim keeps the figure apart from any ground, light or dark.
+    /// Fliers get it on the ground below them, so their place on the lane shows too.
+    /// </summary>
+    private static void SideBase(SideColours side, GameObject root, UnitLook look)
+    {
+        var mesh = SceneryKit.Cached("unit:sidebase", () =>
+        {
+            var b = new MeshBuilder();
+            const int n = 24;
+            var rim = Color.FromHex("1c1a22");
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+                Vector3 P(float a, float r, float y) => new(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+                // Wound to face up, towards the camera.
+                b.Triangle(P(a0, 0f, 0f), P(a0, 0.78f, 0f), P(a1, 0.78f, 0f), White * 0.82f);
+                b.Quad(P(a0, 1f, 0f), P(a1, 1f, 0f), P(a1, 0.78f, 0f), P(a0, 0.78f, 0f), White);
+                b.Quad(P(a0, 1.16f, 0f), P(a1, 1.16f, 0f), P(a1, 1f, 0f), P(a0, 1f, 0f), rim);
+            }
+            return b.ToMesh("side base");
+        });
+        var holder = new GameObject("side base");
+        holder.Transform.SetParent(root.Transform, false);
+        holder.Transform.LocalPosition = new Vector3(0f, 0.26f, 0f);
+        float radius = look.Body switch
+        {
+            Body.Giant => 1.5f,
+            Body.Engine or Body.Flier or Body.Rider => 1.35f,
+            _ => 1.1f,
+        } * look.Scale * UnitCatalog.DISPLAY_SCALE;
+        holder.Transform.LocalScale = new Vector3(radius, 1f, radius);
+        var r = MeshRenderer.Attach(holder, mesh, Material.Unlit);
+        r.CastShadows = false;
+        side.Parts.Add(r);
     }
 
     // ---- people ------------------------------------------------------------------------------
@@ -105,18 +145,39 @@ public static class UnitMeshes
             }
             if (skeleton)
             {
-                b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.1f, 0.7f, 0.1f), primary);
-                for (int i = 0; i < 4; i++) b.Box(new Vector3(0, 0.25f + i * 0.12f, 0.02f), new Vector3(0.42f - i * 0.03f, 0.05f, 0.22f), primary);
+                // Ribs under a rusty breastplate and shoulder guards: a soldier first, bones second.
+                b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.12f, 0.7f, 0.12f), primary);
+                for (int i = 0; i < 4; i++) b.Box(new Vector3(0, 0.25f + i * 0.12f, 0.02f), new Vector3(0.46f - i * 0.03f, 0.06f, 0.26f), primary);
+                b.Box(new Vector3(0, 0.58f, 0.04f), new Vector3(0.5f, 0.2f, 0.32f), secondary);
+                b.Box(new Vector3(-0.3f, 0.66f, 0), new Vector3(0.2f, 0.12f, 0.3f), secondary * 0.85f);
+                b.Box(new Vector3(0.3f, 0.66f, 0), new Vector3(0.2f, 0.12f, 0.3f), secondary * 0.85f);
                 return;
             }
             bool robe = look.Weapon is Weapon.Staff or Weapon.SkullStaff;
             b.Box(new Vector3(0, 0.05f, 0), new Vector3(0.6f, 0.1f, 0.38f), Leather);
             if (robe) b.Cylinder(new Vector3(0, -0.95f, 0), 0.38f, 1.0f, 8, primary, 0.26f);
-            if (look.Weapon is Weapon.SwordShield or Weapon.Sword or Weapon.Lance)
+            if (look.Weapon == Weapon.SwordShield)
+            {
+                // Broad plate shoulders and a skirt of plates: the guard is the widest figure on foot.
+                b.Box(new Vector3(-0.38f, 0.66f, 0), new Vector3(0.32f, 0.22f, 0.42f), SteelDark);
+                b.Box(new Vector3(0.38f, 0.66f, 0), new Vector3(0.32f, 0.22f, 0.42f), SteelDark);
+                b.Box(new Vector3(0, -0.12f, 0), new Vector3(0.66f, 0.3f, 0.44f), primary);
+            }
+            else if (look.Weapon is Weapon.Sword or Weapon.Lance)
             {
                 b.Box(new Vector3(-0.31f, 0.66f, 0), new Vector3(0.2f, 0.14f, 0.3f), Steel);
                 b.Box(new Vector3(0.31f, 0.66f, 0), new Vector3(0.2f, 0.14f, 0.3f), Steel);
             }
+            if (look.Model == "Necromancer")
+            {
+                // Bone pauldrons and a rib cage worn over the robe.
+                b.IcoSphere(new Vector3(-0.34f, 0.68f, 0), 0.17f, 0, secondaryBone);
+                b.IcoSphere(new Vector3(0.34f, 0.68f, 0), 0.17f, 0, secondaryBone);
+                for (int i = 0; i < 3; i++) b.Box(new Vector3(0, 0.3f + i * 0.12f, 0.19f), new Vector3(0.36f - i * 0.04f, 0.05f, 0.04f), secondaryBone);
+            }
+            if (look.Model == "Ranger")
+                // A long travelling cape: the ranger's back is one big dark-green sheet.
+                b.Box(new Vector3(0, 0.05f, -0.24f), new Vector3(0.62f, 1.2f, 0.05f), secondary);
             if (look.Weapon == Weapon.Axes) b.Box(new Vector3(0, 0.42f, 0.02f), new Vector3(0.5f, 0.06f, 0.36f), Leather);
         });
         if (!giant)
@@ -155,8 +216,8 @@ public static class UnitMeshes
             b.Box(new Vector3(-0.08f, 0.21f, 0.165f), new Vector3(skeleton ? 0.09f : 0.05f, skeleton ? 0.08f : 0.05f, 0.02f), eye);
             Headgear(b, look, primary, secondary);
         });
-        if (look.Model is "Swordsman" or "Shieldman" or "Cavalry")
-            SidePart(side, rig.Head!, m, "plume", b => b.Box(new Vector3(0, 0.56f, -0.04f), new Vector3(0.06f, 0.16f, 0.34f), White));
+        if (look.Model is "Swordsman" or "Cavalry")
+            SidePart(side, rig.Head!, m, "plume", b => b.Box(new Vector3(0, 0.6f, -0.04f), new Vector3(0.08f, 0.26f, 0.42f), White));
 
         foreach (var (arm, name) in new[] { (rig.ArmL!, "armL"), (rig.ArmR!, "armR") })
             Part(side, arm, m, name, b =>
@@ -170,6 +231,8 @@ public static class UnitMeshes
         Weapons(side, rig, look, primary, secondary);
     }
 
+    private static readonly Color secondaryBone = Color.FromHex("ece6d4");
+
     private static void Headgear(MeshBuilder b, UnitLook look, Color primary, Color secondary)
     {
         switch (look.Model)
@@ -180,8 +243,10 @@ public static class UnitMeshes
                 b.Box(new Vector3(0, 0.22f, 0.2f), new Vector3(0.06f, 0.18f, 0.04f), SteelDark);
                 break;
             case "Shieldman":
-                b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.42f, 0.38f), Steel);
-                b.Box(new Vector3(0, 0.22f, 0.195f), new Vector3(0.28f, 0.05f, 0.01f), Eye);
+                // A closed bucket helm with a gold crest ridge.
+                b.Box(new Vector3(0, 0.2f, 0), new Vector3(0.42f, 0.44f, 0.4f), SteelDark);
+                b.Box(new Vector3(0, 0.22f, 0.205f), new Vector3(0.3f, 0.05f, 0.01f), Eye);
+                b.Box(new Vector3(0, 0.46f, 0), new Vector3(0.07f, 0.1f, 0.42f), secondary);
                 break;
             case "Berserker":
                 b.Cylinder(new Vector3(0, 0.3f, 0), 0.21f, 0.14f, 8, SteelDark, 0.17f);
@@ -190,23 +255,37 @@ public static class UnitMeshes
                 b.Box(new Vector3(0, 0.04f, 0.17f), new Vector3(0.3f, 0.14f, 0.04f), Color.FromHex("b5562a"));
                 break;
             case "Archer":
-            case "Ranger":
+                // A pointed green hood.
                 b.Cylinder(new Vector3(0, 0.26f, -0.02f), 0.22f, 0.2f, 7, primary * 0.85f, 0.18f);
-                b.Cone(new Vector3(0, 0.46f, -0.06f), 0.17f, 0.3f, 7, primary * 0.85f);
-                if (look.Model == "Ranger") b.Box(new Vector3(0.16f, 0.5f, -0.05f), new Vector3(0.03f, 0.3f, 0.08f), Color.FromHex("d44a3a"));
+                b.Cone(new Vector3(0, 0.46f, -0.06f), 0.17f, 0.34f, 7, primary * 0.85f);
+                break;
+            case "Ranger":
+                // A wide-brimmed hat with a red feather.
+                b.Cylinder(new Vector3(0, 0.33f, 0), 0.4f, 0.05f, 10, Leather);
+                b.Cylinder(new Vector3(0, 0.36f, 0), 0.2f, 0.18f, 8, Leather, 0.16f);
+                b.Box(new Vector3(0.2f, 0.5f, -0.05f), new Vector3(0.04f, 0.34f, 0.1f), Color.FromHex("e0463a"));
                 break;
             case "FireArcher":
                 b.Box(new Vector3(0, 0.3f, 0), new Vector3(0.36f, 0.08f, 0.34f), secondary);
                 b.Box(new Vector3(0, 0.42f, -0.1f), new Vector3(0.1f, 0.18f, 0.06f), Color.FromHex("f29a38"));
                 break;
             case "Mage":
-                b.Cylinder(new Vector3(0, 0.32f, 0), 0.32f, 0.05f, 10, primary);
-                b.Cone(new Vector3(0, 0.36f, 0), 0.2f, 0.55f, 8, primary);
-                b.Box(new Vector3(0, 0.38f, 0), new Vector3(0.36f, 0.05f, 0.36f), secondary);
+                // A tall, wide-brimmed wizard's hat: the tallest head on the field.
+                b.Cylinder(new Vector3(0, 0.32f, 0), 0.42f, 0.05f, 10, primary);
+                b.Cone(new Vector3(0, 0.36f, 0), 0.22f, 0.8f, 8, primary);
+                b.Box(new Vector3(0, 0.4f, 0), new Vector3(0.4f, 0.06f, 0.4f), secondary);
                 break;
             case "Necromancer":
-                b.Cylinder(new Vector3(0, 0.22f, -0.03f), 0.24f, 0.28f, 7, primary, 0.19f);
-                b.Cone(new Vector3(0, 0.48f, -0.08f), 0.2f, 0.3f, 7, primary);
+                // A deep black hood over a skull face, with horns of bone.
+                b.Cylinder(new Vector3(0, 0.16f, -0.04f), 0.27f, 0.36f, 7, primary, 0.2f);
+                b.Box(new Vector3(0, 0.36f, -0.12f), new Vector3(0.3f, 0.2f, 0.2f), primary);
+                b.Push(new Vector3(0.18f, 0.42f, 0), new Vector3(-20f, 0, -30f)); b.Cone(Vector3.Zero, 0.06f, 0.34f, 5, secondaryBone); b.Pop();
+                b.Push(new Vector3(-0.18f, 0.42f, 0), new Vector3(-20f, 0, 30f)); b.Cone(Vector3.Zero, 0.06f, 0.34f, 5, secondaryBone); b.Pop();
+                break;
+            case "Skeleton":
+                // A dented kettle helmet.
+                b.Cylinder(new Vector3(0, 0.3f, 0), 0.3f, 0.04f, 8, Color.FromHex("8a7a62"));
+                b.Cylinder(new Vector3(0, 0.3f, 0), 0.2f, 0.16f, 8, Color.FromHex("8a7a62"), 0.14f);
                 break;
         }
     }
@@ -226,14 +305,22 @@ public static class UnitMeshes
                     var blade = look.Weapon == Weapon.Blade ? Color.FromHex("9c9484") : Color.FromHex("e6ebf0");
                     b.Box(new Vector3(0, 0, 0.1f), new Vector3(0.06f, 0.06f, 0.2f), Leather);
                     b.Box(new Vector3(0, 0, 0.22f), new Vector3(0.28f, 0.05f, 0.05f), Gold);
-                    b.Box(new Vector3(0, 0, 0.66f), new Vector3(0.05f, 0.1f, look.Weapon == Weapon.Blade ? 0.7f : 0.84f), blade);
+                    float length = look.Weapon switch { Weapon.Blade => 0.7f, Weapon.Sword => 1.15f, _ => 0.6f };
+                    b.Box(new Vector3(0, 0, 0.24f + length * 0.5f), new Vector3(look.Weapon == Weapon.Sword ? 0.08f : 0.05f, 0.12f, length), blade);
                 });
                 if (look.Weapon == Weapon.SwordShield)
-                    SidePart(side, handL, m, "shield", b =>
+                {
+                    // A tower shield almost the guard's height, in the side's colour with a gold rim.
+                    SidePart(side, handL, m, "shield", b => b.Box(new Vector3(-0.12f, 0.2f, 0.12f), new Vector3(0.08f, 1.2f, 0.78f), White));
+                    Part(side, handL, m, "shieldRim", b =>
                     {
-                        b.Box(new Vector3(-0.1f, 0.15f, 0.05f), new Vector3(0.07f, 0.8f, 0.62f), White);
-                        b.Box(new Vector3(-0.145f, 0.15f, 0.05f), new Vector3(0.03f, 0.24f, 0.24f), Color.FromHex("ffe69a"));
+                        b.Box(new Vector3(-0.17f, 0.8f, 0.12f), new Vector3(0.04f, 0.06f, 0.82f), Gold);
+                        b.Box(new Vector3(-0.17f, -0.4f, 0.12f), new Vector3(0.04f, 0.06f, 0.82f), Gold);
+                        b.Box(new Vector3(-0.17f, 0.25f, 0.12f), new Vector3(0.04f, 0.26f, 0.26f), Gold);
                     });
+                }
+                if (look.Weapon == Weapon.Blade)
+                    SidePart(side, handL, m, "buckler", b => b.Cylinder(new Vector3(-0.1f, 0.1f, 0.05f), 0.3f, 0.06f, 8, White));
                 break;
             case Weapon.Lance:
                 Part(side, handR, m, "lance", b =>
@@ -253,9 +340,11 @@ public static class UnitMeshes
             case Weapon.Bow:
                 Part(side, handL, m, "bow", b =>
                 {
-                    for (int i = 0; i < 5; i++)
+                    // The ranger's longbow is half as long again as the archer's short bow.
+                    int pieces = look.Model == "Ranger" ? 7 : 5;
+                    for (int i = 0; i < pieces; i++)
                     {
-                        float a = (i - 2) * 21f;
+                        float a = (i - pieces / 2) * (look.Model == "Ranger" ? 17f : 21f);
                         b.Push(new Vector3(0, 0, 0.05f), new Vector3(a, 0, 0));
                         b.Box(new Vector3(0, -0.02f, 0.32f), new Vector3(0.05f, 0.05f, 0.17f), look.Model == "FireArcher" ? WoodDark : Wood);
                         b.Pop();
@@ -274,10 +363,16 @@ public static class UnitMeshes
                 Part(side, handR, m, "staff", b =>
                 {
                     b.Cylinder(new Vector3(0, 0, -0.55f), 0.045f, 1.5f, 6, look.Weapon == Weapon.Staff ? Wood : Color.FromHex("3b3345"));
-                    if (look.Weapon == Weapon.Staff) b.IcoSphere(new Vector3(0, 0, 0.95f), 0.12f, 1, secondary);
+                    if (look.Weapon == Weapon.Staff)
+                    {
+                        b.IcoSphere(new Vector3(0, 0, 0.98f), 0.17f, 1, secondary);
+                        b.Box(new Vector3(0, 0, 0.98f), new Vector3(0.42f, 0.05f, 0.05f), secondary);
+                        b.Box(new Vector3(0, 0, 0.98f), new Vector3(0.05f, 0.42f, 0.05f), secondary);
+                    }
                     else
                     {
-                        b.Box(new Vector3(0, 0, 0.98f), new Vector3(0.2f, 0.2f, 0.2f), Color.FromHex("e8e2d0"));
+                        b.Box(new Vector3(0, 0, 0.98f), new Vector3(0.26f, 0.26f, 0.26f), Color.FromHex("e8e2d0"));
+                        b.Box(new Vector3(0, 0.08f, 1.0f), new Vector3(0.5f, 0.05f, 0.05f), Color.FromHex("e8e2d0"));
                         b.Box(new Vector3(0.05f, 0.02f, 1.02f), new Vector3(0.05f, 0.05f, 0.17f), secondary);
                         b.Box(new Vector3(-0.05f, 0.02f, 1.02f), new Vector3(0.05f, 0.05f, 0.17f), secondary);
                     }
@@ -369,12 +464,58 @@ public static class UnitMeshes
                 b.Box(new Vector3(-0.1f, 0.06f, 0.22f), new Vector3(0.04f, 0.05f, 0.06f), Color.FromHex("f2c14a"));
             }
         });
-        foreach (var (wing, name, sign) in new[] { (rig.WingL!, "wingL", -1f), (rig.WingR!, "wingR", 1f) })
+        // Wings in two halves on their own joints: feathered for the griffin (fanned primaries, pale
+        // tips), a bat's membrane stretched over finger bones for the wyvern.
+        foreach (var (wing, tip, name, sign) in new[] { (rig.WingL!, rig.WingTipL!, "wingL", -1f), (rig.WingR!, rig.WingTipR!, "wingR", 1f) })
+        {
+            Vector2 P(float x, float z) => new(sign * x, z);
             Part(side, wing, m, name, b =>
             {
-                var c = griffin ? Color.FromHex("d9b35a") : Color.FromHex("5aa867");
-                b.Box(new Vector3(sign * 0.55f, 0, 0.05f), new Vector3(1.1f, 0.06f, 0.55f), c);
-                b.Box(new Vector3(sign * 1.3f, 0, -0.05f), new Vector3(0.5f, 0.05f, 0.4f), griffin ? Color.FromHex("f2eee2") : c * 0.85f);
+                if (griffin)
+                {
+                    b.Extrude([P(0f, 0.3f), P(0.98f, 0.26f), P(0.98f, -0.28f), P(0.5f, -0.42f), P(0f, -0.36f)], -0.04f, 0.04f, Color.FromHex("c9a04a"), Color.FromHex("d9b35a"));
+                    b.Extrude([P(0.1f, 0.3f), P(0.98f, 0.26f), P(0.98f, 0.1f), P(0.1f, 0.16f)], 0.04f, 0.07f, secondary);
+                }
+                else
+                {
+                    b.Extrude([P(0f, 0.3f), P(0.98f, 0.34f), P(0.98f, -0.2f), P(0.5f, -0.5f), P(0f, -0.5f)], -0.025f, 0.025f, Color.FromHex("4f9a5c"), Color.FromHex("6fbf7a"));
+                    b.Box(new Vector3(sign * 0.5f, 0.03f, 0.32f), new Vector3(1f, 0.08f, 0.08f), primary * 0.8f);
+                }
+            });
+            Part(side, tip, m, name + "Tip", b =>
+            {
+                if (griffin)
+                {
+                    for (int i = 0; i < 5; i++)
+                    {
+                        float z = 0.2f - i * 0.13f;
+                        float len = 0.95f - i * 0.12f;
+                        b.Extrude([P(0f, z + 0.07f), P(len, z + 0.02f), P(len + 0.08f, z - 0.05f), P(0f, z - 0.08f)], -0.03f, 0.03f, i == 0 ? Color.FromHex("d9b35a") : Color.FromHex("f2eee2"));
+                    }
+                }
+                else
+                {
+                    b.Extrude([P(0f, 0.34f), P(1.05f, 0.05f), P(0.7f, -0.12f), P(0.62f, -0.5f), P(0.3f, -0.2f), P(0f, -0.2f)], -0.02f, 0.02f, Color.FromHex("4f9a5c"), Color.FromHex("6fbf7a"));
+                    b.Box(new Vector3(sign * 0.52f, 0.03f, 0.2f), new Vector3(1.05f, 0.06f, 0.06f), primary * 0.8f);
+                    b.Push(new Vector3(sign * 1.05f, 0f, 0.05f), new Vector3(0f, 0f, sign * -90f)); b.Cone(Vector3.Zero, 0.05f, 0.16f, 4, secondaryBone); b.Pop();
+                }
+            });
+        }
+        if (griffin)
+            Part(side, rig.Torso!, m, "hindLegs", b =>
+            {
+                // A lion's hindquarters and tufted legs behind the eagle's front.
+                b.Box(new Vector3(0.2f, -0.32f, -0.45f), new Vector3(0.14f, 0.4f, 0.18f), primary * 0.85f);
+                b.Box(new Vector3(-0.2f, -0.32f, -0.45f), new Vector3(0.14f, 0.4f, 0.18f), primary * 0.85f);
+                b.Box(new Vector3(0.2f, -0.55f, -0.4f), new Vector3(0.16f, 0.08f, 0.24f), Color.FromHex("7a5a2a"));
+                b.Box(new Vector3(-0.2f, -0.55f, -0.4f), new Vector3(0.16f, 0.08f, 0.24f), Color.FromHex("7a5a2a"));
+            });
+        else
+            Part(side, rig.Torso!, m, "neck", b =>
+            {
+                b.Push(new Vector3(0, 0.18f, 0.62f), new Vector3(-55f, 0, 0));
+                b.Cylinder(Vector3.Zero, 0.16f, 0.5f, 6, primary, 0.12f);
+                b.Pop();
             });
         Part(side, rig.Tail!, m, "tail", b =>
         {
@@ -406,12 +547,16 @@ public static class UnitMeshes
             b.Push(new Vector3(0.45f, 0.5f, 0.05f), new Vector3(-12f, 0, 0)); b.Box(Vector3.Zero, new Vector3(0.12f, 0.85f, 0.12f), WoodDark); b.Pop();
             b.Box(new Vector3(0, 0.88f, 0.12f), new Vector3(1.0f, 0.12f, 0.14f), WoodDark);
             b.Box(new Vector3(0, 0.3f, -0.45f), new Vector3(0.5f, 0.3f, 0.4f), secondary);
-            b.Cylinder(new Vector3(0.5f, 0.1f, -0.75f), 0.03f, 1.3f, 5, WoodDark);
+            b.Cylinder(new Vector3(0.5f, 0.1f, -0.75f), 0.03f, 1.5f, 5, WoodDark);
         });
+        // The engine's side shows on a cloth over its counterweight box, its skirts and a tall flag.
         SidePart(side, rig.Hips!, m, "pennant", b =>
         {
-            b.Box(new Vector3(0.38f, 1.25f, -0.75f), new Vector3(0.02f, 0.3f, 0.22f), White);
-            b.Box(new Vector3(0, 0.18f, 0.68f), new Vector3(0.7f, 0.14f, 0.03f), White);
+            b.Box(new Vector3(0.5f, 1.38f, -1.05f), new Vector3(0.03f, 0.42f, 0.6f), White);
+            b.Box(new Vector3(0, 0.47f, -0.45f), new Vector3(0.62f, 0.06f, 0.52f), White);
+            b.Box(new Vector3(-0.59f, 0.15f, 0), new Vector3(0.03f, 0.3f, 1.5f), White * 0.92f);
+            b.Box(new Vector3(0.59f, 0.15f, 0), new Vector3(0.03f, 0.3f, 1.5f), White * 0.92f);
+            b.Box(new Vector3(0, 0.18f, 0.7f), new Vector3(1.1f, 0.26f, 0.03f), White);
         });
         Part(side, rig.ThrowArm!, m, "arm", b =>
         {

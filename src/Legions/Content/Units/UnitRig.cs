@@ -31,6 +31,8 @@ public sealed class UnitRig : Component
     public Transform? LegR;
     public Transform? WingL;
     public Transform? WingR;
+    public Transform? WingTipL;
+    public Transform? WingTipR;
     public Transform? Tail;
     public Transform? Mount;
     public Transform? ThrowArm;
@@ -71,13 +73,13 @@ public sealed class UnitRig : Component
     /// <summary>Joint angles (degrees) and body offsets for one instant of one state.</summary>
     public struct Pose
     {
-        public float ArmL, ArmR, ArmLSide, ArmRSide, LegL, LegR, Torso, TorsoTwist, Head, Wings, Tail, Throw, Bob, Lean;
+        public float ArmL, ArmR, ArmLSide, ArmRSide, LegL, LegR, Torso, TorsoTwist, Head, Wings, WingTips, Tail, Throw, Bob, Lean;
 
         public static Pose Lerp(in Pose a, in Pose b, float t) => new()
         {
             ArmL = L(a.ArmL, b.ArmL, t), ArmR = L(a.ArmR, b.ArmR, t), ArmLSide = L(a.ArmLSide, b.ArmLSide, t), ArmRSide = L(a.ArmRSide, b.ArmRSide, t),
             LegL = L(a.LegL, b.LegL, t), LegR = L(a.LegR, b.LegR, t), Torso = L(a.Torso, b.Torso, t), TorsoTwist = L(a.TorsoTwist, b.TorsoTwist, t),
-            Head = L(a.Head, b.Head, t), Wings = L(a.Wings, b.Wings, t), Tail = L(a.Tail, b.Tail, t), Throw = L(a.Throw, b.Throw, t),
+            Head = L(a.Head, b.Head, t), Wings = L(a.Wings, b.Wings, t), WingTips = L(a.WingTips, b.WingTips, t), Tail = L(a.Tail, b.Tail, t), Throw = L(a.Throw, b.Throw, t),
             Bob = L(a.Bob, b.Bob, t), Lean = L(a.Lean, b.Lean, t),
         };
 
@@ -89,7 +91,7 @@ public sealed class UnitRig : Component
         float p = s.CyclePosition;
         var pose = new Pose { ArmL = -8f, ArmR = -8f, ArmLSide = 8f, ArmRSide = 8f, Throw = -20f };
         float tau = MathF.PI * 2f;
-        if (Look.Flying) pose.Wings = 35f * MathF.Sin(Time.GameTime * 7f + hover);
+        if (Look.Flying) Flap(ref pose, Time.GameTime * 8f + hover, 1f);
         switch (s.Name)
         {
             case "Walk":
@@ -102,7 +104,7 @@ public sealed class UnitRig : Component
                 pose.Bob = 0.06f * MathF.Abs(MathF.Cos(p * tau));
                 pose.Lean = 6f;
                 pose.Tail = 12f * sw;
-                if (Look.Flying) pose.Wings = 45f * MathF.Sin(p * tau * 2f);
+                if (Look.Flying) Flap(ref pose, Time.GameTime * 9.5f + hover, 1.15f);
                 break;
             }
             case Unit.ATTACKING:
@@ -148,7 +150,7 @@ public sealed class UnitRig : Component
                 pose.LegL = 14f;
                 pose.LegR = -10f;
                 pose.Head = Swing(p, look.BlowAt, -10f, 18f);
-                pose.Wings = look.Flying ? 25f + 40f * MathF.Sin(p * MathF.PI * 4f) : 0f;
+                if (look.Flying) Flap(ref pose, p * MathF.PI * 4f, 1.2f);
                 break;
             case Fighting.Heavy:
                 // First blow lands at the start of the cycle, the second at its blow point.
@@ -178,7 +180,7 @@ public sealed class UnitRig : Component
                 pose.ArmL = -30f - 20f * rise;
                 pose.Lean = p < look.ReleaseAt ? -6f * rise : 10f;
                 pose.Head = p < look.ReleaseAt ? -25f * rise : 20f;
-                if (look.Flying) pose.Wings = 40f * MathF.Sin(p * MathF.PI * 4f);
+                if (look.Flying) Flap(ref pose, p * MathF.PI * 4f, 1.1f);
                 break;
             }
             case Fighting.Siege:
@@ -188,6 +190,19 @@ public sealed class UnitRig : Component
                     : p < look.ReleaseAt + 0.06f ? MathUtil.Lerp(-70f, 80f, (p - look.ReleaseAt) / 0.06f) : MathUtil.Lerp(80f, -20f, (p - look.ReleaseAt - 0.06f) / (0.94f - look.ReleaseAt));
                 break;
         }
+    }
+
+    /// <summary>
+    /// A wing beat: a quick, deep downstroke and a slower recovery, the tips trailing the shoulders,
+    /// so a flier reads as a beating creature rather than a gliding shape.
+    /// </summary>
+    private static void Flap(ref Pose pose, float phase, float strength)
+    {
+        float s = MathF.Sin(phase);
+        float beat = s > 0f ? s : s * 0.7f;
+        pose.Wings = strength * (12f + 42f * beat);
+        pose.WingTips = strength * 30f * MathF.Sin(phase - 0.9f);
+        pose.Bob += 0.05f * strength * -s;
     }
 
     /// <summary>A strike: rest until the wind-up, raise to <paramref name="back"/>, snap to <paramref name="through"/> at <paramref name="at"/>, recover.</summary>
@@ -216,6 +231,8 @@ public sealed class UnitRig : Component
         Set(LegR, pose.LegR, 0f, 0f);
         Set(WingL, 0f, 0f, pose.Wings);
         Set(WingR, 0f, 0f, -pose.Wings);
+        Set(WingTipL, 0f, 0f, pose.WingTips);
+        Set(WingTipR, 0f, 0f, -pose.WingTips);
         Set(Tail, 0f, pose.Tail, 0f);
         Set(ThrowArm, pose.Throw, 0f, 0f);
         for (int i = 0; i < Legs.Length; i++) Set(Legs[i], (i % 2 == 0 ? 1f : -1f) * (i < 2 ? pose.LegL : pose.LegR), 0f, 0f);

@@ -17,7 +17,7 @@ public static class UnitSkeleton
         var rig = root.AddComponent<UnitRig>();
         rig.Look = look;
         var model = Joint(root.Transform, "Model", Vector3.Zero);
-        model.LocalScale = new Vector3(look.Scale * UnitCatalog.VISUAL_SCALE);
+        model.LocalScale = new Vector3(look.Scale * UnitCatalog.VISUAL_SCALE * UnitCatalog.DISPLAY_SCALE);
         rig.Model = model;
         Transform spawner;
         GameObject? held = null;
@@ -40,9 +40,12 @@ public static class UnitSkeleton
                 var body = Joint(model, "body", new Vector3(0f, 0f, 0f));
                 rig.Hips = body;
                 rig.Torso = body;
-                rig.Head = Joint(body, "head", new Vector3(0f, 0.35f, 0.75f));
+                rig.Head = Joint(body, "head", look.Model == "Wyvern" ? new Vector3(0f, 0.6f, 0.95f) : new Vector3(0f, 0.35f, 0.75f));
                 rig.WingL = Joint(body, "wingL", new Vector3(-0.3f, 0.2f, 0f));
                 rig.WingR = Joint(body, "wingR", new Vector3(0.3f, 0.2f, 0f));
+                // The outer half of each wing folds on its own joint, so a beat travels out to the tip.
+                rig.WingTipL = Joint(rig.WingL, "tip", new Vector3(-0.95f, 0f, 0f));
+                rig.WingTipR = Joint(rig.WingR, "tip", new Vector3(0.95f, 0f, 0f));
                 rig.Tail = Joint(body, "tail", new Vector3(0f, 0.05f, -0.6f));
                 rig.LegL = Joint(body, "legL", new Vector3(-0.2f, -0.25f, 0.1f));
                 rig.LegR = Joint(body, "legR", new Vector3(0.2f, -0.25f, 0.1f));

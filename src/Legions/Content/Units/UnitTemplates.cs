@@ -89,7 +89,7 @@ public static class UnitTemplates
 
         var health = Child(root, "Health", new Vector3(0f, UnitCatalog.AimPoint(look).Y + 1.6f, 0f));
         Child(health, "Healthbar", Vector3.Zero).AddComponent<HealthBar>();
-        Child(root, "selected object", new Vector3(0f, 0.03f, 0f));
+        Child(root, "selected object", new Vector3(0f, 0.28f, 0f)); // above the road, which rises up to 0.2 over the flat field
 
         var rig = UnitSkeleton.Build(root, look);
         UnitMeshes.Dress(root, look, rig);
