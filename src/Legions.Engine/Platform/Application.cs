@@ -23,8 +23,8 @@ public static class Application
 
     public static bool IsAndroid => Platform == RuntimePlatform.Android;
 
-    /// <summary>The device's language; from the user's culture unless set (configuration, tests).</summary>
-    public static SystemLanguage SystemLanguage { get; set; } = FromCulture(CultureInfo.CurrentUICulture);
+    /// <summary>The device's language; from the user's locale unless set (configuration, tests).</summary>
+    public static SystemLanguage SystemLanguage { get; set; } = DetectSystemLanguage();
 
     /// <summary>Chinese in any of its three forms.</summary>
     public static bool IsChineseLanguage => SystemLanguage is SystemLanguage.Chinese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional;
@@ -90,18 +90,27 @@ public static class Application
         Runtime.Quit();
     }
 
-    public static SystemLanguage FromCulture(CultureInfo culture)
+    public static SystemLanguage FromCulture(CultureInfo culture) => FromLocaleName(culture.Name);
+
+    /// <summary>
+    /// The language of a locale name in either spelling, "zh-Hant-TW" or POSIX "zh_TW.UTF-8": Chinese with a
+    /// traditional script or region (TW, HK, MO) is traditional, other Chinese regions and scripts simplified.
+    /// </summary>
+    public static SystemLanguage FromLocaleName(string? locale)
     {
-        var name = culture.Name;
-        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        if (string.IsNullOrWhiteSpace(locale)) return SystemLanguage.Unknown;
+        var name = locale.Trim();
+        int cut = name.IndexOfAny(['.', '@']);
+        if (cut >= 0) name = name[..cut];
+        var parts = name.Replace('_', '-').ToLowerInvariant().Split('-', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return SystemLanguage.Unknown;
+        if (parts[0] == "zh")
         {
-            if (name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("TW", StringComparison.OrdinalIgnoreCase)
-                || name.EndsWith("HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("MO", StringComparison.OrdinalIgnoreCase))
-                return SystemLanguage.ChineseTraditional;
-            if (name.Length == 2) return SystemLanguage.Chinese;
-            return SystemLanguage.ChineseSimplified;
+            if (parts.Length == 1) return SystemLanguage.Chinese;
+            bool traditional = parts.Skip(1).Any(p => p is "hant" or "tw" or "hk" or "mo");
+            return traditional ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
         }
-        return culture.TwoLetterISOLanguageName switch
+        return parts[0] switch
         {
             "en" => SystemLanguage.English,
             "ja" => SystemLanguage.Japanese,
@@ -114,6 +123,27 @@ public static class Application
             "it" => SystemLanguage.Italian,
             _ => SystemLanguage.Unknown,
         };
+    }
+
+    /// <summary>
+    /// The user's language: on Linux and macOS the POSIX locale variables in their order of precedence
+    /// (LC_ALL, LC_MESSAGES, LANG; "C" and "POSIX" say nothing), elsewhere the user's UI culture.
+    /// </summary>
+    public static SystemLanguage DetectSystemLanguage(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            {
+                var value = environment(variable);
+                if (string.IsNullOrWhiteSpace(value)) continue;
+                var bare = value.Split('.', '@')[0];
+                if (bare is "C" or "POSIX") return SystemLanguage.Unknown;
+                return FromLocaleName(value);
+            }
+        }
+        return FromCulture(CultureInfo.CurrentUICulture);
     }
 
     /// <summary>Reads a language name as the configuration writes it ("ChineseSimplified", "zh-CN", "English").</summary>

@@ -60,9 +60,9 @@ public static class DesktopShare
             }
             else Log.Warning("share picture missing: " + imagePath);
         }
-        var tip = copied ? "分享内容已复制到剪贴板" : "分享内容已记录到日志";
+        var tip = copied ? PlatformText.Get("platform_share_copied", "分享内容已复制到剪贴板") : PlatformText.Get("platform_share_logged", "分享内容已记录到日志");
         if (!copied) Log.Info("share text: " + text);
-        if (saved is not null) tip += "，截图已保存";
+        if (saved is not null) tip += PlatformText.Get("platform_share_saved", "，截图已保存");
         Toast.Show(tip);
         return saved;
     }

@@ -36,6 +36,7 @@ public static class GameApp
         error ??= Console.Error;
         failureOut = error;
         failedCode = null;
+        UI.Framework.Localization.LaunchLanguage = options.Language;
         try { AppBootstrap.Init(options); }
         catch (StartupException e)
         {

@@ -38,6 +38,9 @@ public sealed record LaunchOptions
 
     public bool TestMode { get; init; }
 
+    /// <summary>Language table for this run (zh-Hans, zh-Hant or en), overriding the stored choice and the system's.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Lowest level written to the console; the log file always gets every line.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
@@ -125,6 +128,13 @@ public sealed class LaunchOptionSet
 
     public Option<bool> TestMode { get; } = new("--test-mode") { Description = "Test mode (test buttons, a full purse)" };
 
+    public Option<string?> Language { get; } = new("--language")
+    {
+        Description = "Language of the game's texts: zh-Hans, zh-Hant or en",
+        HelpName = "LANG",
+        CustomParser = ParseLanguage,
+    };
+
     public Option<LogLevel?> LogLevel { get; } = new("--log-level")
     {
         Description = "Lowest level shown on the console: info, warning (default) or error; the log file keeps all",
@@ -132,7 +142,7 @@ public sealed class LaunchOptionSet
         CustomParser = ParseLogLevel,
     };
 
-    public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, LogLevel];
+    public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, Language, LogLevel];
 
     /// <summary>Adds every option to <paramref name="command"/>; subcommands see them too.</summary>
     public void AddTo(Command command)
@@ -156,6 +166,7 @@ public sealed class LaunchOptionSet
         Team = parse.GetValue(Team) is { IsDefault: false } team ? team : [],
         Channel = parse.GetValue(Channel),
         TestMode = parse.GetValue(TestMode),
+        Language = parse.GetValue(Language),
         LogLevel = parse.GetValue(LogLevel) ?? Engine.Core.LogLevel.Warning,
     };
 
@@ -235,6 +246,14 @@ public sealed class LaunchOptionSet
         string? known = LaunchOptions.Channels.FirstOrDefault(c => c.Equals(v, StringComparison.OrdinalIgnoreCase));
         if (known is null) r.AddError($"--channel must be one of {string.Join(", ", LaunchOptions.Channels)}, not '{v}'.");
         return known;
+    }
+
+    private static string? ParseLanguage(ArgumentResult r)
+    {
+        string v = Token(r);
+        string? table = UI.Framework.Localization.TableForCode(v);
+        if (table is null) r.AddError($"--language must be zh-Hans, zh-Hant or en, not '{v}'.");
+        return table;
     }
 
     private static LogLevel? ParseLogLevel(ArgumentResult r)

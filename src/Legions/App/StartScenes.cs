@@ -1,6 +1,7 @@
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
 using Legions.Engine.UI;
+using Legions.UI.Framework;
 
 namespace Legions.App;
 
@@ -62,8 +63,8 @@ public sealed class LoadingPanel : Component
     /// <summary>The tip for a draw r in 1..9: 2/9, 3/9 and 4/9 of the time.</summary>
     public static (string Text, Color Color) PickTip(int r) => r switch
     {
-        <= 2 => ("尝试一下其他兵种哟", Color.Green),
-        <= 5 => ("攒金币给小兵升级哟~", Color.Green),
-        _ => ("注意:卸载游戏进度会丢失", WarningColor),
+        <= 2 => (Localization.Get("tip_try_other_units"), Color.Green),
+        <= 5 => (Localization.Get("tip_save_gold"), Color.Green),
+        _ => (Localization.Get("tip_uninstall_warning"), WarningColor),
     };
 }

@@ -2,6 +2,7 @@ using Legions.App;
 using Legions.Engine.Platform.Ads;
 using Legions.Services;
 using Legions.Services.Ads;
+using Legions.UI.Framework;
 
 namespace Legions.Progress;
 
@@ -68,14 +69,14 @@ public partial class GameManager
         var engine = EngineAdsSDK.Instance;
         if (!engine.AdsIsReady())
         {
-            GameTips.Show("广告还没准备好", 2);
+            GameTips.Show(Localization.Get("ads_not_ready"), 2);
             return;
         }
         engine.ShowEngineAds(result =>
         {
             if (result is ShowResult.Failed or ShowResult.Skipped)
             {
-                GameTips.Show("广告播放失败", 2);
+                GameTips.Show(Localization.Get("ads_play_failed"), 2);
                 return;
             }
             if (rewardVideoCallBack is { } reward)

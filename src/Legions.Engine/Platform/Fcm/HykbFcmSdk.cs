@@ -186,12 +186,12 @@ public static class HykbFcmSdk
         if (IsNight(now, config))
         {
             exitSent = true;
-            Notify(CODE_EXIT, $"未成年人{config.NightStartTime}点至次日{config.NightEndTime}点不能游戏");
+            Notify(CODE_EXIT, PlatformText.Format("platform_fcm_night", "未成年人{0}点至次日{1}点不能游戏", config.NightStartTime, config.NightEndTime));
         }
         else if (played >= limitHours * 3600.0)
         {
             exitSent = true;
-            Notify(CODE_EXIT, "今日游戏时长已用完");
+            Notify(CODE_EXIT, PlatformText.Get("platform_fcm_time_up", "今日游戏时长已用完"));
         }
     }
 

@@ -7,6 +7,8 @@ using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.Progress;
 using Legions.UI.Battle;
+using Legions.UI.Framework;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.BattleUi;
 
@@ -17,17 +19,6 @@ namespace Legions.Content.BattleUi;
 public static class BattleCanvasLayout
 {
     public const string Path = "GUI/BattleCanvas";
-
-    /// <summary>Short names of the counter tags, shown under their badges.</summary>
-    public static readonly string[] TagNames = ["", "近战", "重装", "肉盾", "飞行", "魔法", "远程", "火焰", "迅捷"];
-
-    public const string RulesText =
-        "1. 出兵：双方士兵会按各自兵种的出兵时间自动出现。点击下方三个兵种（或按数字键 1、2、3）选择正在生产的兵种，只有选中的兵种在计时，其他兵种的倒计时会暂停。\n" +
-        "2. 战斗：士兵会走向最近的可攻击敌人并自动作战；附近没有敌人时，就向敌方城堡前进。地面近战单位打不到飞行单位。\n" +
-        "3. 克制：每个兵种带有一到两个属性。克制对方时伤害+30%，被对方克制时伤害-30%；自己血量比例高于对手时伤害再+10%，低于对手时-5%。\n" +
-        "4. 金币：每消灭一个敌人都会获得金币，回到关卡详情里可以招募新兵种、给兵种升级。\n" +
-        "5. 胜负：最先抵达对方城堡的士兵决定胜负——我方士兵到达敌方城堡即获胜，敌方士兵到达我方城堡即失败。\n" +
-        "6. 速度：右上角的按钮（或空格键）在 x1 和 x2 之间切换，Esc 打开设置。";
 
     public static void Register() => Resources.RegisterTemplate(Path, Build);
 
@@ -44,13 +35,13 @@ public static class BattleCanvasLayout
             .Element("top right", r => r.Anchor(Anchors.TopRight).Pos(-24, -20).Size(420, 66)
                 .Row(14, TextAnchor.MiddleRight)
                 .Button("SpeedBtn", "x1", b => b.Size(110, 66), ButtonStyle.Confirm, 32)
-                .Button("RuleBtn", "规则", b => b.Size(120, 66), ButtonStyle.Secondary, 28)
-                .Button("SettingBtn", "设置", b => b.Size(120, 66), ButtonStyle.Secondary, 28))
+                .Button("RuleBtn", L("battle_rule_btn"), b => b.Size(120, 66), ButtonStyle.Secondary, 28)
+                .Button("SettingBtn", L("menu_settings"), b => b.Size(120, 66), ButtonStyle.Secondary, 28))
             .Element("test", t => t.Anchor(Anchors.Top).Pos(0, -20).Size(560, 60).Row(10)
-                .Button("WinBtn", "胜利", b => b.Size(130, 60), ButtonStyle.Confirm, 26)
-                .Button("LoseBtn", "失败", b => b.Size(130, 60), ButtonStyle.Danger, 26)
-                .Button("sub", "减速", b => b.Size(130, 60), ButtonStyle.Plain, 26)
-                .Button("add", "加速", b => b.Size(130, 60), ButtonStyle.Plain, 26))
+                .Button("WinBtn", L("battle_victory"), b => b.Size(130, 60), ButtonStyle.Confirm, 26)
+                .Button("LoseBtn", L("battle_defeat"), b => b.Size(130, 60), ButtonStyle.Danger, 26)
+                .Button("sub", L("battle_slower"), b => b.Size(130, 60), ButtonStyle.Plain, 26)
+                .Button("add", L("battle_speed"), b => b.Size(130, 60), ButtonStyle.Plain, 26))
             .Element("own", o => o.Anchor(Anchors.Bottom).Pos(-90, 18).Size(3 * 150 + 2 * 20, 170).Row(20, TextAnchor.LowerCenter)
                 .Element("item1", s => Slot(s, 1)).Element("item2", s => Slot(s, 2)).Element("item3", s => Slot(s, 3)));
 
@@ -92,10 +83,10 @@ public static class BattleCanvasLayout
             p.Active(false);
             panel = p.Ensure<BattleRuleUI>();
             p.Panel("frame", f => f.Anchor(Anchors.Center).Size(980, 600).Framed()
-                .Text("title", "战斗规则", 44, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(400, 60).TextStyle(bold: true))
-                .Text("rules", RulesText, 25, t => t.Margins(50, 100, 50, 120).TextStyle(bestFit: true), align: TextAnchor.UpperLeft));
-            p.Button("guanxi btn", "克制关系", b => b.Anchor(Anchors.Center).Pos(-130, -232).Size(220, 70), ButtonStyle.Primary, 30);
-            p.Button("close btn", "知道了", b => b.Anchor(Anchors.Center).Pos(130, -232).Size(220, 70), ButtonStyle.Confirm, 30);
+                .Text("title", L("battle_rules_title"), 44, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(400, 60).TextStyle(bold: true))
+                .Text("rules", L("battle_rules_text"), 25, t => t.Margins(50, 100, 50, 120).TextStyle(bestFit: true), align: TextAnchor.UpperLeft));
+            p.Button("guanxi btn", L("battle_counter_chart"), b => b.Anchor(Anchors.Center).Pos(-130, -232).Size(220, 70), ButtonStyle.Primary, 30);
+            p.Button("close btn", L("battle_got_it"), b => b.Anchor(Anchors.Center).Pos(130, -232).Size(220, 70), ButtonStyle.Confirm, 30);
         });
         return panel!;
     }
@@ -111,10 +102,10 @@ public static class BattleCanvasLayout
             p.Panel("bg", bg =>
             {
                 bg.Anchor(Anchors.Center).Pos(0, 10).Size(1000, 690).Framed()
-                    .Text("title", "兵种克制关系", 40, t => t.Anchor(Anchors.Top).Pos(0, -18).Size(500, 56).TextStyle(bold: true))
-                    .Text("legend", "箭头指向被克制的属性：克制时伤害+30%，被克制时伤害-30%", 22,
+                    .Text("title", L("chart_title"), 40, t => t.Anchor(Anchors.Top).Pos(0, -18).Size(500, 56).TextStyle(bold: true))
+                    .Text("legend", L("chart_legend"), 22,
                         t => t.Anchor(Anchors.Top).Pos(0, -70).Size(760, 34), Palette.InkSoft)
-                    .Button("close btn", "关闭", b => b.Anchor(Anchors.TopRight).Pos(-20, -16).Size(120, 58), ButtonStyle.Danger, 26);
+                    .Button("close btn", L("menu_close"), b => b.Anchor(Anchors.TopRight).Pos(-20, -16).Size(120, 58), ButtonStyle.Danger, 26);
                 var center = new Vector2(0, -30);
                 const float radius = 228f;
                 var positions = new Vector2[9];
@@ -132,7 +123,7 @@ public static class BattleCanvasLayout
                         b.Anchor(Anchors.Center).Pos(positions[t].X, positions[t].Y).Size(96, 96);
                         b.Ensure<RestraintItem>().tag = t;
                         b.Image("tag1", (Sprite?)null, i => i.Anchor(Anchors.Stretch).Margins(10).RaycastTarget(false));
-                        b.Text("name", TagNames[t], 24, n => n.Anchor(Anchors.Bottom).Pos(0, -34).Size(120, 32).TextStyle(bold: true));
+                        b.Text("name", L("tag_" + t), 24, n => n.Anchor(Anchors.Bottom).Pos(0, -34).Size(120, 32).TextStyle(bold: true));
                     });
                 }
             });
@@ -149,11 +140,12 @@ public static class BattleCanvasLayout
             p.Active(false);
             panel = p.Ensure<BattleSettingUI>();
             p.Panel("frame", f => f.Anchor(Anchors.Center).Size(560, 500).Framed()
-                .Text("title", "暂停", 44, t => t.Anchor(Anchors.Top).Pos(0, -24).Size(300, 60).TextStyle(bold: true)));
-            p.Button("sound btn", "音效:开", b => b.Anchor(Anchors.Center).Pos(0, 100).Size(320, 72), ButtonStyle.Plain, 30);
-            p.Button("music btn", "音乐:开", b => b.Anchor(Anchors.Center).Pos(0, 12).Size(320, 72), ButtonStyle.Plain, 30);
-            p.Button("continue btn", "继续战斗", b => b.Anchor(Anchors.Center).Pos(0, -76).Size(320, 72), ButtonStyle.Confirm, 30);
-            p.Button("exit btn", "退出战斗", b => b.Anchor(Anchors.Center).Pos(0, -164).Size(320, 72), ButtonStyle.Danger, 30);
+                .Text("title", L("battle_pause"), 44, t => t.Anchor(Anchors.Top).Pos(0, -24).Size(300, 60).TextStyle(bold: true)));
+            // The switches' labels follow the sound player's state: the panel writes them, no fixed key.
+            p.Button("sound btn", Localization.Get("battle_sound_on"), b => b.Anchor(Anchors.Center).Pos(0, 100).Size(320, 72), ButtonStyle.Plain, 30);
+            p.Button("music btn", Localization.Get("battle_music_on"), b => b.Anchor(Anchors.Center).Pos(0, 12).Size(320, 72), ButtonStyle.Plain, 30);
+            p.Button("continue btn", L("battle_resume"), b => b.Anchor(Anchors.Center).Pos(0, -76).Size(320, 72), ButtonStyle.Confirm, 30);
+            p.Button("exit btn", L("battle_exit"), b => b.Anchor(Anchors.Center).Pos(0, -164).Size(320, 72), ButtonStyle.Danger, 30);
             var t = p.Transform;
             panel.soundBtn = t.Find("sound btn")!.GameObject.GetComponent<Button>();
             panel.musicBtn = t.Find("music btn")!.GameObject.GetComponent<Button>();
@@ -172,18 +164,18 @@ public static class BattleCanvasLayout
             p.Active(false);
             panel = p.Ensure<BattleResultUI>();
             p.Panel("bg", bg => bg.Anchor(Anchors.Center).Pos(0, 40).Size(640, 440).Framed()
-                .Text("result", "YOU WIN", 72, t => t.Anchor(Anchors.Top).Pos(0, -40).Size(560, 100)
+                .Text("result", L("result_win"), 72, t => t.Anchor(Anchors.Top).Pos(0, -40).Size(560, 100)
                     .TextStyle(bold: true, outline: Palette.WoodDark))
                 .Text("hint", "", 24, t => t.Anchor(Anchors.Center).Pos(0, 10).Size(560, 40), Palette.InkSoft)
                 .Element("grid", g => g.Anchor(Anchors.Bottom).Pos(0, 40).Size(560, 80).Row(30)
-                    .Button("ads btn", "看视频 +3000", b => b.Size(250, 76), ButtonStyle.Primary, 28)
-                    .Button("ok btn", "确定", b => b.Size(220, 76), ButtonStyle.Confirm, 32)));
+                    .Button("ads btn", L("result_video_btn", BattleResultUI.VIDEO_REWARD), b => b.Size(250, 76), ButtonStyle.Primary, 28)
+                    .Button("ok btn", L("menu_confirm"), b => b.Size(220, 76), ButtonStyle.Confirm, 32)));
             p.Element("OrvelGameItemContainer", c => c.Anchor(Anchors.Bottom).Size(560, 140).Pivot(0.5f, 0.5f).Pos(0, 96));
             p.Dimmer("RewardTip", r => r
                 .Panel("BG", b => b.Anchor(Anchors.Center).Size(560, 320).Framed()
-                    .Text("Tip", "观看视频你将获得金币", 32, t => t.Anchor(Anchors.Top).Pos(0, -60).Size(480, 100))
-                    .Button("command", "观看", bt => bt.Anchor(Anchors.Bottom).Pos(-120, 36).Size(200, 72), ButtonStyle.Confirm, 30)
-                    .Button("cancel", "取消", bt => bt.Anchor(Anchors.Bottom).Pos(120, 36).Size(200, 72), ButtonStyle.Plain, 30))
+                    .Text("Tip", L("result_video_offer"), 32, t => t.Anchor(Anchors.Top).Pos(0, -60).Size(480, 100))
+                    .Button("command", L("result_watch"), bt => bt.Anchor(Anchors.Bottom).Pos(-120, 36).Size(200, 72), ButtonStyle.Confirm, 30)
+                    .Button("cancel", L("menu_cancel"), bt => bt.Anchor(Anchors.Bottom).Pos(120, 36).Size(200, 72), ButtonStyle.Plain, 30))
                 .Active(false));
         });
         return panel!;

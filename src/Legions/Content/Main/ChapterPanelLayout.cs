@@ -4,6 +4,7 @@ using Legions.Engine.Core;
 using Legions.Engine.Rendering;
 using Legions.Engine.UI;
 using Legions.UI.Menu;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.MainMenu;
 
@@ -62,7 +63,7 @@ public static class ChapterPanelLayout
             .Image("face", Palette.Parchment, f => f.Margins(10, 10, 10, 40).Rounded(20).RaycastTarget(false))
             .Image("ring", MenuArt.Ring, r => r.Anchor(Anchors.Center).Pos(0, 14).Size(112, 112).RaycastTarget(false))
             .Text("num", "", 40, t => t.Anchor(Anchors.Center).Pos(0, 14).Size(118, 56).Line().TextStyle(bold: true), Palette.Ink)
-            .Text("cleared", "已通关", 24, t => t.Anchor(Anchors.Bottom).Pos(0, 6).Size(130, 32).Line().TextStyle(bold: true), Palette.LeafDeep)
+            .Text("cleared", L("menu_cleared"), 24, t => t.Anchor(Anchors.Bottom).Pos(0, 6).Size(130, 32).Line().TextStyle(bold: true), Palette.LeafDeep)
             .Outlined("select", MenuLook.Highlight, 10)
             .Image("mask", LockedCover, m => m.Anchor(Anchors.Stretch).RaycastTarget(false), preserveAspect: false);
         root.Ensure<Button>();

@@ -3,6 +3,7 @@ using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.UI.Menu;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.MainMenu;
 
@@ -33,18 +34,18 @@ public static class LevelDetailLayout
                 .RaycastTarget(false)
                 .Image("coin", MenuArt.Coin, c => c.Anchor(Anchors.Left).Pos(6, 0).Size(46, 46).RaycastTarget(false))
                 .Text("Text", "", 30, t => t.Anchor(Anchors.Left).Pos(54, 0).Size(138, 48).Line().TextStyle(bold: true), Palette.Ink, TextAnchor.MiddleLeft))
-            .Element("enemy", row => TeamRow(row, "敌军", MenuLook.EnemyTint, Palette.BerryDeep, withRemove: false)
+            .Element("enemy", row => TeamRow(row, L("detail_enemy"), MenuLook.EnemyTint, Palette.BerryDeep, withRemove: false)
                 .Anchor(Anchors.Center).Pos(-418, 120))
-            .Element("own", row => TeamRow(row, "我方出战", MenuLook.OwnTint, Palette.SkyDeep, withRemove: true)
+            .Element("own", row => TeamRow(row, L("detail_own"), MenuLook.OwnTint, Palette.SkyDeep, withRemove: true)
                 .Anchor(Anchors.Center).Pos(-12, 120))
             .Element("armyList", list => list.Anchor(Anchors.Center).Pos(-215, -150).Size(820, 376)
-                .Text("title", "兵种招募", 28, t => t.Anchor(Anchors.TopLeft).Pos(20, -8).Size(300, 40).Line().TextStyle(bold: true),
+                .Text("title", L("detail_recruit"), 28, t => t.Anchor(Anchors.TopLeft).Pos(20, -8).Size(300, 40).Line().TextStyle(bold: true),
                     Palette.Wood, TextAnchor.MiddleLeft)
                 .ScrollView("Scroll View", content => content.Grid(EntrySize, new Vector2(14, 16), columns: 6,
                         padding: new RectOffset(6, 6, 10, 14), align: TextAnchor.UpperCenter),
                     s => s.Margins(14, 50, 14, 12)))
             .Element("detial", card => DetailCard(card).Anchor(Anchors.Center).Pos(415, 20).Size(410, 440))
-            .Button("start btn", "开始战斗", b => b.Anchor(Anchors.Center).Pos(415, -272).Size(410, 104)
+            .Button("start btn", L("menu_start_battle"), b => b.Anchor(Anchors.Center).Pos(415, -272).Size(410, 104)
                 .Outlined("tip", MenuLook.Highlight, 12), ButtonStyle.Primary, 44);
 
         var root = panel.Rect;
@@ -63,7 +64,7 @@ public static class LevelDetailLayout
     }
 
     /// <summary>A labelled row of three unit slots "item1".."item3" with "icon", "lv" (and "xbtn" for the own team).</summary>
-    private static UiNode TeamRow(UiNode row, string label, Color tint, Color accent, bool withRemove)
+    private static UiNode TeamRow(UiNode row, Tr label, Color tint, Color accent, bool withRemove)
     {
         row.Size(398, 150)
             .Image("bg", tint, b => b.Anchor(Anchors.Stretch).Rounded(20).Outline(3, accent).RaycastTarget(false))

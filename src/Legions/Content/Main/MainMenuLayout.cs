@@ -4,6 +4,7 @@ using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.Services.Platform;
 using Legions.UI.Menu;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.MainMenu;
 
@@ -33,12 +34,13 @@ public static class MainMenuLayout
             .IconButton("rightBtn", MenuArt.ArrowRight, b => b.Anchor(Anchors.Right).Pos(-36, 0), ButtonStyle.Secondary, 104)
             .Button("startBtn", null, b => b.Anchor(Anchors.Bottom).Pos(0, 40).Size(330, 108)
                 .Outlined("select", MenuLook.Highlight, 14)
-                .Text("go", "出 征", 48, t => t.Margins(12, 8, 12, 8).Line().TextStyle(bold: true, outline: Palette.Cream), Palette.Ink)
+                .Text("go", L("menu_go"), 48, t => t.Margins(12, 8, 12, 8).Line().TextStyle(bold: true, outline: Palette.Cream), Palette.Ink)
                 .Image("lock", MenuArt.Lock, l => l.Anchor(Anchors.Left).Pos(40, 0).Size(66, 66).RaycastTarget(false)
-                    .Text("Text", "未解锁", 38, t => t.Anchor(Anchors.Left).Pos(84, 0).Size(170, 60).Line(), Palette.InkSoft)),
+                    .Text("Text", L("menu_locked"), 38, t => t.Anchor(Anchors.Left).Pos(84, 0).Size(170, 60).Line(), Palette.InkSoft)),
                 ButtonStyle.Primary)
-            .Button("trialBtn", "试炼", b => b.Anchor(Anchors.Bottom).Pos(270, 52).Size(160, 84), ButtonStyle.Danger, 36)
-            .Button("giftBtn", "礼包码", b => b.Anchor(Anchors.TopLeft).Pos(28, -28).Size(170, 72), ButtonStyle.Secondary, 30);
+            .Button("trialBtn", L("menu_trial"), b => b.Anchor(Anchors.Bottom).Pos(270, 52).Size(160, 84), ButtonStyle.Danger, 36)
+            .Button("giftBtn", L("menu_gift_code"), b => b.Anchor(Anchors.TopLeft).Pos(28, -28).Size(170, 72), ButtonStyle.Secondary, 30)
+            .Button("settingsBtn", L("menu_settings"), b => b.Anchor(Anchors.TopRight).Pos(-28, -28).Size(170, 72), ButtonStyle.Secondary, 30);
 
         var root = canvas.Rect;
         var touch = root.Find("MapTouch")!.GameObject;
@@ -63,6 +65,9 @@ public static class MainMenuLayout
             MenuSound.Click();
             GiftCodePanel.Open();
         });
+
+        var settings = SettingsPanelLayout.Build(root, main);
+        Get<Button>(root, "settingsBtn").OnClick.AddListener(settings.Open);
 
         var detail = LevelDetailLayout.Build(root);
         main.chapterPanel = ChapterPanelLayout.Build(root, detail, mainCamera);

@@ -2,6 +2,7 @@ using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.Services.Ads;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.Services;
 
@@ -37,7 +38,7 @@ public static class PlatformOverlayLayout
                 .Text("title", "", 28, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(104, 18).Size(300, 38), Palette.Cream, TextAnchor.MiddleLeft)
                 .Text("intro", "", 18, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(104, -20).Size(300, 40), Palette.ParchmentDeep, TextAnchor.MiddleLeft)
                 .Image("tag", AdTag, t => t.Anchor(Anchors.TopLeft).Pivot(0, 0).Pos(14, 0).Size(170, 26).Rounded(6)
-                    .Text("label", "广告", 18, l => l.Margins(6, 1, 6, 1), Palette.Ink)))
+                    .Text("label", L("ad_label"), 18, l => l.Margins(6, 1, 6, 1), Palette.Ink)))
             .Element("fullscreen", f => f
                 .Anchor(Anchors.Stretch).Color(new Color(0.02f, 0.02f, 0.04f, 0.92f))
                 .Element("card", c => c
@@ -46,21 +47,21 @@ public static class PlatformOverlayLayout
                     .Image("icon", (Sprite?)null, i => i.Anchor(Anchors.BottomLeft).Pos(90, 92).Size(104, 104))
                     .Text("title", "", 40, t => t.Anchor(Anchors.BottomLeft).Pivot(0, 0.5f).Pos(180, 114).Size(520, 52), Palette.Cream, TextAnchor.MiddleLeft)
                     .Text("intro", "", 26, t => t.Anchor(Anchors.BottomLeft).Pivot(0, 0.5f).Pos(180, 68).Size(560, 40), Palette.ParchmentDeep, TextAnchor.MiddleLeft)
-                    .Button("install", "立即体验", b => b.Anchor(Anchors.BottomRight).Pos(-140, 92).Size(220, 76), ButtonStyle.Confirm, 30)
+                    .Button("install", L("ad_install"), b => b.Anchor(Anchors.BottomRight).Pos(-140, 92).Size(220, 76), ButtonStyle.Confirm, 30)
                     .Element("bar", bar => bar.Anchor(Anchors.StretchBottom).Size(-40, 10).Pos(0, 18).Rounded(5, new Color(1, 1, 1, 0.18f))
                         .Image("fill", AdTag, i => i.Anchor(Anchors.Stretch).Rounded(5).Fill(FillMethod.Horizontal, 0f)))
                     .Image("tag", AdTag, t => t.Anchor(Anchors.TopLeft).Pivot(0, 1).Pos(36, -36).Size(300, 40).Rounded(8)
-                        .Text("label", "广告", 24, l => l.Margins(10, 2, 10, 2), Palette.Ink))
+                        .Text("label", L("ad_label"), 24, l => l.Margins(10, 2, 10, 2), Palette.Ink))
                     .Image("countdown bg", new Color(0, 0, 0, 0.6f), cd => cd.Anchor(Anchors.TopRight).Pivot(1, 1).Pos(-36, -36).Size(230, 44).Rounded(22).RaycastTarget(false)
                         .Text("countdown", "", 24, t => t.Margins(12, 2, 12, 2), Palette.Cream))
-                    .Button("skip", "跳过", b => b.Anchor(Anchors.TopRight).Pivot(1, 1).Pos(-36, -92).Size(130, 50), ButtonStyle.Plain, 24)
-                    .Button("close", "关闭 ✕", b => b.Anchor(Anchors.TopRight).Pivot(1, 1).Pos(-36, -92).Size(130, 50), ButtonStyle.Plain, 24))
+                    .Button("skip", L("ad_skip"), b => b.Anchor(Anchors.TopRight).Pivot(1, 1).Pos(-36, -92).Size(130, 50), ButtonStyle.Plain, 24)
+                    .Button("close", L("ad_close"), b => b.Anchor(Anchors.TopRight).Pivot(1, 1).Pos(-36, -92).Size(130, 50), ButtonStyle.Plain, 24))
                 .Element("simulator", s => s
                     .Anchor(Anchors.BottomLeft).Pivot(0, 0).Pos(24, 16).Size(640, 52).Row(10, TextAnchor.MiddleLeft)
-                    .Text("label", "广告模拟器：", 22, t => t.Size(150, 44), Palette.ParchmentDeep)
-                    .Button("finish", "看完", b => b.Size(120, 44), ButtonStyle.Confirm, 22)
-                    .Button("skip", "跳过", b => b.Size(120, 44), ButtonStyle.Secondary, 22)
-                    .Button("fail", "失败", b => b.Size(120, 44), ButtonStyle.Danger, 22)))
+                    .Text("label", L("ad_sim_label"), 22, t => t.Size(150, 44), Palette.ParchmentDeep)
+                    .Button("finish", L("ad_sim_finish"), b => b.Size(120, 44), ButtonStyle.Confirm, 22)
+                    .Button("skip", L("ad_skip"), b => b.Size(120, 44), ButtonStyle.Secondary, 22)
+                    .Button("fail", L("ad_sim_fail"), b => b.Size(120, 44), ButtonStyle.Danger, 22)))
             .Element("toast", t => t
                 .Anchor(Anchors.Bottom).Pos(0, 170).Size(720, 70).Rounded(35, new Color(0.1f, 0.1f, 0.1f, 0.82f)).RaycastTarget(false)
                 .Text("text", "", 28, x => x.Margins(24, 6, 24, 6), Palette.Cream));

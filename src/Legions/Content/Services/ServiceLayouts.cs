@@ -5,6 +5,7 @@ using Legions.Engine.UI;
 using Legions.Services.Platform;
 using Legions.Services.Promo;
 using Legions.UI.Framework;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.Services;
 
@@ -26,7 +27,7 @@ public static class ServiceLayouts
         root.Rect.Find(path)!.GameObject.GetComponent<T>() ?? throw new InvalidOperationException($"{path} has no {typeof(T).Name}");
 
     /// <summary>A dimmed screen with a framed card, a title ribbon and a close button: the shape the services' panels share.</summary>
-    private static UiNode Card(string name, string title, float width, float height, Action<UiNode> content)
+    private static UiNode Card(string name, Tr title, float width, float height, Action<UiNode> content)
     {
         // Built inactive: a panel wakes (and binds its buttons) only once its fields are set.
         var root = Ui.Root(name).Active(false);
@@ -43,11 +44,11 @@ public static class ServiceLayouts
 
     public static GameObject GiftCode()
     {
-        var root = Card("GiftCodePanel", "礼包兑换", 680, 420, bg => bg
-            .Text("tip", "请输入好游快爆礼包码", 30, t => t.Anchor(Anchors.Top).Pos(0, -110).Size(560, 44))
-            .InputField("code", "礼包码", f => f.Anchor(Anchors.Center).Pos(0, 10).Size(520, 72), 32)
+        var root = Card("GiftCodePanel", L("gift_title"), 680, 420, bg => bg
+            .Text("tip", L("gift_prompt"), 30, t => t.Anchor(Anchors.Top).Pos(0, -110).Size(560, 44))
+            .InputField("code", L("menu_gift_code"), f => f.Anchor(Anchors.Center).Pos(0, 10).Size(520, 72), 32)
             .Text("hint", "", 24, t => t.Anchor(Anchors.Center).Pos(0, -58).Size(560, 36), Palette.InkSoft)
-            .Button("redeem btn", "兑换", b => b.Anchor(Anchors.Bottom).Pos(0, 40).Size(240, 80), ButtonStyle.Confirm, 34));
+            .Button("redeem btn", L("gift_redeem"), b => b.Anchor(Anchors.Bottom).Pos(0, 40).Size(240, 80), ButtonStyle.Confirm, 34));
         var panel = root.Ensure<GiftCodePanel>();
         panel.rootRect = root.Rect;
         panel.closeBtn = Find<Button>(root, "bg/close btn");
@@ -60,9 +61,9 @@ public static class ServiceLayouts
 
     public static GameObject RateUs()
     {
-        var root = Card("RateUsPanel", "评价我们", 640, 380, bg => bg
+        var root = Card("RateUsPanel", L("rate_title"), 640, 380, bg => bg
             .Text("content", "", 32, t => t.Anchor(Anchors.Center).Pos(0, 20).Size(540, 120))
-            .Button("rate btn", "去评价", b => b.Anchor(Anchors.Bottom).Pos(0, 40).Size(240, 80), ButtonStyle.Primary, 34));
+            .Button("rate btn", L("rate_btn"), b => b.Anchor(Anchors.Bottom).Pos(0, 40).Size(240, 80), ButtonStyle.Primary, 34));
         var panel = root.Ensure<RateUsPanel>();
         panel.rootRect = root.Rect;
         panel.closeBtn = Find<Button>(root, "bg/close btn");
@@ -77,7 +78,7 @@ public static class ServiceLayouts
         root.Image("background", (Sprite?)null, i => i.Anchor(Anchors.Center), preserveAspect: false)
             .Button("left btn", "‹", b => b.Anchor(Anchors.Left).Pos(70, 0).Size(90, 120), ButtonStyle.Secondary, 64)
             .Button("right btn", "›", b => b.Anchor(Anchors.Right).Pos(-70, 0).Size(90, 120), ButtonStyle.Secondary, 64)
-            .Button("free btn", "免费玩", b => b.Anchor(Anchors.Bottom).Pos(0, 60).Size(280, 90), ButtonStyle.Confirm, 38)
+            .Button("free btn", L("promo_free_play"), b => b.Anchor(Anchors.Bottom).Pos(0, 60).Size(280, 90), ButtonStyle.Confirm, 38)
             .Button("close btn", "✕", b => b.Anchor(Anchors.TopRight).Pos(-50, -50).Size(72, 72), ButtonStyle.Danger, 32);
         var fitter = root.Rect.Find("background")!.GameObject.AddComponent<BackgroundFitter>();
         var panel = root.Ensure<AdsPanel>();
@@ -93,7 +94,7 @@ public static class ServiceLayouts
 
     public static GameObject MessageAds()
     {
-        var root = Card("MessageAdsUI", "精品推荐", 600, 360, _ => { });
+        var root = Card("MessageAdsUI", L("promo_title"), 600, 360, _ => { });
         var panel = root.Ensure<MessageAdsUI>();
         panel.rootRect = root.Rect;
         panel.closeBtn = Find<Button>(root, "bg/close btn");
@@ -102,8 +103,8 @@ public static class ServiceLayouts
 
     public static GameObject MessageAdsTween()
     {
-        var root = Card("MessageAdsTweenUI", "精品推荐", 600, 360, bg => bg
-            .Button("ads btn", "看看", b => b.Anchor(Anchors.Bottom).Pos(0, 40).Size(220, 76), ButtonStyle.Confirm, 32));
+        var root = Card("MessageAdsTweenUI", L("promo_title"), 600, 360, bg => bg
+            .Button("ads btn", L("promo_look"), b => b.Anchor(Anchors.Bottom).Pos(0, 40).Size(220, 76), ButtonStyle.Confirm, 32));
         var tween = root.Rect.Find("bg")!.GameObject.AddComponent<TweenPosition>();
         var panel = root.Ensure<MessageAdsTweenUI>();
         panel.rootRect = root.Rect;
@@ -123,7 +124,7 @@ public static class ServiceLayouts
             .Text("name", "", 32, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(132, 22).Size(360, 44), Palette.Ink, TextAnchor.MiddleLeft)
             .Text("introduce", "", 22, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(132, -22).Size(370, 50), Palette.InkSoft, TextAnchor.MiddleLeft)
             .Image("ad", Palette.Gold, a => a.Anchor(Anchors.TopRight).Pivot(1, 1).Pos(-6, -6).Size(64, 30).Rounded(8).RaycastTarget(false)
-                .Text("Text", "广告", 20, t => t.Margins(4, 2, 4, 2), Palette.Ink)), ButtonStyle.Plain);
+                .Text("Text", L("ad_label"), 20, t => t.Margins(4, 2, 4, 2), Palette.Ink)), ButtonStyle.Plain);
         var item = root.Ensure<OrvelGameItem>();
         item.isKb = true;
         item.btn = Find<Button>(root, "btn");
@@ -141,12 +142,12 @@ public static class ServiceLayouts
         root.Dimmer("mask").Panel("bg", bg => bg
             .Anchor(Anchors.Center).Size(700, 430).Framed(26)
             .Image("title bar", Palette.GoldDeep, t => t.Anchor(Anchors.Top).Pos(0, 24).Size(300, 56).Rounded(28).Outline(3, Palette.WoodDark)
-                .Text("Text", "发现新版本", 32, l => l.Margins(8, 4, 8, 4), Palette.Cream))
+                .Text("Text", L("update_title"), 32, l => l.Margins(8, 4, 8, 4), Palette.Cream))
             .Text("tip", "", 30, t => t.Margins(56, 80, 56, 140))
             .Element("buttons", row => row
                 .Anchor(Anchors.StretchBottom).Size(-60, 100).Pos(0, 30).Row(40)
-                .Button("ok btn", "前往更新", b => b.Size(230, 80), ButtonStyle.Confirm, 32)
-                .Button("cancel btn", "暂不更新", b => b.Size(230, 80), ButtonStyle.Secondary, 32)));
+                .Button("ok btn", L("update_go"), b => b.Size(230, 80), ButtonStyle.Confirm, 32)
+                .Button("cancel btn", L("update_later"), b => b.Size(230, 80), ButtonStyle.Secondary, 32)));
         var panel = root.Ensure<KBUpdatePanel>();
         panel.uiRoot = root.GameObject;
         panel.tipText = Find<Text>(root, "bg/tip");
@@ -168,14 +169,14 @@ public static class SGAdsPanelLayout
                 .Anchor(Anchors.Center).Pos(760, 80).Size(150, 150).Rounded(75, Palette.Gold).Outline(5, Palette.GoldDeep)
                 .Image("play", Palette.Cream, p => p.Anchor(Anchors.Center).Pos(0, 16).Size(56, 56).Rounded(28).RaycastTarget(false)
                     .Image("triangle", Palette.Berry, t => t.Anchor(Anchors.Center).Pos(3, 0).Size(20, 24).Rounded(4).RaycastTarget(false)))
-                .Text("label", "看视频", 24, t => t.Anchor(Anchors.Bottom).Pos(0, 22).Size(130, 34), Palette.Ink)
+                .Text("label", L("ads_watch_video"), 24, t => t.Anchor(Anchors.Bottom).Pos(0, 22).Size(130, 34), Palette.Ink)
                 .Image("gold", Palette.Berry, g => g.Anchor(Anchors.TopRight).Pos(-6, -6).Size(90, 34).Rounded(17).RaycastTarget(false)
                     .Text("Text", "+3000", 22, t => t.Margins(4, 2, 4, 2), Palette.Cream)), ButtonStyle.Plain)
             .Element("reward tip", tip => tip
                 .Anchor(Anchors.Stretch).Color(Palette.Dim)
                 .Panel("bg", bg => bg.Anchor(Anchors.Center).Size(560, 320).Framed(26)
                     .Text("Text", "", 32, t => t.Anchor(Anchors.Center).Pos(0, 40).Size(480, 120))
-                    .Button("ok btn", "确定", b => b.Anchor(Anchors.Bottom).Pos(0, 36).Size(220, 76), ButtonStyle.Confirm, 32)));
+                    .Button("ok btn", L("menu_confirm"), b => b.Anchor(Anchors.Bottom).Pos(0, 36).Size(220, 76), ButtonStyle.Confirm, 32)));
         var btn = root.Rect.Find("ads btn")!;
         var tween = btn.GameObject.AddComponent<TweenPosition>();
         tween.EaseType = EaseType.easeOutExpo;

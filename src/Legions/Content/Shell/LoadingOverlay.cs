@@ -2,6 +2,7 @@ using Legions.App;
 using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.Shell;
 
@@ -18,7 +19,7 @@ public static class LoadingOverlay
             .Element("spinner", s => s.Anchor(Anchors.Center).Pos(0, -10).Size(96, 96).With<Spinner>()
                 .Image("ring", UiArt.Circle, r => r.Anchor(Anchors.Stretch).Color(Palette.Cream.WithAlpha(0.25f)))
                 .Image("dot", UiArt.Circle, d => d.Anchor(Anchors.Top).Size(30, 30).Color(Palette.Gold)))
-            .Text("loading", "加载中…", 34, t => t.Anchor(Anchors.Center).Pos(0, -100).Size(400, 50), Palette.Cream)
+            .Text("loading", L("tip_loading"), 34, t => t.Anchor(Anchors.Center).Pos(0, -100).Size(400, 50), Palette.Cream)
             .Text("tip", "", 30, t => t.Anchor(Anchors.Bottom).Pos(0, 60).Size(1100, 50).TextStyle(bold: true), Color.Green);
         var tip = root.Transform.Find("tip")!.GameObject;
         tip.AddComponent<LoadingPanel>().tipText = tip.GetComponent<Text>();

@@ -6,6 +6,7 @@ using Legions.Engine.Rendering;
 using Legions.Content.Services;
 using Legions.Engine.UI;
 using Legions.Services.Platform;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.Shell;
 
@@ -64,7 +65,7 @@ public static class StartSceneLayouts
         var canvas = Ui.Canvas("LogoCanvas", match: 0.5f);
         canvas.Image("bg", Color.White, b => b.Anchor(Anchors.Stretch))
             .Text("logo", "ORVEL GAMES", 84, t => t.Anchor(Anchors.Center).Size(900, 120).TextStyle(bold: true), Palette.Wood)
-            .Text("sub", "出品", 34, t => t.Anchor(Anchors.Center).Pos(0, -90).Size(300, 50), Palette.InkSoft);
+            .Text("sub", L("start_presents"), 34, t => t.Anchor(Anchors.Center).Pos(0, -90).Size(300, 50), Palette.InkSoft);
         canvas.Ensure<LogoPanel>();
     }
 
@@ -110,8 +111,8 @@ public static class PlatformOverlay
         {
             root = o.GameObject;
             o.Anchor(Anchors.Stretch).Color(Palette.Night.WithAlpha(0.92f))
-                .Text("checking", "正在检查游戏版本…", 34, t => t.Anchor(Anchors.Center).Size(700, 60), Palette.Cream)
-                .Text("platform", "好游快爆", 28, t => t.Anchor(Anchors.Bottom).Pos(0, 40).Size(400, 44), Palette.Gold);
+                .Text("checking", L("start_checking_version"), 34, t => t.Anchor(Anchors.Center).Size(700, 60), Palette.Cream)
+                .Text("platform", L("start_platform"), 28, t => t.Anchor(Anchors.Bottom).Pos(0, 40).Size(400, 44), Palette.Gold);
         });
         var prompt = ServiceLayouts.UpdatePrompt();
         prompt.Transform.SetParent(root!.Transform, false);

@@ -3,6 +3,7 @@ using Legions.Engine.Core;
 using Legions.Engine.Tweening;
 using Legions.Engine.UI;
 using Legions.UI.Framework;
+using static Legions.Content.UI.Texts;
 
 namespace Legions.Content.UI;
 
@@ -49,12 +50,12 @@ public static class MessageBoxLayout
         root.Panel("bg", bg => bg
             .Anchor(Anchors.Center).Size(640, 380).Framed(26)
             .Image("title bar", Palette.GoldDeep, t => t.Anchor(Anchors.Top).Pos(0, 22).Size(260, 50).Rounded(25).Outline(3, Palette.WoodDark)
-                .Text("Text", "提示", 30, l => l.Margins(8, 4, 8, 4), Palette.Cream))
+                .Text("Text", L("tip_title"), 30, l => l.Margins(8, 4, 8, 4), Palette.Cream))
             .Text("content", "", 32, t => t.Margins(48, 70, 48, 120), Palette.Ink)
             .Element("buttons", row => row
                 .Anchor(Anchors.StretchBottom).Size(-60, 100).Pos(0, 24).Row(40)
-                .Button("ok btn", "确定", b => b.Size(210, 76), ButtonStyle.Confirm, 32)
-                .Button("cancel btn", "取消", b => b.Size(210, 76), ButtonStyle.Secondary, 32)));
+                .Button("ok btn", L("menu_confirm"), b => b.Size(210, 76), ButtonStyle.Confirm, 32)
+                .Button("cancel btn", L("menu_cancel"), b => b.Size(210, 76), ButtonStyle.Secondary, 32)));
 
         var box = root.Ensure<MessageBoxUI>();
         var card = root.Rect.Find("bg")!;

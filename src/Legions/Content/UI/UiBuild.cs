@@ -1,8 +1,22 @@
 using System.Numerics;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
+using Legions.UI.Framework;
 
 namespace Legions.Content.UI;
+
+/// <summary>A text given by its key in the language tables (and format arguments), for layouts.</summary>
+public readonly record struct Tr(string Key, object[] Args)
+{
+    /// <summary>The key's text in the current language.</summary>
+    public string Value => Args.Length == 0 ? Localization.Get(Key) : Localization.Format(Key, Args);
+}
+
+/// <summary>Layouts write <c>L("key")</c> for every text the player reads (with <c>using static</c>).</summary>
+public static class Texts
+{
+    public static Tr L(string key, params object[] args) => new(key, args);
+}
 
 /// <summary>Anchor presets: a corner, an edge midpoint or the centre, or stretching along edges.</summary>
 public enum Anchors
@@ -18,8 +32,8 @@ public enum Anchors
 /// <code>
 /// Ui.Canvas("UIRootCanvas")
 ///   .Panel("bg", p => p.Size(600, 400).Framed()
-///       .Text("title", "设置", 40, t => t.Anchor(Anchors.Top).Pos(0, -40).Size(400, 60))
-///       .Button("close btn", "关闭", b => b.Anchor(Anchors.TopRight).Pos(-24, -24).Size(120, 56)));
+///       .Text("title", L("settings_title"), 40, t => t.Anchor(Anchors.Top).Pos(0, -40).Size(400, 60))
+///       .Button("close btn", L("menu_close"), b => b.Anchor(Anchors.TopRight).Pos(-24, -24).Size(120, 56)));
 /// </code>
 /// Child methods add a child, configure it with the lambda and return the parent, so siblings chain.
 /// </summary>
@@ -329,6 +343,14 @@ public sealed class UiNode
             n.Size(Math.Max(60, text.Length * size * 0.9f), size * 1.5f);
         });
 
+    /// <summary>A text from the language tables; it follows a language change.</summary>
+    public UiNode Text(string name, Tr text, int size = 28, Action<UiNode>? build = null, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Text(name, text.Value, size, n =>
+        {
+            LocalizedText.Bind(n.Get<Text>(), text.Key, text.Args);
+            build?.Invoke(n);
+        }, color, align);
+
     /// <summary>
     /// A button with a rounded look of the given style and, when <paramref name="label"/> is not null, a
     /// centred label in a child named "Text".
@@ -342,6 +364,14 @@ public sealed class UiNode
             if (label is not null)
                 n.Text("Text", label, fontSize, t => t.Margins(10, 6, 10, 6), LabelColor(style));
         });
+
+    /// <summary>A button whose label comes from the language tables.</summary>
+    public UiNode Button(string name, Tr label, Action<UiNode>? build = null, ButtonStyle style = ButtonStyle.Primary, int fontSize = 28) =>
+        Button(name, label.Value, n =>
+        {
+            LocalizedText.Bind(n.Rect.Find("Text")!.GameObject.GetComponent<Text>()!, label.Key, label.Args);
+            build?.Invoke(n);
+        }, style, fontSize);
 
     /// <summary>A round icon button (a sprite on a disc).</summary>
     public UiNode IconButton(string name, Sprite? icon, Action<UiNode>? build = null, ButtonStyle style = ButtonStyle.Secondary, float size = 72f) =>
@@ -420,6 +450,14 @@ public sealed class UiNode
             field.TextComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
             field.Hint = n.Rect.Find("Hint")!.GameObject.GetComponent<Text>();
         });
+
+    /// <summary>A text entry whose hint comes from the language tables.</summary>
+    public UiNode InputField(string name, Tr hint, Action<UiNode>? build = null, int fontSize = 28) =>
+        InputField(name, hint.Value, n =>
+        {
+            LocalizedText.Bind(n.Rect.Find("Hint")!.GameObject.GetComponent<Text>()!, hint.Key, hint.Args);
+            build?.Invoke(n);
+        }, fontSize);
 
     /// <summary>
     /// A scroll view "name/Viewport/Content" (clipped viewport, content anchored at the top and fitted to its

@@ -65,7 +65,7 @@ public class AdOverlay : Component
         if (banner is null || banner == bannerShown) { bannerShown = banner; return; }
         bannerShown = banner;
         var game = Creative(banner.Placement.GetHashCode());
-        if (bannerLabel is not null) bannerLabel.Value = Ad(banner.Network.Label);
+        if (bannerLabel is not null) bannerLabel.Value = Ad(banner.Network);
         if (bannerTitle is not null) bannerTitle.Value = game.Name;
         if (bannerIntro is not null) bannerIntro.Value = game.Intro;
         if (bannerIcon is not null) bannerIcon.Sprite = Engine.Core.Resources.Load<Sprite>(UIManager.ICON_PATH + game.Icon);
@@ -80,8 +80,8 @@ public class AdOverlay : Component
         {
             shown = s;
             var game = Creative(s.Placement.GetHashCode() ^ (int)(s.StartedAt * 1000));
-            string kind = s.Format == AdFormat.RewardedVideo ? "激励视频" : "插屏广告";
-            if (fullLabel is not null) fullLabel.Value = $"{Ad(s.Network.Label)} · {kind}";
+            string kind = Localization.Get(s.Format == AdFormat.RewardedVideo ? "ad_kind_rewarded" : "ad_kind_interstitial");
+            if (fullLabel is not null) fullLabel.Value = $"{Ad(s.Network)} · {kind}";
             if (fullTitle is not null) fullTitle.Value = game.Name;
             if (fullIntro is not null) fullIntro.Value = game.Intro;
             if (fullIcon is not null) fullIcon.Sprite = Engine.Core.Resources.Load<Sprite>(UIManager.ICON_PATH + game.Icon);
@@ -90,14 +90,19 @@ public class AdOverlay : Component
         int seconds = (int)MathF.Ceiling(s.Remaining);
         if (countdown is not null)
             countdown.Value = s.Format == AdFormat.RewardedVideo
-                ? (s.Completed ? "奖励已获得" : $"{seconds} 秒")
-                : (s.CanClose ? "" : $"{seconds} 秒后可关闭");
+                ? (s.Completed ? Localization.Get("ad_reward_earned") : Localization.Format("ad_seconds", seconds))
+                : (s.CanClose ? "" : Localization.Format("ad_close_in", seconds));
         if (progress is not null) progress.FillAmount = s.Duration <= 0 ? 1f : Math.Clamp(s.Elapsed / s.Duration, 0f, 1f);
         skipBtn?.GameObject.SetActive(s.CanSkip);
         closeBtn?.GameObject.SetActive(s.CanClose);
     }
 
-    private static string Ad(string network) => "广告 · " + network;
+    /// <summary>"AD · network" in the player's language; a network the tables do not name shows its own label.</summary>
+    private static string Ad(AdSimulator network)
+    {
+        var name = Localization.Get("ad_network_name_" + network.Name);
+        return Localization.Format("ad_network", name.Length > 0 ? name : network.Label);
+    }
 
     private static (string Name, string Intro, string Icon) Creative(int seed)
     {
@@ -106,8 +111,7 @@ public class AdOverlay : Component
         var rows = OrvelGameCatalogue.Rows.Where(r => r.GameType != self).ToList();
         if (rows.Count == 0) return ("Orvel Games", "", "");
         var r = rows[(int)((uint)seed % (uint)rows.Count)];
-        bool cn = Application.IsChineseLanguage;
-        return (cn ? r.NameCN : r.NameEN, cn ? r.IntroduceCN : r.IntroduceEN, r.IconName);
+        return (TableTexts.GameName(r.GameType, r.NameEN), TableTexts.GameIntroduction(r.GameType, r.IntroduceEN), r.IconName);
     }
 }
 

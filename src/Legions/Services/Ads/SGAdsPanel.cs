@@ -6,6 +6,7 @@ using Legions.Engine.Platform.Ads;
 using Legions.Engine.Tweening;
 using Legions.Engine.UI;
 using Legions.Progress;
+using Legions.UI.Framework;
 
 namespace Legions.Services.Ads;
 
@@ -100,15 +101,15 @@ public class SGAdsPanel : Component
         switch (result)
         {
             case ShowResult.Failed:
-                text = "播放失败,获取失败";
+                text = Localization.Get("ads_failed");
                 Log.Error("Video failed to show");
                 break;
             case ShowResult.Skipped:
-                text = "视频跳过,获取失败";
+                text = Localization.Get("ads_skipped");
                 Log.Error("Video was skipped - Do NOT reward the player");
                 break;
             default:
-                text = "看完视频恭喜获得金币";
+                text = Localization.Get("result_video_done");
                 Log.Error("Video completed - Offer a reward to the player");
                 break;
         }

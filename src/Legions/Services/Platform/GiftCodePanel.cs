@@ -38,7 +38,7 @@ public class GiftCodePanel : BasePanelUI
     {
         base.Show();
         if (codeInput is not null) codeInput.Value = "";
-        if (hintText is not null) hintText.Value = $"兑换成功可获得 {GIFT_GOLD} 金币";
+        if (hintText is not null) hintText.Value = Localization.Format("gift_hint", GIFT_GOLD);
     }
 
     /// <summary>Sends the typed code; one request at a time from this screen.</summary>

@@ -3,6 +3,7 @@ using Legions.Engine.Core;
 using Legions.Engine.Platform;
 using Legions.Engine.Platform.Bridge;
 using Legions.Engine.Platform.Fcm;
+using Legions.UI.Framework;
 
 namespace Legions.Services.Platform;
 
@@ -127,13 +128,13 @@ public class HYKBFcm : Singleton<HYKBFcm>
                     catch (PlatformException e) { Log.Error("onFcm close: " + e.Message); }
                     break;
                 case 1001:
-                    Toast.Show("青少年模式已关闭");
+                    Toast.Show(Localization.Get("fcm_youth_off"));
                     break;
                 case 1002:
-                    Toast.Show("青少年模式已开启");
+                    Toast.Show(Localization.Get("fcm_youth_on"));
                     break;
                 case 1003:
-                    Toast.Show("游戏未设置找回密码联系方式");
+                    Toast.Show(Localization.Get("fcm_no_recovery"));
                     break;
             }
         }

@@ -6,6 +6,7 @@ using Legions.App;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
 using Legions.Engine.Platform.Bridge;
+using Legions.UI.Framework;
 
 namespace Legions.Services.Platform;
 
@@ -86,24 +87,12 @@ public partial class HYKBManager : Singleton<HYKBManager>
         GameTips.Show(GetKeyCodeTip(data.code), 2);
     }
 
+    /// <summary>The player's-language message of a gift-code answer code; "112" shows as itself, unknown codes as nothing.</summary>
     public string GetKeyCodeTip(string? code) => code switch
     {
-        "100" => "兑换成功",
-        "101" => "请求过期，请尝试校准你的手机时间。",
-        "102" => "token错误，请重试！",
-        "103" => "礼包码格式错误",
-        "104" => "礼包码不存在或类型错误",
-        "105" => "礼包码维护中",
-        "106" => "礼包码尚未开启",
-        "107" => "礼包码已过期",
-        "108" => "礼包码已被使用",
-        "109" => "服务器开小差了，请重试！",
-        "110" => "请求非法",
-        "111" => "礼包编号不能为空",
+        "100" or "101" or "102" or "103" or "104" or "105" or "106" or "107" or "108" or "109" or "110" or "111"
+            or "114" or "115" or "116" => Localization.Get("gift_code_" + code),
         "112" => "112",
-        "114" => "礼包验证中，请稍后",
-        "115" => "礼包码不存在",
-        "116" => "设备号为空或格式错误",
         _ => "",
     };
 

@@ -1,5 +1,6 @@
 using Legions.Engine.Core;
 using Legions.Engine.UI;
+using Legions.UI.Framework;
 
 namespace Legions.Services.Platform;
 
@@ -19,7 +20,8 @@ public class KBUpdatePanel : Component
     public Text? tipText;
     public Button? okBtn;
     public Button? cancelBtn;
-    public string tipStr = "新版本内容已更新，请前往官方授权渠道好游快爆App下载更新！";
+    /// <summary>Key of the default message in the language tables.</summary>
+    public string tipStr = "update_tip";
 
     protected override void Start()
     {
@@ -38,6 +40,6 @@ public class KBUpdatePanel : Component
             case "2": cancelBtn?.GameObject.SetActive(true); break;
         }
         var tip = cud.result?.tiptxt;
-        if (tipText is not null) tipText.Value = string.IsNullOrEmpty(tip) ? tipStr : tip;
+        if (tipText is not null) tipText.Value = string.IsNullOrEmpty(tip) ? Localization.Get(tipStr) : tip;
     }
 }

@@ -32,10 +32,10 @@ public class OrvelGameItem : Component
     {
         data = record;
         if (record is null) return;
-        if (name is not null) name.Value = record.name;
-        if (introduce is not null) introduce.Value = record.introduce;
+        if (name is not null) name.Value = TableTexts.GameName(record.gameType, record.name);
+        if (introduce is not null) introduce.Value = TableTexts.GameIntroduction(record.gameType, record.introduce);
         if (icon is not null) icon.Sprite = UIManager.Instance.GetGameIcon(record.iconName);
-        if (adText is not null) adText.Value = Application.IsChineseLanguage ? "广告" : "AD";
+        if (adText is not null) adText.Value = Localization.Get("ad_label");
     }
 
     private void OnPressed()
@@ -122,7 +122,7 @@ public class AdsPanel : BasePanelUI
     public void UpdateFreeButton(int i)
     {
         if (i < 0 || i >= data.Length || data[i] is not { } page || freeButtonText is null) return;
-        freeButtonText.Value = page.tipType == ETipType.QUN ? "加群" : "免费玩";
+        freeButtonText.Value = Localization.Get(page.tipType == ETipType.QUN ? "promo_join_group" : "promo_free_play");
     }
 
     public void MoveNext() => UpdateBackground(curIndex + 1 < data.Length ? curIndex + 1 : 0);
@@ -148,7 +148,7 @@ public class RateUsPanel : BasePanelUI
 
     public override void Show()
     {
-        if (contentText is not null) contentText.Value = "留下你的宝贵意见";
+        if (contentText is not null) contentText.Value = Localization.Get("rate_content");
         Root.GameObject.SetActive(true);
     }
 

@@ -55,12 +55,12 @@ public sealed class BattleResultUI : Component
             if (rewardTipText is not null)
             {
                 rewardTipText.GameObject.SetActive(true);
-                rewardTipText.Value = "观看视频你将获得金币";
+                rewardTipText.Value = Localization.Get("result_video_offer");
             }
         });
         BattleUI.Rebind(rewardTipBtn, () => GameManager.Instance.ShowRewardVideo(() =>
         {
-            if (rewardTipText is not null) rewardTipText.Value = "看完视频恭喜获得金币";
+            if (rewardTipText is not null) rewardTipText.Value = Localization.Get("result_video_done");
             GameManager.Instance.UpdateCoin(VIDEO_REWARD);
             rewardTipRoot?.SetActive(false);
             adBtn?.GameObject.SetActive(false);
@@ -75,7 +75,7 @@ public sealed class BattleResultUI : Component
         PlayerPrefs.SetInt(BATTLE_RESULT_GO_LEVEL_ID, NextLevelId(result, BattleManager.levelId));
         if (resultText is not null)
         {
-            resultText.Value = result ? "YOU WIN" : "YOU LOSE";
+            resultText.Value = Localization.Get(result ? "result_win" : "result_lose");
             resultText.Color = result ? Color.Green : Color.Red;
         }
         if (Transform.Find("bg/hint")?.GetComponent<Text>() is { } hint)

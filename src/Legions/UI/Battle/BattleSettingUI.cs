@@ -3,6 +3,7 @@ using Legions.Battle.Support;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.Progress;
+using Legions.UI.Framework;
 
 namespace Legions.UI.Battle;
 
@@ -43,8 +44,8 @@ public sealed class BattleSettingUI : PausingPanel
     public void SoundSetting()
     {
         var sm = SoundManager.Instance;
-        if (soundText is not null) soundText.Value = sm.SoundOpen ? "音效:开" : "音效:关";
-        if (musicText is not null) musicText.Value = sm.MusicOpen ? "音乐:开" : "音乐:关";
+        if (soundText is not null) soundText.Value = Localization.Get(sm.SoundOpen ? "battle_sound_on" : "battle_sound_off");
+        if (musicText is not null) musicText.Value = Localization.Get(sm.MusicOpen ? "battle_music_on" : "battle_music_off");
     }
 
     private void Exit()

@@ -2,12 +2,15 @@ using System.Globalization;
 using Legions.App;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
+using Legions.Engine.Storage;
 
 namespace Legions.UI.Framework;
 
 /// <summary>
-/// Texts by key in the player's language, chosen from the system language when the service is created.
+/// Texts by key in the player's language. The language is, in this order: the one the command line asks
+/// for (<see cref="LaunchLanguage"/>), the one the player chose in the settings (stored), or the system's.
 /// Tables are UTF-8 lines "key = value"; lines without "=" are ignored and "\n" in a value is a line break.
+/// Every player-facing text goes through <see cref="Get"/> or <see cref="Format"/>, so a screen never mixes languages.
 /// </summary>
 public class Localization : Singleton<Localization>
 {
@@ -15,6 +18,20 @@ public class Localization : Singleton<Localization>
     public const string CHINESE_T = "Chinese-T";
     public const string ENGLISH = "English";
     public const string LANGUAGE_FOLDER = "lang";
+
+    /// <summary>Stored setting: the table name the player chose in the settings panel.</summary>
+    public const string LANGUAGE_KEY = "LANGUAGE";
+
+    /// <summary>The three tables, in the order the settings panel offers them.</summary>
+    public static readonly string[] Languages = [CHINESE_S, CHINESE_T, ENGLISH];
+
+    /// <summary>The table the command line asked for (<c>--language</c>), used instead of the stored choice for this run.</summary>
+    public static string? LaunchLanguage { get; set; }
+
+    /// <summary>Counts language loads, so texts bound to keys can tell that they are stale.</summary>
+    public static int Version { get; private set; }
+
+    private readonly HashSet<string> missingKeys = [];
 
     /// <summary>The language tables; each one's name is a language name. Filled from the packaged files when empty.</summary>
     public List<TextAsset> languages = [];
@@ -26,13 +43,50 @@ public class Localization : Singleton<Localization>
 
     public IReadOnlyDictionary<string, string> CurLanguageDic => curLanguageDic;
 
+    /// <summary>Keys asked for that the current table lacks (a scene test fails on any).</summary>
+    public IReadOnlyCollection<string> MissingKeys => missingKeys;
+
     protected override void Awake()
     {
         if (languages.Count == 0) languages = LoadPackaged();
+        PlatformText.Lookup = key => curLanguageDic.GetValueOrDefault(key);
         var system = Application.SystemLanguage;
-        SetLanguage(LanguageFor(system));
+        SetLanguage(ChosenLanguage(system));
         Log.Info("language :" + system);
     }
+
+    /// <summary>The command line's language, else the stored choice, else the system language's table.</summary>
+    public static string ChosenLanguage(SystemLanguage system)
+    {
+        if (LaunchLanguage is { } launch) return launch;
+        var stored = PlayerPrefs.GetString(LANGUAGE_KEY, "");
+        return Array.IndexOf(Languages, stored) >= 0 ? stored : LanguageFor(system);
+    }
+
+    /// <summary>The table of a language tag as the command line takes it: zh-Hans, zh-Hant or en (also the table names).</summary>
+    public static string? TableForCode(string? code) => code?.Trim().ToLowerInvariant() switch
+    {
+        "zh-hans" or "zh-cn" or "zh-sg" or "chinese-s" => CHINESE_S,
+        "zh-hant" or "zh-tw" or "zh-hk" or "zh-mo" or "chinese-t" => CHINESE_T,
+        "en" or "english" => ENGLISH,
+        _ => null,
+    };
+
+    /// <summary>The player's choice in the settings: loads the table and stores it for the next start.</summary>
+    public void ChangeLanguage(string language)
+    {
+        if (Array.IndexOf(Languages, language) < 0) return;
+        PlayerPrefs.SetString(LANGUAGE_KEY, language);
+        // A choice made in the game outranks the command line from now on.
+        LaunchLanguage = null;
+        SetLanguage(language);
+    }
+
+    /// <summary>The current table's text of <paramref name="key"/> (empty when missing).</summary>
+    public static string Get(string key) => Instance.GetString(key);
+
+    /// <summary>The current table's text of <paramref name="key"/> with its placeholders filled.</summary>
+    public static string Format(string key, params object[] args) => Instance.GetFormatString(key, args);
 
     /// <summary>The three packaged tables under assets/lang. Each language is its main file ("English.txt")
     /// followed by its area files ("English.sandbox.txt", …), so every screen keeps its texts in a file of its own.</summary>
@@ -68,7 +122,9 @@ public class Localization : Singleton<Localization>
         var asset = languages.FirstOrDefault(l => l.Name == language);
         if (asset is null) return;
         curLanguageDic.Clear();
+        missingKeys.Clear();
         CurrentLanguage = language;
+        Version++;
         var lines = asset.Text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -86,13 +142,50 @@ public class Localization : Singleton<Localization>
         }
     }
 
+    private Dictionary<string, string>? sourceTable;
+
+    /// <summary>
+    /// The simplified Chinese text of a key: the language the data tables are written in, so a translated
+    /// record text can be checked against the text it was translated from. Empty when the key is missing.
+    /// </summary>
+    public string GetSourceString(string key)
+    {
+        if (sourceTable is null)
+        {
+            sourceTable = [];
+            if (languages.FirstOrDefault(l => l.Name == CHINESE_S) is { } source)
+                foreach (var line in source.Text.Split('\n'))
+                {
+                    int eq = line.IndexOf('=');
+                    if (eq > 0) sourceTable.TryAdd(line[..eq].Trim(), line[(eq + 1)..].Trim().Replace("\\n", "\n"));
+                }
+        }
+        return sourceTable.GetValueOrDefault(key, "");
+    }
+
     /// <summary>The text of the key, or empty text when the key is missing.</summary>
-    public string GetString(string key) => curLanguageDic.GetValueOrDefault(key, "");
+    public string GetString(string key)
+    {
+        if (curLanguageDic.TryGetValue(key, out var value)) return value;
+        NoteMissing(key);
+        return "";
+    }
+
+    /// <summary>Counts a key the current language lacks (or whose translation no longer fits its record).</summary>
+    public void NoteMissing(string key)
+    {
+        if (missingKeys.Add(key)) Log.Warning($"Localization: no text '{key}' in {CurrentLanguage}");
+    }
 
     /// <summary>The text of the key (or the key itself when missing) with "{0}", "{1}", … filled from <paramref name="p"/>.</summary>
     public string GetFormatString(string key, object[] p)
     {
-        var format = curLanguageDic.GetValueOrDefault(key, key);
+        if (!curLanguageDic.TryGetValue(key, out var format))
+        {
+            format = key;
+            // A literal format (no key at all) is allowed; a key-shaped name is a missing entry.
+            if (!key.Contains(' ') && !key.Contains('{')) NoteMissing(key);
+        }
         try
         {
             return string.Format(CultureInfo.InvariantCulture, format, p);

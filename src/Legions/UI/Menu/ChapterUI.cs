@@ -3,6 +3,7 @@ using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.Progress;
+using Legions.UI.Framework;
 
 namespace Legions.UI.Menu;
 
@@ -44,7 +45,7 @@ public class ChapterUI : Component
             bool trial = level.Id >= TrialLevelIdAddValue;
             if (trial != (uiType == ChapterType.Trial)) continue;
             levelDatas.Add(level);
-            if (chapterName is not null) chapterName.Value = level.ChapterName;
+            if (chapterName is not null) chapterName.Value = TableTexts.ChapterName(level.ChapterId, level.ChapterName);
         }
         if (uiType == ChapterType.Trial) SetDefaultChapterTrialHightLevel(chapterId);
         CreateLevelItems();

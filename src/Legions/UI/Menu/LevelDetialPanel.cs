@@ -17,10 +17,11 @@ public partial class LevelDetialPanel : Component
     /// <summary>No unit type is upgraded past this level, whatever the cap of the cleared levels.</summary>
     public const int UNIT_LEVEL_LIMIT = 25;
 
-    public const string NOT_ENOUGH_GOLD = "金币不足";
-    public const string LEVEL_CAP_REACHED = "不能超过限制等级";
-    public const string LEVEL_LIMIT_REACHED = "已经满级";
-    public const string TEAM_INCOMPLETE = "请上阵三个兵种";
+    // Keys of the refusal tips in the language tables.
+    public const string NOT_ENOUGH_GOLD = "tip_not_enough_gold";
+    public const string LEVEL_CAP_REACHED = "tip_level_cap";
+    public const string LEVEL_LIMIT_REACHED = "tip_max_level";
+    public const string TEAM_INCOMPLETE = "tip_team_incomplete";
     public const float TIP_SECONDS = 2f;
 
     public Button? backBtn;
@@ -173,17 +174,17 @@ public partial class LevelDetialPanel : Component
     {
         var gm = GameManager.Instance;
         if (goldCount is not null) goldCount.Value = " : " + gm.Coin;
-        if (maxLevel is not null) maxLevel.Value = "限制等级:" + gm.MaxUnitLevel;
+        if (maxLevel is not null) maxLevel.Value = Localization.Format("menu_level_cap", gm.MaxUnitLevel);
 
         if (levelData is { } data)
         {
             if (data.Id < ChapterUI.TrialLevelIdAddValue)
             {
-                if (levelName is not null) levelName.Value = data.LevelName;
+                if (levelName is not null) levelName.Value = TableTexts.LevelName(data);
             }
             else if (DBManager.Instance.GetUnitBaseById(data.Enemy1) is { } first && levelName is not null)
-                levelName.Value = first.Name + "-试炼";
-            if (levelDetial is not null) levelDetial.Value = data.LevelDescript;
+                levelName.Value = Localization.Format("detail_trial_name", TableTexts.UnitName(first));
+            if (levelDetial is not null) levelDetial.Value = TableTexts.LevelDescription(data);
 
             if (enemyTeam.Count == GameManager.TEAM_SLOTS)
             {
@@ -244,24 +245,24 @@ public partial class LevelDetialPanel : Component
 
         if (lv <= 0)
         {
-            SetText(detialLevel, unit.Name);
-            SetText(detialBtnText, "购买");
+            SetText(detialLevel, TableTexts.UnitName(unit));
+            SetText(detialBtnText, Localization.Get("menu_buy"));
             SetText(detialCostText, ":" + unit.Price);
             detialBtn?.OnClick.AddListener(() => Buy(unit));
         }
         else
         {
-            SetText(detialLevel, "LV." + lv + " " + unit.Name);
+            SetText(detialLevel, Localization.Format("menu_unit_level", lv, TableTexts.UnitName(unit)));
             if (lv < UNIT_LEVEL_LIMIT)
             {
-                SetText(detialBtnText, "升级");
+                SetText(detialBtnText, Localization.Get("menu_upgrade"));
                 SetText(detialCostText, db.CalculationLevelUpCost(unit.LevelUpCost, unit.LevelUpCostAdd, lv).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 int captured = lv;
                 detialBtn?.OnClick.AddListener(() => Upgrade(unit, captured));
             }
             else
             {
-                SetText(detialBtnText, "满级");
+                SetText(detialBtnText, Localization.Get("menu_max_level"));
                 SetText(detialCostText, "");
                 detialBtn?.OnClick.AddListener(() =>
                 {
@@ -276,9 +277,9 @@ public partial class LevelDetialPanel : Component
         ShowTag(tagBg2, tag2, unit.Tag2);
 
         int statLevel = Math.Max(lv, 0);
-        SetText(detialHP, "HP : " + (int)MathF.Floor(db.CalculationHP(unit.Hp, unit.HpAdd, statLevel)));
-        SetText(detialAttack, "Attack : " + (int)MathF.Floor(db.CalculationAttack(unit.Attack, unit.AttackAdd, statLevel)));
-        SetText(detialSpeed, "Speed : " + (int)MathF.Floor(unit.Speed));
+        SetText(detialHP, Localization.Format("detail_hp", (int)MathF.Floor(db.CalculationHP(unit.Hp, unit.HpAdd, statLevel))));
+        SetText(detialAttack, Localization.Format("detail_attack", (int)MathF.Floor(db.CalculationAttack(unit.Attack, unit.AttackAdd, statLevel))));
+        SetText(detialSpeed, Localization.Format("detail_speed", (int)MathF.Floor(unit.Speed)));
 
         foreach (var item in armyList)
             if (item.selectUnit is not null) item.selectUnit.Enabled = item.unitBaseData?.Id == id;
@@ -328,7 +329,7 @@ public partial class LevelDetialPanel : Component
         if (lv >= gm.MaxUnitLevel)
         {
             MenuSound.Error();
-            Log.Error(LEVEL_CAP_REACHED);
+            Log.Error("不能超过限制等级");
             ShowTip(LEVEL_CAP_REACHED);
             return;
         }
@@ -368,6 +369,7 @@ public partial class LevelDetialPanel : Component
         if (goldCount is not null) goldCount.Value = " : " + GameManager.Instance.Coin;
     }
 
-    private static void ShowTip(string text) =>
-        UIManager.Instance.GetPanel<MessageTipUI>("MessageTipUI")?.ShowTip(text, TIP_SECONDS);
+    /// <summary>Shows the tip of a key of the language tables for two seconds.</summary>
+    private static void ShowTip(string key) =>
+        UIManager.Instance.GetPanel<MessageTipUI>("MessageTipUI")?.ShowTip(Localization.Get(key), TIP_SECONDS);
 }

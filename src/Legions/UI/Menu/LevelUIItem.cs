@@ -2,6 +2,7 @@ using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.Progress;
+using Legions.UI.Framework;
 
 namespace Legions.UI.Menu;
 
@@ -58,5 +59,5 @@ public class LevelUIItem : Component
     /// <summary>"2-2" for normal level 7, "试炼2-2" for trial level 1007: five levels a chapter.</summary>
     public static string LevelNumber(LevelDesign data, ChapterType chapterType) => chapterType == ChapterType.Normal
         ? string.Format("{0}-{1}", data.ChapterId, data.Id - 5 * data.ChapterId + 5)
-        : string.Format("试炼{0}-{1}", data.ChapterId, data.Id - 5 * data.ChapterId - 995);
+        : Localization.Format("menu_trial_level", data.ChapterId, data.Id - 5 * data.ChapterId - 995);
 }

@@ -8,6 +8,7 @@ using Legions.Engine.Storage;
 using Glide = Legions.Engine.Tweening.MoveTo;
 using Legions.Engine.UI;
 using Legions.Progress;
+using Legions.UI.Framework;
 
 namespace Legions.UI.Menu;
 
@@ -54,6 +55,9 @@ public class MainUI : Component, IPointerDownHandler, IDragHandler, IPointerUpHa
     public bool back;
     public Text? chapterName;
 
+    /// <summary>The chapter to show when the scene is rebuilt for a language change (none = the usual choice).</summary>
+    public static int? ReturnChapterIndex { get; set; }
+
     /// <summary>True while the camera glides to a chapter after an arrow or a released swipe.</summary>
     public bool CameraMoving => mainCamera.Alive() && mainCamera.GetComponent<Glide>() is { IsMoving: true };
 
@@ -68,6 +72,9 @@ public class MainUI : Component, IPointerDownHandler, IDragHandler, IPointerUpHa
         var goLevel = goLevelId > 0 ? DBManager.Instance.GetLevelDesign(goLevelId) : null;
         int chapter = goLevel?.ChapterId ?? gm.HightChapterID();
         curIndex = Math.Clamp(chapter - 1, 0, CHAPTER_COUNT - 1);
+        // Back from a language change: the map stays on the chapter it showed.
+        if (ReturnChapterIndex is { } back && goLevel is null) curIndex = Math.Clamp(back, 0, CHAPTER_COUNT - 1);
+        ReturnChapterIndex = null;
         PlaceCamera(ChapterPosition(curIndex));
 
         HideNotShowMap(curIndex);
@@ -147,7 +154,7 @@ public class MainUI : Component, IPointerDownHandler, IDragHandler, IPointerUpHa
     public void SetChapterName()
     {
         if (chapterName is not null && DBManager.Instance.ChapterNameDic.TryGetValue(curIndex + 1, out var title))
-            chapterName.Value = title;
+            chapterName.Value = TableTexts.ChapterName(curIndex + 1, title);
         leftBtn?.GameObject.SetActive(true);
         rightBtn?.GameObject.SetActive(true);
         if (curIndex == CHAPTER_COUNT - 1) rightBtn?.GameObject.SetActive(false);

@@ -2,6 +2,7 @@ using Legions.Data;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
 using Legions.Progress;
+using Legions.UI.Framework;
 
 namespace Legions.UI.Menu;
 
@@ -90,7 +91,7 @@ public class UnitUIItem(ItemType type)
                 });
                 break;
             case ItemType.unitList when lv <= 0:
-                if (level is not null && record is not null) level.Value = "buy : " + record.Price + " g";
+                if (level is not null && record is not null) level.Value = Localization.Format("detail_buy_price", record.Price);
                 ShowIcon(record);
                 if (selectTip is not null) selectTip.Enabled = false;
                 btn?.OnClick.AddListener(() =>
