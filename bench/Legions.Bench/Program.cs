@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["ui"] = UiBench.Run,
     ["render"] = RenderBench.Run,
     ["battle"] = BattleBench.Run,
+    ["net"] = NetBench.Run,
 };
 
 var chosen = args.Length == 0 ? [.. benchmarks.Keys] : args;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Legions.Engine.Core;
+using Legions.Engine.Rendering;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
@@ -8,7 +9,7 @@ namespace Legions.Engine.Net;
 /// <summary>
 /// First byte of every message. Layouts (p = packed unsigned number, s = text, f = 32-bit float):
 /// <list type="bullet">
-/// <item>Welcome: p connection id</item>
+/// <item>Welcome: p connection id, byte 1 and the play area's two corners (6f) or byte 0</item>
 /// <item>Spawn: p net id, s asset id, p owner+1, byte flags (1 = player object), 3f position, 4f rotation,
 /// p behaviour count, then per behaviour p length and its full state</item>
 /// <item>Despawn: p net id</item>
@@ -212,6 +213,7 @@ public sealed partial class NetworkManager
     private void HandleFromClient(Connection conn, NetDataReader r)
     {
         if (conn.Closed) return;
+        MessagesFromClients++;
         if (!conn.Guard.TakeMessage(Now()))
         {
             Kick(conn, $"flooding: more than {Limits.MessageBurst} messages at once or {Limits.MessagesPerSecond} a second");
@@ -295,6 +297,8 @@ public sealed partial class NetworkManager
         {
             case MessageType.Welcome:
                 LocalConnectionId = (int)r.GetPackedUInt();
+                // The host's play area decides how positions are packed and which ones it accepts.
+                PlayArea = r.GetByte() != 0 ? new Bounds(r.GetVector3(), r.GetVector3()) : null;
                 State = NetworkState.Connected;
                 Log.Info($"Welcomed by the host as connection {LocalConnectionId}");
                 Connected?.Invoke();

@@ -107,7 +107,11 @@ public sealed partial class NetworkManager : Component
     /// <summary>Where player number N (0 the host, then clients in joining order) starts.</summary>
     public Func<int, (Vector3 Position, Quaternion Rotation)>? PlayerStart { get; set; }
 
-    /// <summary>When set, command arguments marked <see cref="InPlayAreaAttribute"/> must lie inside it.</summary>
+    /// <summary>
+    /// The box every position of the game lies in. On the host, command arguments marked
+    /// <see cref="InPlayAreaAttribute"/> must lie inside it; transform snapshots inside it travel packed.
+    /// A client takes the host's box when it is welcomed.
+    /// </summary>
     public Bounds? PlayArea { get; set; }
 
     public NetLimits Limits { get; } = new();
@@ -150,6 +154,9 @@ public sealed partial class NetworkManager : Component
 
     /// <summary>Messages refused since the manager started; the fuzz run and the overlay read it.</summary>
     public int RefusedCount { get; private set; }
+
+    /// <summary>Messages taken from clients (accepted or refused; not those of a client already dropped).</summary>
+    public int MessagesFromClients { get; private set; }
 
     /// <summary>Clients dropped for flooding or invalid messages.</summary>
     public int KickedCount { get; private set; }
@@ -354,7 +361,11 @@ public sealed partial class NetworkManager : Component
         public ConnectionGuard Guard { get; } = guard;
         public int PlayerIndex { get; } = playerIndex;
         public bool Closed { get; set; }
+        public int LoggedRefusals { get; set; }
+        public int UnloggedRefusals { get; set; }
     }
+
+    private const int LoggedRefusalsPerClient = 20;
 
     private enum Refusal : byte { DifferentVersion = 1, Full = 2, Kicked = 3 }
 
@@ -401,6 +412,8 @@ public sealed partial class NetworkManager : Component
         writer.Reset();
         writer.Put((byte)MessageType.Welcome);
         writer.PutPackedUInt((uint)id);
+        writer.Put((byte)(PlayArea is null ? 0 : 1));
+        if (PlayArea is { } area) { writer.Put(area.Min); writer.Put(area.Max); }
         peer.Send(writer, GameChannel, DeliveryMethod.ReliableOrdered);
         foreach (var identity in objects.Values.OrderBy(o => o.NetId).ToArray())
         {
@@ -482,7 +495,8 @@ public sealed partial class NetworkManager : Component
         if (conn.Closed) return;
         conn.Closed = true;
         KickedCount++;
-        Log.Error($"Dropped player connection {conn.Id} ({conn.Peer}): {why}");
+        string more = conn.UnloggedRefusals > 0 ? $" ({conn.UnloggedRefusals} more refusals not logged one by one)" : "";
+        Log.Error($"Dropped player connection {conn.Id} ({conn.Peer}): {why}{more}");
         var w = new NetDataWriter();
         w.Put((byte)Refusal.Kicked);
         w.Put(why);
@@ -494,7 +508,9 @@ public sealed partial class NetworkManager : Component
     private void Refuse(Connection conn, string why)
     {
         RefusedCount++;
-        Log.Error($"Refused from player connection {conn.Id} ({conn.Peer}): {why}");
+        // A hostile client must not be able to fill the log: the first few refusals in detail, then a count.
+        if (conn.LoggedRefusals++ < LoggedRefusalsPerClient) Log.Error($"Refused from player connection {conn.Id} ({conn.Peer}): {why}");
+        else conn.UnloggedRefusals++;
         MessageRefused?.Invoke(conn.Id, why);
         if (conn.Guard.CountRefusal(Now())) Kick(conn, $"{Limits.MaxRefusals} invalid messages within {Limits.RefusalWindowSeconds} s");
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Legions.Engine.Core;
 using LiteNetLib;
+using Legions.Engine.Rendering;
 using LiteNetLib.Utils;
 
 namespace Legions.Engine.Net;
@@ -11,12 +12,13 @@ namespace Legions.Engine.Net;
 /// its copy with its own simulation and blends it towards the server's latest snapshot (carried forward by
 /// the speed between the last two), so both screens agree even when the local simulations drift. A copy
 /// farther than <see cref="SnapDistance"/> from the server jumps to it.
-/// <para>Snapshot layout: a byte of flags (1 position, 2 rotation), the position as three floats, the
-/// rotation as 32 bits (the index of its largest component and the other three in 10 bits each).</para>
+/// <para>Snapshot layout: a byte of flags (1 position, 2 rotation, 4 position packed), the position as three
+/// floats or, inside the host's play area, as three 16-bit fractions of the area (millimetres on a battlefield),
+/// the rotation as 32 bits (the index of its largest component and the other three in 10 bits each).</para>
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
 {
-    private const byte HasPosition = 1, HasRotation = 2;
+    private const byte HasPosition = 1, HasRotation = 2, PackedPosition = 4;
 
     /// <summary>Seconds between two snapshots of one object.</summary>
     public float SendInterval { get; set; } = 0.1f;
@@ -56,7 +58,7 @@ public sealed class NetworkTransform : NetworkBehaviour
     }
 
     /// <summary>Writes a snapshot when the object moved enough since the last one; false when nothing is due.</summary>
-    internal bool WriteSnapshot(NetDataWriter w)
+    internal bool WriteSnapshot(NetDataWriter w, Bounds? area)
     {
         var pos = Transform.Position;
         var rot = Transform.Rotation;
@@ -64,19 +66,29 @@ public sealed class NetworkTransform : NetworkBehaviour
         if (!sentOnce || Vector3.DistanceSquared(pos, sentPosition) > PositionThreshold * PositionThreshold) flags |= HasPosition;
         if (!sentOnce || AngleDegrees(rot, sentRotation) > RotationThresholdDegrees) flags |= HasRotation;
         if (flags == 0) return false;
+        bool pack = (flags & HasPosition) != 0 && area is { } a && a.Contains(pos) && !a.IsEmpty;
+        if (pack) flags |= PackedPosition;
         w.PutPackedUInt(NetId);
         w.Put(flags);
-        if ((flags & HasPosition) != 0) { w.Put(pos); sentPosition = pos; }
+        if ((flags & HasPosition) != 0)
+        {
+            if (pack) PutPacked(w, pos, area!.Value);
+            else w.Put(pos);
+            sentPosition = pos;
+        }
         if ((flags & HasRotation) != 0) { w.Put(PackRotation(rot)); sentRotation = rot; }
         sentOnce = true;
         return true;
     }
 
     /// <summary>Reads one snapshot (after its net id); an older frame than the last one applied is read and dropped.</summary>
-    internal static void ReadSnapshot(NetDataReader r, NetworkTransform? into, int frame, float now)
+    internal static void ReadSnapshot(NetDataReader r, NetworkTransform? into, int frame, float now, Bounds? area)
     {
         byte flags = r.GetByte();
-        Vector3? pos = (flags & HasPosition) != 0 ? r.GetVector3() : null;
+        Vector3? pos = (flags & HasPosition) == 0 ? null
+            : (flags & PackedPosition) == 0 ? r.GetVector3()
+            : area is { } a ? GetPacked(r, a)
+            : throw new InvalidDataException("packed position without a play area");
         Quaternion? rot = (flags & HasRotation) != 0 ? UnpackRotation(r.GetUInt()) : null;
         if (into is null || frame <= into.lastFrame) return;
         if (pos is { } p && !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))) return;
@@ -123,6 +135,21 @@ public sealed class NetworkTransform : NetworkBehaviour
         else pos = Vector3.Lerp(pos, goal, 1f - MathF.Exp(-BlendRate * dt));
         Transform.Position = pos;
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, targetRotation, 1f - MathF.Exp(-BlendRate * dt));
+    }
+
+    private static void PutPacked(NetDataWriter w, Vector3 p, Bounds area)
+    {
+        var n = (p - area.Min) / Vector3.Max(area.Size, new Vector3(1e-6f));
+        w.Put(ToUShort(n.X));
+        w.Put(ToUShort(n.Y));
+        w.Put(ToUShort(n.Z));
+        static ushort ToUShort(float f) => (ushort)MathF.Round(Math.Clamp(f, 0f, 1f) * ushort.MaxValue);
+    }
+
+    private static Vector3 GetPacked(NetDataReader r, Bounds area)
+    {
+        var n = new Vector3(r.GetUShort(), r.GetUShort(), r.GetUShort()) / ushort.MaxValue;
+        return area.Min + n * area.Size;
     }
 
     private static float AngleDegrees(Quaternion a, Quaternion b)
@@ -199,7 +226,7 @@ public sealed partial class NetworkManager
             if (now < t.NextSend) continue;
             t.NextSend = Math.Max(t.NextSend + t.SendInterval, now);
             entry.Reset();
-            if (!t.WriteSnapshot(entry)) continue;
+            if (!t.WriteSnapshot(entry, PlayArea)) continue;
             if (transformWriter.Length + entry.Length > limit)
             {
                 SendToClients(transformWriter, TransformChannel, DeliveryMethod.Unreliable);
@@ -227,7 +254,7 @@ public sealed partial class NetworkManager
         {
             uint netId = r.GetPackedUInt();
             var t = objects.TryGetValue(netId, out var identity) && identity.Alive() ? identity.GetComponent<NetworkTransform>() : null;
-            NetworkTransform.ReadSnapshot(r, t, frame, now);
+            NetworkTransform.ReadSnapshot(r, t, frame, now, PlayArea);
         }
     }
 }

@@ -308,3 +308,62 @@ public sealed class LoopbackTests
         Assert.True(host.SameVersion);
     }
 }
+
+/// <summary>Transform snapshots and the client's blending towards them.</summary>
+public sealed class TransformSyncTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // positions packed inside the host's play area
+    public void A_client_copy_follows_the_host_object_and_settles_where_it_stands(bool playArea)
+    {
+        using var net = new Loopback(setUpHost: h => { if (playArea) h.PlayArea = new Bounds(new Vector3(-100, -10, -100), new Vector3(100, 10, 100)); });
+        var go = net.HostNet.Spawn(Probe.Asset, Vector3.Zero, Quaternion.Identity)!;
+        var copy = net.CopyOf<NetworkTransform>(net.ClientNet, go);
+        Assert.Equal(playArea, net.ClientNet.PlayArea is not null);
+
+        var goal = new Vector3(12.34f, 0, -5.5f);
+        var turn = Quaternion.CreateFromYawPitchRoll(1.2f, 0, 0);
+        go.Transform.Position = goal;
+        go.Transform.Rotation = turn;
+        Pump.Until(() => Vector3.Distance(copy.Transform.Position, goal) < 0.01f
+            && MathF.Abs(Quaternion.Dot(copy.Transform.Rotation, turn)) > 0.9999f, "the copy settles on the host's pose");
+    }
+
+    private static NetworkTransform Fresh()
+    {
+        Runtime.Reset();
+        return new GameObject("t").AddComponent<NetworkTransform>();
+    }
+
+    [Fact]
+    public void Blending_closes_part_of_the_gap_each_frame_and_a_far_copy_jumps()
+    {
+        var t = Fresh();
+        t.Apply(Vector3.Zero, Quaternion.Identity, now: 0f); // the first snapshot places the copy
+        t.Apply(new Vector3(1, 0, 0), null, now: 0f);
+        t.Blend(now: 0f, dt: 0.1f);
+        float expected = 1f - MathF.Exp(-t.BlendRate * 0.1f);
+        Assert.Equal(expected, t.Transform.Position.X, 4);
+
+        t.Apply(new Vector3(50, 0, 0), null, now: 0f);
+        t.Blend(now: 0f, dt: 0.1f);
+        Assert.Equal(new Vector3(50, 0, 0), t.Transform.Position);
+        Runtime.Reset();
+    }
+
+    [Fact]
+    public void A_moving_object_is_carried_forward_by_its_last_speed_but_never_further_than_two_intervals()
+    {
+        var t = Fresh();
+        t.Apply(Vector3.Zero, null, now: 0f);
+        t.Apply(new Vector3(1, 0, 0), null, now: 0.1f);    // 10 units a second
+        t.Transform.Position = new Vector3(1, 0, 0);
+        t.BlendRate = 1000f;                                 // follow exactly, to read the goal
+        t.Blend(now: 0.15f, dt: 1f);
+        Assert.Equal(1.5f, t.Transform.Position.X, 3);
+        t.Blend(now: 5f, dt: 1f);
+        Assert.Equal(1f + 10f * 2f * t.SendInterval, t.Transform.Position.X, 3);
+        Runtime.Reset();
+    }
+}
