@@ -110,7 +110,7 @@ public sealed partial class NetworkManager
         double now = clock.Elapsed.TotalSeconds;
         if (now < nextSearch) return;
         nextSearch = now + 1;
-        discovery.Search(searchPort);
+        discovery.Search(searchPort, SearchBroadcast);
     }
 
     /// <summary>Host: answers a discovery request for this game (at most 20 a second, so it cannot be used to flood others).</summary>

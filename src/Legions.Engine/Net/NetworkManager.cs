@@ -33,6 +33,9 @@ public enum DisconnectCause
     NetworkError,
 }
 
+/// <summary>Why <see cref="NetworkManager.Host"/> or <see cref="NetworkManager.Join"/> could not start.</summary>
+public enum StartProblem { None, AlreadyRunning, BadPort, PortInUse, NoAddress, UnknownAddress, NoLocalPort }
+
 /// <summary>The end of a connection: why, and words from the other side if it gave any.</summary>
 public readonly record struct NetDisconnect(DisconnectCause Cause, string Detail);
 
@@ -146,8 +149,14 @@ public sealed partial class NetworkManager : Component
     /// <summary>How the last connection ended; none while it lasts or before the first.</summary>
     public NetDisconnect? LastDisconnect { get; private set; }
 
-    /// <summary>Why the last <see cref="Host"/> or <see cref="Join"/> could not start.</summary>
+    /// <summary>Why the last <see cref="Host"/> or <see cref="Join"/> could not start, for the log.</summary>
     public string? LastError { get; private set; }
+
+    /// <summary>The same as a value the game can put in its own words.</summary>
+    public StartProblem LastProblem { get; private set; }
+
+    /// <summary>Whether a host search also broadcasts to the local network (besides asking this machine).</summary>
+    public bool SearchBroadcast { get; set; } = true;
 
     /// <summary>LiteNetLib's counters for this manager's socket (packets, bytes, loss).</summary>
     public NetStatistics? Statistics => net?.Statistics;
@@ -208,7 +217,7 @@ public sealed partial class NetworkManager : Component
     public bool Host(int port, string? bindAddress = null)
     {
         if (!PrepareStart()) return false;
-        if (port < 0 || port > 65535) return Fail($"port {port} is outside 0-65535");
+        if (port < 0 || port > 65535) return Fail(StartProblem.BadPort, $"port {port} is outside 0-65535");
         net = NewNetManager();
         net.BroadcastReceiveEnabled = true;
         net.UnconnectedMessagesEnabled = true;
@@ -223,7 +232,7 @@ public sealed partial class NetworkManager : Component
         if (!started)
         {
             net = null;
-            return Fail($"port {port} could not be opened (is another program using it?)");
+            return Fail(StartProblem.PortInUse, $"port {port} could not be opened (is another program using it?)");
         }
         State = NetworkState.Hosting;
         LocalConnectionId = HostConnectionId;
@@ -240,13 +249,13 @@ public sealed partial class NetworkManager : Component
     public bool Join(string address, int port)
     {
         if (!PrepareStart()) return false;
-        if (port <= 0 || port > 65535) return Fail($"port {port} is outside 1-65535");
-        if (string.IsNullOrWhiteSpace(address)) return Fail("no address given");
+        if (port <= 0 || port > 65535) return Fail(StartProblem.BadPort, $"port {port} is outside 1-65535");
+        if (string.IsNullOrWhiteSpace(address)) return Fail(StartProblem.NoAddress, "no address given");
         net = NewNetManager();
         if (!net.Start())
         {
             net = null;
-            return Fail("no local port could be opened");
+            return Fail(StartProblem.NoLocalPort, "no local port could be opened");
         }
         var key = new NetDataWriter();
         key.Put(ConnectionKey);
@@ -256,7 +265,7 @@ public sealed partial class NetworkManager : Component
         {
             net.Stop();
             net = null;
-            return Fail($"the address '{address}' could not be resolved");
+            return Fail(StartProblem.UnknownAddress, $"the address '{address}' could not be resolved");
         }
         State = NetworkState.Connecting;
         LastDisconnect = null;
@@ -281,15 +290,14 @@ public sealed partial class NetworkManager : Component
     private bool PrepareStart()
     {
         LastError = null;
-        if (net is null) return true;
-        LastError = "already hosting or joined";
-        Log.Warning($"Network manager: {LastError}");
-        return false;
+        LastProblem = StartProblem.None;
+        return net is null || Fail(StartProblem.AlreadyRunning, "already hosting or joined");
     }
 
-    private bool Fail(string why)
+    private bool Fail(StartProblem problem, string why)
     {
         LastError = why;
+        LastProblem = problem;
         Log.Warning($"Network manager: {why}");
         return false;
     }
