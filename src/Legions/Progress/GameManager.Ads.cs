@@ -22,13 +22,33 @@ public partial class GameManager
 
     private static SDKManager Sdk => SDKManager.Instance;
 
-    /// <summary>Plays a rewarded video; <paramref name="callback"/> runs only when the reward is earned.</summary>
+    /// <summary>
+    /// One request's reward: whichever network reports it first pays it, once. Later reports (a network that
+    /// reports twice, a fallback video finishing after another) find it paid.
+    /// </summary>
+    private sealed class RewardOnce(GameManager owner, RewardVideoCallBack? reward)
+    {
+        private bool paid;
+
+        public bool Pay(string eventId)
+        {
+            if (paid) return false;
+            paid = true;
+            if (owner.rewardVideoCallBack == reward) owner.rewardVideoCallBack = null;
+            reward?.Invoke();
+            SendEvent(eventId);
+            return true;
+        }
+    }
+
+    /// <summary>Plays a rewarded video; <paramref name="callback"/> runs only when the reward is earned, and at most once.</summary>
     public void ShowRewardVideo(RewardVideoCallBack? callback)
     {
         rewardVideoCallBack = callback;
+        var once = new RewardOnce(this, callback);
         if (Main.Instance.channelType == EChannelType.GooglePlay || !Sdk.Gad)
         {
-            ShowAdmobVideo();
+            ShowAdmobVideo(once);
             return;
         }
         GadSDK.Instance.LoadRewardVideoAD(state =>
@@ -36,34 +56,25 @@ public partial class GameManager
             switch (state)
             {
                 case EGadState.VideoError:
-                    ShowEngineVideoAds();
+                    ShowEngineVideoAds(once);
                     break;
                 case EGadState.VideoReward:
-                    if (rewardVideoCallBack is { } reward)
-                    {
-                        reward();
-                        rewardVideoCallBack = null;
-                        SendEvent("RewardVideo_GDT");
-                    }
+                    once.Pay("RewardVideo_GDT");
                     break;
             }
         });
     }
 
-    public void ShowAdmobVideo()
+    private void ShowAdmobVideo(RewardOnce once)
     {
         if (!Sdk.Admob) return;
         AdmobSDK.Instance.ShowRewardVideo((_, eventName) =>
         {
-            if (eventName != "onRewarded") return;
-            SendEvent("RewardVideo_Admob");
-            var reward = rewardVideoCallBack;
-            rewardVideoCallBack = null;
-            reward?.Invoke();
+            if (eventName == "onRewarded") once.Pay("RewardVideo_Admob");
         });
     }
 
-    public void ShowEngineVideoAds()
+    private void ShowEngineVideoAds(RewardOnce once)
     {
         if (!Sdk.EngineAds) return;
         var engine = EngineAdsSDK.Instance;
@@ -79,11 +90,7 @@ public partial class GameManager
                 GameTips.Show(Localization.Get("ads_play_failed"), 2);
                 return;
             }
-            if (rewardVideoCallBack is { } reward)
-            {
-                reward();
-                SendEvent("RewardVideo_EngineAds");
-            }
+            once.Pay("RewardVideo_EngineAds");
         });
     }
 

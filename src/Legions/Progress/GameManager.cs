@@ -106,6 +106,9 @@ public partial class GameManager : Singleton<GameManager>
     /// <summary>Team slot 1..3 → unit type id; 0 = empty.</summary>
     public IReadOnlyDictionary<int, int> OwnTeamDic => ownTeamDic;
 
+    /// <summary>Keys that exist for testers (S: the video button, a screenshot) answer only in test mode.</summary>
+    public static bool TestKeysEnabled => (Existing ?? GameObject.FindObjectOfType<GameManager>())?.testModel ?? false;
+
     /// <summary>Configuration key of the test mode ("--test-mode" on the command line).</summary>
     public const string TEST_MODE_CONFIG = "testMode";
 

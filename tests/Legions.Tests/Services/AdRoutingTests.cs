@@ -111,7 +111,7 @@ public sealed class AdRoutingTests : AdTestBase
     }
 
     [Fact]
-    public void An_engine_network_reward_stays_pending_for_the_next_finished_video()
+    public void An_engine_network_fallback_pays_one_request_once_however_often_it_is_started()
     {
         Build(EChannelType.HYKB, "engine,gad,umeng");
         Gdt.Fill = 0f;
@@ -121,7 +121,12 @@ public sealed class AdRoutingTests : AdTestBase
         Game.ShowRewardVideo(() => paid++);
         Settle(2f);
         Assert.Equal(1, paid);
-        Assert.NotNull(Game.rewardVideoCallBack);
+        Assert.Null(Game.rewardVideoCallBack);
+        // The plug-in reports the failure again: a second fallback video plays, and pays nothing.
+        GadSDK.Instance.GDT2Engine("RewardVideoADListener#onVideoError");
+        Settle(2f);
+        Assert.Equal(1, paid);
+        Assert.Equal(1, AnalyticsService.Count("RewardVideo_EngineAds"));
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
         services.Server.Games.Clear();
         services.Server.Games[StandInFixture.GAME_ID] = new StandInGame(StandInFixture.SECURE);
         services.Server.Now = () => 1_600_000_000;
-        HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(1_600_000_000);
+        HYKBManager.Now = () => DateTimeOffset.FromUnixTimeSeconds(1_600_000_000);
         HykbSettings.Current = services.Settings();
         MakeMain();
         manager = new GameObject("HYKBManager").AddComponent<HYKBManager>();
@@ -28,7 +28,7 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
 
     public override void Dispose()
     {
-        HYKBManager.LocalNow = () => DateTime.Now;
+        HYKBManager.Now = () => DateTimeOffset.UtcNow;
         HykbSettings.Reload();
         base.Dispose();
     }
@@ -61,13 +61,13 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
     [Theory]
     [InlineData("109", "服务器开小差了，请重试！")]
     [InlineData("112", "112")]
-    [InlineData("113", "")]
-    [InlineData("999", "")]
-    public void Codes_without_a_message_of_their_own_show_the_table_text(string code, string tip)
+    [InlineData("113", null)]
+    [InlineData("999", null)]
+    public void Codes_show_the_table_text_and_codes_outside_it_say_the_answer_is_unknown(string code, string? tip)
     {
         services.Server.ForcedCodes["SPECIAL1"] = code;
         Redeem("SPECIAL1");
-        Assert.Equal([tip], Tips);
+        Assert.Equal([tip ?? Tip("faults_gift_unknown_code", code)], Tips);
         Assert.Equal(0, granted);
     }
 
@@ -96,7 +96,7 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
     public void A_wrong_device_clock_is_answered_as_an_expired_request()
     {
         services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
-        HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(1_600_000_000 + 3600);
+        HYKBManager.Now = () => DateTimeOffset.FromUnixTimeSeconds(1_600_000_000 + 3600);
         Redeem("GIFT2020");
         Assert.Equal(["请求过期，请尝试校准你的手机时间。"], Tips);
     }
@@ -112,16 +112,18 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
     }
 
     [Fact]
-    public void A_game_without_platform_id_or_secret_sends_empty_fields()
+    public void A_game_without_platform_id_or_secret_sends_nothing_and_says_so()
     {
         manager.gameType = EGameType.PixelFarm;
         services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        int before = services.Server.Requests.Count;
         Redeem("GIFT2020");
-        var form = services.Server.Requests[^1].ToDictionary(f => f.Key, f => f.Value);
-        Assert.Equal("", form["gid"]);
-        Assert.Equal("", form["secure"]);
-        Assert.Equal(["请求非法"], Tips);
+        Assert.Equal(before, services.Server.Requests.Count);
+        Assert.Equal([Tip("faults_gift_not_set_up")], Tips);
+        Assert.Equal(0, granted);
     }
+
+    private static string Tip(string key, params object[] args) => Legions.UI.Framework.Localization.Instance.GetFormatString(key, args);
 
     [Theory]
     [InlineData("editor-test-device-01", "兑换成功")]
@@ -137,35 +139,35 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
     }
 
     [Theory]
-    [InlineData(StandInFault.Garbage)]
-    [InlineData(StandInFault.NotAnObject)]
-    [InlineData(StandInFault.Empty)]
-    [InlineData(StandInFault.Drop)]
-    [InlineData(StandInFault.Oversized)]
-    [InlineData(StandInFault.Hang)]
-    public void A_broken_service_ends_the_request_without_tip_or_gift(StandInFault fault)
+    [InlineData(StandInFault.Garbage, "faults_gift_unreadable")]
+    [InlineData(StandInFault.NotAnObject, "faults_gift_unreadable")]
+    [InlineData(StandInFault.Empty, "faults_gift_unreadable")]
+    [InlineData(StandInFault.Oversized, "faults_gift_unreadable")]
+    [InlineData(StandInFault.Drop, "faults_gift_unreachable")]
+    [InlineData(StandInFault.Hang, "faults_gift_unreachable")]
+    public void A_broken_service_ends_the_request_with_a_tip_and_no_gift(StandInFault fault, string tip)
     {
         manager.Settings = services.Settings(timeoutSeconds: fault == StandInFault.Hang ? 0.5 : 10, maxBody: 4096);
         services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
         services.Server.FailNext(fault);
         using var log = new LogCapture();
         Redeem("GIFT2020");
-        Assert.Empty(Tips);
+        Assert.Equal([Tip(tip)], Tips);
         Assert.Equal(0, granted);
-        Assert.True(log.Contains("UseActivityKey responseCode"));
+        Assert.True(log.Contains("UseActivityKey: status"));
     }
 
     [Fact]
-    public void A_server_error_page_ends_the_request_quietly()
+    public void A_server_error_page_says_the_service_is_unavailable()
     {
         services.Server.FailNext(StandInFault.ServerError);
         Redeem("GIFT2020");
-        Assert.Empty(Tips); // "internal error" is no JSON object
+        Assert.Equal([Tip("faults_gift_service_error", 500)], Tips);
         Assert.Equal(0, granted);
     }
 
     [Fact]
-    public void A_service_that_is_down_leaves_the_player_where_they_are()
+    public void A_service_that_is_down_says_it_cannot_be_reached()
     {
         int port;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
@@ -175,7 +177,7 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
         }
         manager.activityKeyUrl = $"http://127.0.0.1:{port}" + HykbSettings.ACTIVITY_KEY_PATH;
         Redeem("GIFT2020");
-        Assert.Empty(Tips);
+        Assert.Equal([Tip("faults_gift_unreachable")], Tips);
         Assert.Equal(0, granted);
     }
 
@@ -197,18 +199,19 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
         using var log = new LogCapture();
         Redeem("GIFT2020");
         Assert.True(log.Contains("endpoint refused"));
-        Assert.Empty(Tips);
+        Assert.Equal([Tip("faults_gift_unreachable")], Tips);
     }
 
+    // One instant, seen from three time zones: the stamp is the same Unix time.
     [Theory]
-    [InlineData(10.5, "10")]
-    [InlineData(11.5, "12")]
-    [InlineData(11.49, "11")]
-    [InlineData(-3600, "-3600")]
-    public void Timestamps_count_from_eight_in_the_morning_of_1970_rounding_ties_to_even(double seconds, string expected)
+    [InlineData(8)]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Timestamps_are_unix_time_whatever_the_time_zone(int zoneHours)
     {
-        HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(seconds);
-        Assert.Equal(expected, HYKBManager.GetTimeSpan());
+        var instant = new DateTimeOffset(2020, 9, 13, 12, 26, 40, TimeSpan.Zero);
+        HYKBManager.Now = () => instant.ToOffset(TimeSpan.FromHours(zoneHours));
+        Assert.Equal("1600000000", HYKBManager.GetTimeSpan());
     }
 
     [Fact]

@@ -66,16 +66,20 @@ public sealed class SGAdsPanelTests : AdTestBase
         Assert.True(panel.free); // CheckLogic is not scheduled again
     }
 
-    [Fact]
-    public void The_s_key_brings_the_button_out_and_its_path_stays_in_bounds()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the shipped game: no test key
+    public void In_test_mode_the_s_key_brings_the_button_out_and_its_path_stays_in_bounds(bool testMode)
     {
         Scene(BattleState.Ready);
+        Legions.Progress.GameManager.Instance.testModel = testMode;
         var input = new ScriptedInput();
         InputSystem.Install(input);
         input.TapKey(KeyCode.S);
         Runtime.StepFrames(3);
-        Assert.True(panel.show);
-        Assert.False(panel.free);
+        Assert.Equal(testMode, panel.show);
+        Assert.Equal(!testMode, panel.free);
+        if (!testMode) return;
         var to = panel.tweenPosition!.To;
         Assert.InRange(to.X, panel.minX, panel.maxX - 100f);
         Assert.InRange(to.Y, panel.minY, panel.maxY);

@@ -86,10 +86,23 @@ public sealed class SharingTests : ServiceTestBase
     }
 
     [Fact]
-    public void Each_s_press_saves_a_screenshot_with_the_next_counter()
+    public void Without_test_mode_the_s_key_saves_nothing()
     {
         var input = new ScriptedInput();
         InputSystem.Install(input);
+        new GameObject("GameManager").AddComponent<Legions.Progress.GameManager>();
+        var shot = new GameObject("ScreenShot").AddComponent<ScreenShot>();
+        input.TapKey(KeyCode.S);
+        Runtime.StepFrames(4);
+        Assert.Equal(0, shot.i);
+    }
+
+    [Fact]
+    public void In_test_mode_each_s_press_saves_a_screenshot_with_the_next_counter()
+    {
+        var input = new ScriptedInput();
+        InputSystem.Install(input);
+        new GameObject("GameManager").AddComponent<Legions.Progress.GameManager>().testModel = true;
         var shot = new GameObject("ScreenShot").AddComponent<ScreenShot>();
         shot.prefix = "legions_";
         shot.channelType = EChannelType.TapTap;

@@ -20,7 +20,7 @@ public sealed class VersionCheckTests : ServiceTestBase, IClassFixture<StandInFi
         this.services = services;
         services.Server.Games.Clear();
         services.Server.Now = () => 1_600_000_000;
-        HYKBManager.LocalNow = () => new DateTime(1970, 1, 1, 8, 0, 0).AddSeconds(1_600_000_000);
+        HYKBManager.Now = () => DateTimeOffset.FromUnixTimeSeconds(1_600_000_000);
         // A generous limit: a loaded test machine must not turn a slow answer into a missing one.
         HykbSettings.Current = services.Settings(timeoutSeconds: 10);
         main = MakeMain();
@@ -52,7 +52,7 @@ public sealed class VersionCheckTests : ServiceTestBase, IClassFixture<StandInFi
     public override void Dispose()
     {
         PlatformBridge.UnregisterClass(main.identifier + ".App");
-        HYKBManager.LocalNow = () => DateTime.Now;
+        HYKBManager.Now = () => DateTimeOffset.UtcNow;
         HykbSettings.Reload();
         base.Dispose();
     }
@@ -127,10 +127,10 @@ public sealed class VersionCheckTests : ServiceTestBase, IClassFixture<StandInFi
     [InlineData(StandInFault.Empty, "解析失败")]
     [InlineData(StandInFault.NotAnObject, "解析失败")]
     [InlineData(StandInFault.ResultMissing, "result 解析失败")]
-    [InlineData(StandInFault.ServerError, "解析失败")]
-    [InlineData(StandInFault.Hang, "解析失败")]
-    [InlineData(StandInFault.Drop, "解析失败")]
-    [InlineData(StandInFault.Oversized, "解析失败")]
+    [InlineData(StandInFault.ServerError, "version check failed")]
+    [InlineData(StandInFault.Hang, "version check failed")]
+    [InlineData(StandInFault.Drop, "version check failed")]
+    [InlineData(StandInFault.Oversized, "version check failed")]
     public void A_broken_service_lets_the_player_in_without_a_prompt(StandInFault fault, string logged)
     {
         services.Server.Games[StandInFixture.GAME_ID] = new StandInGame(StandInFixture.SECURE, "1.0.12", "1");

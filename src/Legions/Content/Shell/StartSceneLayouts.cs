@@ -36,7 +36,14 @@ public static class StartSceneLayouts
     }
 
     /// <summary>The platform manager with its background, intro player and the overlay that waits for the version check.</summary>
-    private static void BuildPlatformStart()
+    private static void BuildPlatformStart() => BuildPlatformManager(startsGame: true);
+
+    /// <summary>
+    /// The platform manager every start scene needs: it starts the anti-addiction service and, once the main
+    /// scene is up, the version check. In the platform start scene it also plays the intro and lets the main
+    /// scene in; behind a logo or splash it stays out of sight until the main scene asks for the check.
+    /// </summary>
+    private static void BuildPlatformManager(bool startsGame)
     {
         PersistentObjects.Ensure();
         if (HYKBManager.Existing is not null) return;
@@ -55,13 +62,20 @@ public static class StartSceneLayouts
         // The intro plays over the overlay; once it is hidden the overlay waits for the version check.
         video.Transform.SetAsLastSibling();
         manager.kbUpdatePanel = uiRoot.GetComponentInChildren<KBUpdatePanel>(includeInactive: true);
+        manager.startsGame = startsGame;
+        if (!startsGame)
+        {
+            video.SetActive(false);
+            manager.bgImage!.GameObject.SetActive(false);
+            uiRoot.SetActive(false);
+        }
         HYKBManager.Instance = manager;
         canvas.GameObject.SetActive(true);
     }
 
     private static void BuildLogo()
     {
-        PersistentObjects.Ensure();
+        BuildPlatformManager(startsGame: false);
         var canvas = Ui.Canvas("LogoCanvas", match: 0.5f);
         canvas.Image("bg", Color.White, b => b.Anchor(Anchors.Stretch))
             .Text("logo", "ORVEL GAMES", 84, t => t.Anchor(Anchors.Center).Size(900, 120).TextStyle(bold: true), Palette.Wood)
@@ -71,7 +85,7 @@ public static class StartSceneLayouts
 
     private static void BuildSplash()
     {
-        PersistentObjects.Ensure();
+        BuildPlatformManager(startsGame: false);
         var canvas = Ui.Canvas("SplashCanvas", match: 0.5f);
         canvas.Image("bg", Color.White, b => b.Anchor(Anchors.Stretch))
             .Image("movie", (Sprite?)null, v => v.Anchor(Anchors.Stretch).With<VideoPlayer>().With<VideoImage>(), preserveAspect: true);

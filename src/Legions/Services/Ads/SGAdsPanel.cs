@@ -48,7 +48,8 @@ public class SGAdsPanel : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.S)) Show();
+        // A test key: the shipped game offers the video only when its own timer says so.
+        if (Input.GetKeyDown(KeyCode.S) && GameManager.TestKeysEnabled) Show();
     }
 
     public void CheckLogic()

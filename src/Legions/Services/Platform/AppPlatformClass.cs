@@ -22,27 +22,27 @@ public sealed class AppPlatformClass(Func<string> channelName, Func<string> game
                 DesktopShare.Share(args.Arg<string>(0, method));
                 return null;
             case "OpenOnHYKB":
-                OpenOnHykb(args.Arg<string>(0, method));
-                return null;
+                return OpenOnHykb(args.Arg<string>(0, method));
             default:
                 throw new PlatformException("App has no method " + method);
         }
     }
 
-    private void OpenOnHykb(string gameId)
+    // True when the page was handed to the browser.
+    private bool OpenOnHykb(string gameId)
     {
         // A game id is a platform number; anything else would change the address.
         if (gameId.Length == 0 || !gameId.All(char.IsAsciiDigit))
         {
             Log.Warning($"OpenOnHYKB: not a game id: '{gameId}'");
-            return;
+            return false;
         }
         var pattern = gamePagePattern();
         if (!pattern.Contains("{0}", StringComparison.Ordinal))
         {
             Log.Warning("OpenOnHYKB: no game page address configured");
-            return;
+            return false;
         }
-        Application.OpenURL(string.Format(pattern, gameId));
+        return Application.OpenURL(string.Format(pattern, gameId));
     }
 }

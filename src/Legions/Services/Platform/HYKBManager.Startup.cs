@@ -16,6 +16,9 @@ public partial class HYKBManager
     public SceneLoadOperation? gameScene;
     public VideoPlayer? videoPlayer;
 
+    /// <summary>False behind a logo or splash scene, which loads the main scene itself.</summary>
+    public bool startsGame = true;
+
     /// <summary>The engine's own usage analytics; the desktop build collects none, the switches document that.</summary>
     public static bool EngineAnalyticsEnabled { get; private set; } = true;
 
@@ -30,6 +33,11 @@ public partial class HYKBManager
     protected override void Start()
     {
         if (Runtime.Scenes.ActiveScene?.Name == mainScene) return; // started straight in the main scene
+        if (!startsGame)
+        {
+            CallFcm();
+            return;
+        }
         Log.Info("-----------开始异步加载场景: " + Time.RealtimeSinceStartup);
         gameScene = Runtime.Scenes.LoadSceneAsync(mainScene);
         gameScene.AllowSceneActivation = false;
@@ -76,6 +84,8 @@ public partial class HYKBManager
         if (bgImage.Alive()) bgImage.GameObject.SetActive(false);
         if (Application.InternetReachability != NetworkReachability.NotReachable)
         {
+            // Behind a logo or splash the overlay waited out of sight; it covers the menu until the check is done.
+            if (uiRoot.Alive()) uiRoot.SetActive(true);
             StartCoroutine(CheckUpdate());
         }
         else

@@ -32,12 +32,10 @@ public partial class HYKBManager : Singleton<HYKBManager>
     /// <summary>Success action of the gift-code request sent last.</summary>
     public Action? useActivityKeySuccessCallBack;
 
-    /// <summary>The device's local clock; replaceable so requests can be stamped with a known time.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+    /// <summary>The current instant; replaceable so requests can be stamped with a known time.</summary>
+    public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
     public HykbSettings Settings { get; set; } = HykbSettings.Current;
-
-    private static readonly DateTime Epoch8 = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
 
     // ---------------------------------------------------------------- gift codes
 
@@ -48,20 +46,20 @@ public partial class HYKBManager : Singleton<HYKBManager>
         return StartCoroutine(UseActivityKeyFinal(activityKey));
     }
 
-    /// <summary>The request routine; ends with the code's tip, or silently when no answer could be read.</summary>
+    /// <summary>The request routine; it always ends with a tip that says what happened.</summary>
     public IEnumerator UseActivityKeyFinal(string activityKey)
     {
         var key = (activityKey ?? "").Trim();
         var ts = GetTimeSpan();
         var gid = GetHYKBGameId(gameType);
         var secure = GetHYKBGameSecure(gameType);
-        var device = Application.Platform == RuntimePlatform.WindowsEditor ? Settings.EditorDeviceId : GetDeveiceId();
-        if (!TryFormat(Settings.GiftTokenPattern, out var tokenSource, ts, key))
+        if (gid.Length == 0 || secure.Length == 0 || !TryFormat(Settings.GiftTokenPattern, out var tokenSource, ts, key))
         {
-            Log.Error("gift-code token pattern missing or invalid; the code was not sent");
+            Log.Error("gift codes are not set up (game id, secret or token pattern missing or invalid); the code was not sent");
+            GiftTip("faults_gift_not_set_up");
             yield break;
         }
-        var token = MD5Str(tokenSource);
+        var device = Application.Platform == RuntimePlatform.WindowsEditor ? Settings.EditorDeviceId : GetDeveiceId();
         var form = new List<KeyValuePair<string, string>>
         {
             new("ac", "checkkey"),
@@ -70,22 +68,39 @@ public partial class HYKBManager : Singleton<HYKBManager>
             new("gid", gid),
             new("secure", secure),
             new("device", device),
-            new("token", token),
+            new("token", MD5Str(tokenSource)),
         };
-        Log.Info("UseActivityKey POST " + activityKeyUrl + " " + WebForms.Describe(form, "secure", "token"));
+        Log.Info("UseActivityKey POST " + activityKeyUrl + " " + WebForms.Describe(form, ["secure", "token"], "key", "device"));
         var request = WebForms.PostForm(activityKeyUrl, form, Settings.Limits);
         yield return new WaitUntil(() => request.IsCompleted);
         var result = request.Result;
         WebForms.LogResult("UseActivityKey", result);
-        var data = ActivityKeyData.FromJson(result.Body);
-        if (data is null)
+        if (result.ResponseCode == 0)
         {
-            Log.Warning("UseActivityKey: the answer is not a JSON object");
+            GiftTip("faults_gift_unreachable");
             yield break;
         }
+        if (result.ResponseCode is < 200 or > 299)
+        {
+            GiftTip("faults_gift_service_error", result.ResponseCode);
+            yield break;
+        }
+        var data = result.Succeeded ? ActivityKeyData.FromJson(result.Body) : null;
+        if (data is null)
+        {
+            Log.Warning("UseActivityKey: the answer is not a well-formed JSON object");
+            GiftTip("faults_gift_unreadable");
+            yield break;
+        }
+        Log.Info("UseActivityKey: code " + data.code);
         if (data.code == "100") useActivityKeySuccessCallBack?.Invoke();
-        GameTips.Show(GetKeyCodeTip(data.code), 2);
+        var tip = GetKeyCodeTip(data.code);
+        if (tip.Length > 0) GameTips.Show(tip, 2);
+        else GiftTip("faults_gift_unknown_code", data.code);
     }
+
+    private static void GiftTip(string key, params object[] args) =>
+        GameTips.Show(Localization.Instance.GetFormatString(key, args), 2);
 
     /// <summary>The player's-language message of a gift-code answer code; "112" shows as itself, unknown codes as nothing.</summary>
     public string GetKeyCodeTip(string? code) => code switch
@@ -99,13 +114,8 @@ public partial class HYKBManager : Singleton<HYKBManager>
     /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
     public static string MD5Str(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input ?? "")));
 
-    /// <summary>Local time minus 1970-01-01 08:00:00 in whole seconds (to the nearest, ties to even).</summary>
-    public static string GetTimeSpan()
-    {
-        var local = DateTime.SpecifyKind(LocalNow(), DateTimeKind.Unspecified);
-        var seconds = Math.Round((local - Epoch8).TotalSeconds, MidpointRounding.ToEven);
-        return ((long)seconds).ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>Unix time: whole seconds since 1970-01-01 00:00 UTC, the same instant in every time zone.</summary>
+    public static string GetTimeSpan() => Now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The device id: the phone's "android_id" on Android, this installation's stored id elsewhere.</summary>
     public string GetDeveiceId()
@@ -117,7 +127,7 @@ public partial class HYKBManager : Singleton<HYKBManager>
             catch (PlatformException e) { Log.Error("android_id: " + e.Message); id = ""; }
         }
         else id = DeviceId.Get();
-        Log.Info("android_id : " + id);
+        Log.Info("android_id : " + WebForms.Mask(id));
         return id;
     }
 
@@ -149,11 +159,18 @@ public partial class HYKBManager : Singleton<HYKBManager>
             new("ts", ts),
             new("token", MD5Str(tokenSource)),
         };
-        Log.Info("CheckUpdate POST " + checkUpdateUrl + " " + WebForms.Describe(form, "token"));
+        Log.Info("CheckUpdate POST " + checkUpdateUrl + " " + WebForms.Describe(form, ["token"]));
         var request = WebForms.PostForm(checkUpdateUrl, form, Settings.Limits);
         yield return new WaitUntil(() => request.IsCompleted);
         var result = request.Result;
         WebForms.LogResult("CheckUpdate", result);
+        // Every failed or malformed answer is a failed check: the player goes in.
+        if (!result.Succeeded)
+        {
+            Log.Info("version check failed: status " + result.ResponseCode);
+            HideUIRoot();
+            yield break;
+        }
         var cud = CheckUpdateData.FromJson(result.Body);
         if (cud is null)
         {
@@ -167,7 +184,12 @@ public partial class HYKBManager : Singleton<HYKBManager>
             HideUIRoot();
             yield break;
         }
-        CheckUpdate(cud);
+        try { CheckUpdate(cud); }
+        catch (Exception e)
+        {
+            Log.Error("version answer could not be used (" + e.Message + "); entering the game");
+            HideUIRoot();
+        }
     }
 
     /// <summary>Decides on the version answer: the update prompt when this build is older, otherwise into the game.</summary>
@@ -195,7 +217,15 @@ public partial class HYKBManager : Singleton<HYKBManager>
                 HideUIRoot();
                 return;
             }
-            kbUpdatePanel.Show(cud, () => OpenOnHYKBApp(GetHYKBGameId(Main.Instance.gameType)), HideUIRoot);
+            var panel = kbUpdatePanel;
+            bool mandatory = cud.result.force_update == "1";
+            panel.Show(cud, () =>
+            {
+                if (OpenOnHYKBApp(GetHYKBGameId(Main.Instance.gameType))) return;
+                // The page cannot be opened: a mandatory update must not lock the player in.
+                if (mandatory) panel.ShowCannotOpen(Runtime.Quit);
+                else GameTips.Show(Localization.Instance.GetString("faults_update_page_failed"), 3);
+            }, HideUIRoot);
         }
         else
         {
@@ -204,12 +234,22 @@ public partial class HYKBManager : Singleton<HYKBManager>
         }
     }
 
-    /// <summary>Opens a game's page in the HYKB app, through the application's own platform class.</summary>
-    public void OpenOnHYKBApp(string gameId)
+    /// <summary>Opens a game's page in the HYKB app, through the application's own platform class; false when it could not.</summary>
+    public bool OpenOnHYKBApp(string gameId)
     {
         Log.Info("call OpenOnHYKB");
-        try { new PlatformClass(string.Format("{0}.App", Main.Instance.identifier)).CallStatic("OpenOnHYKB", gameId); }
-        catch (PlatformException e) { Log.Error("OpenOnHYKB: " + e.Message); }
+        // A game id is a platform number; anything else would change the address.
+        if (gameId.Length == 0 || !gameId.All(char.IsAsciiDigit))
+        {
+            Log.Warning($"OpenOnHYKB: not a game id: '{gameId}'");
+            return false;
+        }
+        try { return new PlatformClass(string.Format("{0}.App", Main.Instance.identifier)).CallStatic<bool>("OpenOnHYKB", gameId); }
+        catch (PlatformException e)
+        {
+            Log.Error("OpenOnHYKB: " + e.Message);
+            return false;
+        }
     }
 
     public void HideUIRoot()

@@ -11,9 +11,8 @@ public sealed class ActivityKeyData
     public string Code { get => code; set => code = value; }
     public string Msg { get => msg; set => msg = value; }
 
-    /// <summary>Reads an answer; none when the text is not a JSON object.</summary>
-    public static ActivityKeyData? FromJson(string? text) =>
-        JsonFields.Object(text) is { } o ? new ActivityKeyData { code = JsonFields.Text(o, "code"), msg = JsonFields.Text(o, "msg") } : null;
+    /// <summary>Reads an answer; none when the text is not a well-formed JSON object.</summary>
+    public static ActivityKeyData? FromJson(string? text) => JsonFields.Read(text, o => new ActivityKeyData { code = JsonFields.Text(o, "code"), msg = JsonFields.Text(o, "msg") });
 }
 
 /// <summary>The version service's answer.</summary>
@@ -26,9 +25,10 @@ public sealed class CheckUpdateData
     public CheckUpdateResultData? Result { get => result; set => result = value; }
 
     /// <summary>Reads an answer; none when the text is not a JSON object. A missing or non-object "result" reads as none.</summary>
-    public static CheckUpdateData? FromJson(string? text)
+    public static CheckUpdateData? FromJson(string? text) => JsonFields.Read(text, Read);
+
+    private static CheckUpdateData Read(JsonElement o)
     {
-        if (JsonFields.Object(text) is not { } o) return null;
         var data = new CheckUpdateData { code = JsonFields.Text(o, "code") };
         if (o.TryGetProperty("result", out var r) && r.ValueKind == JsonValueKind.Object)
         {
@@ -63,6 +63,18 @@ public sealed class CheckUpdateResultData
 /// <summary>Lenient reading of small JSON answers: text fields may come as strings or numbers.</summary>
 internal static class JsonFields
 {
+    /// <summary>Reads the object with <paramref name="read"/>; none when the text is not an object or holds a malformed value
+    /// (a string escape that is no text, for example), so a broken answer is one failure, never an exception.</summary>
+    public static T? Read<T>(string? text, Func<JsonElement, T> read) where T : class
+    {
+        if (Object(text) is not { } o) return null;
+        try { return read(o); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     public static JsonElement? Object(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;

@@ -42,4 +42,16 @@ public class KBUpdatePanel : Component
         var tip = cud.result?.tiptxt;
         if (tipText is not null) tipText.Value = string.IsNullOrEmpty(tip) ? Localization.Get(tipStr) : tip;
     }
+
+    /// <summary>
+    /// The update page cannot be opened and the update is mandatory: say so, and turn the update button
+    /// into one that quits the game cleanly, so the player is never stuck behind the prompt.
+    /// </summary>
+    public void ShowCannotOpen(Action quit)
+    {
+        var loc = Localization.Instance;
+        if (tipText is not null) tipText.Value = loc.GetString("faults_update_page_failed_quit");
+        if (okBtn?.GetComponentInChildren<Text>() is { } label) label.Value = loc.GetString("faults_quit");
+        okCallBack = () => quit();
+    }
 }

@@ -9,6 +9,9 @@ namespace Legions.Services.Platform;
 public sealed record WebResult(string Error, int ResponseCode, string Body)
 {
     public bool TransportOk => Error.Length == 0;
+
+    /// <summary>An answer worth reading: it arrived and its status is 2xx. Anything else is a failure, whatever its body says.</summary>
+    public bool Succeeded => TransportOk && ResponseCode is >= 200 and <= 299;
 }
 
 /// <summary>Limits every web request of the game obeys.</summary>
@@ -24,13 +27,19 @@ public sealed record WebLimits(TimeSpan Timeout, int MaxBodyBytes)
 /// </summary>
 public static class WebForms
 {
-    private static readonly HttpClient client = new(new SocketsHttpHandler
+    private static readonly HttpClient network = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    private static HttpClient client = network;
+
+    /// <summary>Answers every request in process with <paramref name="handler"/> (none: the network again), so answers of any status and content can be tried.</summary>
+    public static void UseHandler(HttpMessageHandler? handler) =>
+        client = handler is null ? network : new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>An https address, or http to 127.0.0.1 / localhost / [::1].</summary>
     public static bool IsAllowedEndpoint(string? url)
@@ -88,25 +97,31 @@ public static class WebForms
         return (Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length), false);
     }
 
-    /// <summary>The form as a log line, with the named fields' values replaced by "***".</summary>
-    public static string Describe(IReadOnlyList<KeyValuePair<string, string>> form, params string[] masked)
+    /// <summary>The form as a log line: the <paramref name="hidden"/> fields' values (secrets, tokens) become "***",
+    /// the <paramref name="masked"/> ones (codes, ids) are shortened by <see cref="Mask"/>.</summary>
+    public static string Describe(IReadOnlyList<KeyValuePair<string, string>> form, string[] hidden, params string[] masked)
     {
         var sb = new StringBuilder();
         foreach (var (key, value) in form)
         {
             if (sb.Length > 0) sb.Append('&');
             sb.Append(key).Append('=');
-            sb.Append(masked.Contains(key) ? (value.Length == 0 ? "" : "***") : WebUtility.UrlEncode(value));
+            if (hidden.Contains(key)) sb.Append(value.Length == 0 ? "" : "***");
+            else if (masked.Contains(key)) sb.Append(Mask(value));
+            else sb.Append(WebUtility.UrlEncode(value));
         }
         return sb.ToString();
     }
 
-    /// <summary>Logs a finished request the way the platform code reads it: error, status and body (shortened).</summary>
-    public static void LogResult(string what, WebResult r)
+    /// <summary>A code or id for the log: its first two and last two characters around "***" (just "***" when short), so lines can be told apart but not replayed.</summary>
+    public static string Mask(string? value)
     {
-        var body = r.Body.Length > 800 ? r.Body[..800] + "…" : r.Body;
-        Log.Info($"{what} error: {r.Error}");
-        Log.Info($"{what} responseCode: {r.ResponseCode}");
-        Log.Info($"{what} text: {body}");
+        if (string.IsNullOrEmpty(value)) return "";
+        return value.Length <= 8 ? "***" : value[..2] + "***" + value[^2..];
     }
+
+    /// <summary>Logs how a request ended: the status, the transport error and the size of the answer, never its text
+    /// (a server that echoes the request would put its secrets in the log).</summary>
+    public static void LogResult(string what, WebResult r) =>
+        Log.Info($"{what}: status {r.ResponseCode}, {(r.Error.Length == 0 ? "no transport error" : "error: " + r.Error)}, answer of {r.Body.Length} characters");
 }

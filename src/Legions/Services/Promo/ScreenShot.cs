@@ -5,7 +5,7 @@ using Legions.Engine.Platform;
 
 namespace Legions.Services.Promo;
 
-/// <summary>A desktop aid: the S key saves a screenshot named for the channel, the screen size and a counter.</summary>
+/// <summary>A test aid: in test mode the S key saves a screenshot named for the channel, the screen size and a counter.</summary>
 public class ScreenShot : Component
 {
     public string prefix = "Legions_";
@@ -16,7 +16,7 @@ public class ScreenShot : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.S)) return;
+        if (!Input.GetKeyDown(KeyCode.S) || !Progress.GameManager.TestKeysEnabled) return;
         var name = FileName(Screen.Width, Screen.Height);
         ScreenCapture.CaptureScreenshot(Path.Combine(DataFolder.ScreenshotsPath, name));
         i++;

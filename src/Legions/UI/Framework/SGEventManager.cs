@@ -30,21 +30,24 @@ public class SGEventManager : Singleton<SGEventManager>
     public void TriggerEvent(EventEnum eventName) => TriggerEvent(eventName, []);
 
     /// <summary>
-    /// Calls the listeners in the order they were added. A listener that throws ends this raise
-    /// (later listeners are skipped) and the raiser carries on.
+    /// Calls the listeners in the order they were added. A listener that throws is logged and the others
+    /// still run: one screen's fault must not break the game logic that raised the event, nor its neighbours.
     /// </summary>
     public void TriggerEvent(EventEnum eventName, object[] args)
     {
         if (!Valid(eventName)) return;
         var listeners = eventDelegateDic[(int)eventName];
         if (listeners is null) return;
-        try
+        foreach (var listener in listeners.GetInvocationList())
         {
-            listeners(args);
-        }
-        catch (Exception)
-        {
-            // A screen's fault must not break the game logic that raised the event.
+            try
+            {
+                ((EventDelegate)listener)(args);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"SGEventManager: a listener of {eventName} ({listener.Method.DeclaringType?.Name}.{listener.Method.Name}) failed: {e}");
+            }
         }
     }
 

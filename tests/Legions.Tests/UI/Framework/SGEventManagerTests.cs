@@ -45,7 +45,7 @@ public sealed class SGEventManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_listener_stops_the_chain_and_the_raiser_goes_on()
+    public void A_failing_listener_is_logged_and_the_others_and_the_raiser_go_on()
     {
         var a = new Screen(calls, "a");
         var b = new Screen(calls, "b");
@@ -58,8 +58,11 @@ public sealed class SGEventManagerTests : IDisposable
         bus.TriggerEvent(EventEnum.BATTLE_RESULT, [false]);
         calls.Add("raiser continues");
 
-        Assert.Equal(["a:False", "raiser continues"], calls);
-        Assert.Empty(log.Lines);
+        Assert.Equal(["a:False", "c:False", "raiser continues"], calls);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("BATTLE_RESULT", line.Message);
+        Assert.Contains("screen fault", line.Message);
     }
 
     [Fact]
