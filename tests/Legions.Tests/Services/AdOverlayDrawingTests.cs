@@ -12,7 +12,8 @@ namespace Legions.Tests.Services;
 /// <summary>Draws the simulated ads (Xvfb in CI) and checks their parts are on screen.</summary>
 public sealed class AdOverlayDrawingTests : AdTestBase
 {
-    public static string ShotFolder => Path.Combine(Path.GetTempPath(), "legions-services-shots");
+    // Beside the test build, so runs from several checkouts at once never delete each other's pictures.
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "services-shots");
 
     public override void Dispose()
     {

@@ -22,7 +22,8 @@ namespace Legions.Tests.UI.Battle;
 /// </summary>
 public sealed class BattleScreensWindowTests : IDisposable
 {
-    public static string ShotFolder => Path.Combine(Path.GetTempPath(), "legions-battle-screens");
+    // Beside the test build, so runs from several checkouts at once never delete each other's pictures.
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "battle-screens");
 
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "legions-battle-screens-data-" + Guid.NewGuid().ToString("N"));
     private readonly string savedDataFolder = DataFolder.Path;
