@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Legions.Engine.Core;
 using LiteNetLib.Utils;
 
 namespace Legions.Engine.Net;
@@ -30,6 +31,18 @@ internal sealed class MessageInfo
         var args = new object?[Parameters.Length];
         for (int i = 0; i < Parameters.Length; i++)
         {
+            if (NetCodec.IsReference(Parameters[i]))
+            {
+                uint id = r.GetPackedUInt();
+                var identity = id == 0 ? null : registry?.Find(id);
+                if (id != 0 && identity is null && Kind == MessageKind.Command)
+                {
+                    problem = $"argument {i + 1} names object {id}, which does not exist";
+                    return args;
+                }
+                args[i] = Parameters[i] == typeof(GameObject) ? identity?.GameObject : identity;
+                continue;
+            }
             args[i] = NetCodec.Read(r, Parameters[i], registry);
             if (args[i] is string s && s.Length > maxStringLength)
             {

@@ -24,6 +24,7 @@ public sealed partial class NetworkManager
 {
     private readonly List<NetworkBehaviour> syncQueue = [];
     private readonly NetDataWriter stateWriter = new();
+    private readonly NetDataWriter entryWriter = new();
 
     // ----- spawning -----
 
@@ -75,7 +76,7 @@ public sealed partial class NetworkManager
         identity.OwnerId = owner;
         identity.IsPlayerObject = player;
         identity.Manager = this;
-        objects[identity.NetId] = identity;
+        Remember(identity);
         WriteSpawn(identity);
         SendToClients(writer);
         foreach (var b in identity.Behaviours) b.ClearChanged();
@@ -110,11 +111,24 @@ public sealed partial class NetworkManager
         }
     }
 
+    private void Remember(NetworkIdentity identity)
+    {
+        objects[identity.NetId] = identity;
+        if (identity.IsPlayerObject) players.Add(identity);
+    }
+
+    /// <summary>Takes an object out of the registry; false when it was not (or no longer) in it.</summary>
+    private bool Forget(NetworkIdentity identity)
+    {
+        if (!objects.TryGetValue(identity.NetId, out var known) || known != identity) return false;
+        objects.Remove(identity.NetId);
+        players.Remove(identity);
+        return true;
+    }
+
     internal void OnIdentityDestroyed(NetworkIdentity identity)
     {
-        if (!objects.TryGetValue(identity.NetId, out var known) || known != identity) return;
-        objects.Remove(identity.NetId);
-        if (!IsServer) return;
+        if (!Forget(identity) || !IsServer) return;
         writer.Reset();
         writer.Put((byte)MessageType.Despawn);
         writer.PutPackedUInt(identity.NetId);
@@ -194,7 +208,10 @@ public sealed partial class NetworkManager
     {
         if (IsServer)
         {
-            if (connections.TryGetValue(peer.Id + 1, out var conn)) HandleFromClient(conn, reader);
+            if (!connections.TryGetValue(peer.Id + 1, out var conn)) return;
+            // Whatever a client sends, the host keeps running: a fault in a check counts as a refusal.
+            try { HandleFromClient(conn, reader); }
+            catch (Exception e) { Refuse(conn, $"message could not be handled: {e.GetBaseException().Message}"); }
             return;
         }
         if (net is null || peer != hostPeer) return;
@@ -202,6 +219,10 @@ public sealed partial class NetworkManager
         catch (Exception e) when (e is InvalidOperationException or InvalidDataException or ArgumentException or InvalidCastException)
         {
             Log.Error($"Malformed message from the host ignored: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A message from the host could not be handled: {e}");
         }
     }
 
@@ -307,7 +328,7 @@ public sealed partial class NetworkManager
                 ReceiveSpawn(r);
                 break;
             case MessageType.Despawn:
-                if (objects.Remove(r.GetPackedUInt(), out var gone)) Destroy(gone.GameObject);
+                if (objects.TryGetValue(r.GetPackedUInt(), out var gone) && Forget(gone)) Destroy(gone.GameObject);
                 break;
             case MessageType.Rpc:
                 ReceiveRpc(r);
@@ -369,7 +390,7 @@ public sealed partial class NetworkManager
         identity.OwnerId = owner;
         identity.IsPlayerObject = player;
         identity.Manager = this;
-        objects[netId] = identity;
+        Remember(identity);
         Announce(identity);
     }
 
@@ -414,7 +435,7 @@ public sealed partial class NetworkManager
         stateWriter.Reset();
         stateWriter.Put((byte)MessageType.State);
         int entries = 0;
-        var entry = new NetDataWriter();
+        var entry = entryWriter;
         for (int i = 0; i < syncQueue.Count; i++)
         {
             var b = syncQueue[i];

@@ -82,6 +82,7 @@ public sealed partial class NetworkManager : Component
     private readonly Listener listener;
     private readonly Dictionary<uint, NetworkIdentity> objects = [];
     private readonly Dictionary<int, Connection> connections = [];
+    private readonly List<NetworkIdentity> players = [];
     private readonly NetDataWriter writer = new();
     private NetManager? net;
     private NetPeer? hostPeer;
@@ -177,10 +178,18 @@ public sealed partial class NetworkManager : Component
     public IReadOnlyCollection<NetworkIdentity> Objects => objects.Values;
 
     /// <summary>The player objects, in network id order.</summary>
-    public IReadOnlyList<NetworkIdentity> PlayerObjects => [.. objects.Values.Where(o => o.IsPlayerObject && o.Alive()).OrderBy(o => o.NetId)];
+    public IReadOnlyList<NetworkIdentity> PlayerObjects => players;
 
     /// <summary>This device's own player object, once it exists.</summary>
-    public NetworkIdentity? LocalPlayer => objects.Values.FirstOrDefault(o => o.IsLocalPlayer && o.Alive());
+    public NetworkIdentity? LocalPlayer
+    {
+        get
+        {
+            foreach (var p in players)
+                if (p.IsLocalPlayer) return p;
+            return null;
+        }
+    }
 
     // ----- events (all raised on the main thread) -----
 
@@ -320,6 +329,7 @@ public sealed partial class NetworkManager : Component
         State = NetworkState.Offline;
         LocalConnectionId = NoConnection;
         objects.Clear();
+        players.Clear();
         connections.Clear();
         foreach (var b in syncQueue) b.QueuedForSync = false;
         syncQueue.Clear();

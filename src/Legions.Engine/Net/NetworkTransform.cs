@@ -220,7 +220,7 @@ public sealed partial class NetworkManager
         float now = Time.UnscaledTime;
         StartTransformMessage();
         int entries = 0;
-        var entry = new NetDataWriter();
+        var entry = entryWriter;
         foreach (var t in transforms)
         {
             if (now < t.NextSend) continue;

@@ -165,6 +165,24 @@ public sealed class LoopbackTests
     }
 
     [Fact]
+    public void Object_arguments_of_a_command_resolve_to_the_host_s_copy_and_unknown_objects_are_refused()
+    {
+        using var net = new Loopback();
+        var go = net.HostNet.Spawn(Probe.Asset, Vector3.Zero, Quaternion.Identity)!;
+        var probe = go.GetComponent<Probe>()!;
+        var copy = net.CopyOf<Probe>(net.ClientNet, go);
+        var stranger = new GameObject("not networked by the host");
+        stranger.AddComponent<NetworkIdentity>().NetId = 999;
+
+        copy.Aim(stranger);
+        copy.Aim(copy.GameObject);
+        copy.Aim(null);
+        Pump.Until(() => probe.Calls.Count == 2, "the two acceptable commands");
+        Assert.Equal([$"CmdAim {probe.NetId} host copy", "CmdAim none other"], probe.Calls);
+        Assert.True(net.Log.Contains(LogLevel.Error, "names object 999, which does not exist"));
+    }
+
+    [Fact]
     public void Remote_call_runs_on_every_copy_with_references_resolved_to_each_device_s_own_object()
     {
         using var net = new Loopback();
@@ -239,6 +257,24 @@ public sealed class LoopbackTests
         Pump.Until(() => left == clientId, "the host sees the client leave");
         Runtime.StepFrames(1);
         Assert.Single(net.HostNet.PlayerObjects);
+    }
+
+    [Fact]
+    public void A_client_that_vanishes_without_a_word_is_reported_within_the_timeout()
+    {
+        using var net = new Loopback(join: false, setUpHost: h => h.DisconnectTimeoutMs = 1000);
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var raw = new LiteNetLib.NetManager(listener);
+        raw.Start();
+        var key = new LiteNetLib.Utils.NetDataWriter();
+        key.Put(net.HostNet.ConnectionKey);
+        raw.Connect("127.0.0.1", net.HostNet.Port, key);
+        Pump.Until(() => { raw.PollEvents(); return net.HostNet.ClientIds.Count == 1; }, "the raw client is accepted");
+        NetDisconnect? why = null;
+        net.HostNet.ClientDisconnected += (_, d) => why = d;
+        raw.Stop(sendDisconnectMessages: false);
+        Pump.Until(() => why is not null, "the host notices");
+        Assert.Equal(DisconnectCause.Timeout, why!.Value.Cause);
     }
 
     [Fact]

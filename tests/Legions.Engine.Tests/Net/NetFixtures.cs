@@ -45,6 +45,13 @@ public sealed class Probe : NetworkBehaviour
 
     private string? CanPick(uint index, string note) => index < Choices.Length ? null : $"index {index} past the {Choices.Length} choices";
 
+    [Command(Open = true)]
+    private void CmdAim(GameObject? at)
+    {
+        Senders = CommandSender;
+        Calls.Add($"CmdAim {(at is null ? "none" : at.GetComponent<NetworkIdentity>()!.NetId)} {(at?.GetComponent<NetworkIdentity>()?.Manager?.IsServer == true ? "host copy" : "other")}");
+    }
+
     [ClientRpc]
     private void RpcLabel(GameObject? other, string label, Color colour, uint count)
     {
@@ -54,6 +61,7 @@ public sealed class Probe : NetworkBehaviour
 
     public void Move(Vector3 to) => CallCommand(nameof(CmdMove), to);
     public void Pick(uint index, string note) => CallCommand(nameof(CmdPick), index, note);
+    public void Aim(GameObject? at) => CallCommand(nameof(CmdAim), at);
     public void SendLabel(GameObject? other, string label) => CallRpc(nameof(RpcLabel), other, label, new Color(0.25f, 0, 1), 7u);
 }
 

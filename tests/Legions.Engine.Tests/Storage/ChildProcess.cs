@@ -4,7 +4,7 @@ namespace Legions.Engine.Tests.Storage;
 
 /// <summary>
 /// Entry point of this test assembly when it is started as a program of its own, so a test can have a
-/// separate process write to the store and then die without any clean-up.
+/// separate process write to the store and then die without any clean-up, or host a network match.
 /// </summary>
 public static class ChildProcess
 {
@@ -16,12 +16,23 @@ public static class ChildProcess
             PlayerPrefs.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
             Environment.FailFast("killed right after a write");
         }
-        Console.Error.WriteLine("usage: write-int-then-crash DB KEY VALUE");
+        if (args is ["net-host"]) return Net.NetChild.HostOneMatch();
+        Console.Error.WriteLine("usage: write-int-then-crash DB KEY VALUE | net-host");
         return 2;
     }
 
     /// <summary>Runs this assembly with <paramref name="args"/> and returns its exit code and error output.</summary>
     public static (int ExitCode, string Stderr) Run(params string[] args)
+    {
+        using var process = Start(args);
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stderr.Result);
+    }
+
+    /// <summary>Starts this assembly with <paramref name="args"/>, its output and error output redirected.</summary>
+    public static System.Diagnostics.Process Start(params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var info = new System.Diagnostics.ProcessStartInfo(dotnet)
@@ -35,10 +46,6 @@ public static class ChildProcess
         foreach (var a in args) info.ArgumentList.Add(a);
         // No crash dump: the test wants the process gone, not a core file.
         info.Environment["DOTNET_DbgEnableMiniDump"] = "0";
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, stderr.Result);
+        return System.Diagnostics.Process.Start(info)!;
     }
 }
