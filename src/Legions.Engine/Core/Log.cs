@@ -3,10 +3,11 @@ using Serilog.Core;
 
 namespace Legions.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
-/// The diagnostic log: three levels of free text. Lines go to the console and, once
+/// The diagnostic log: four levels of free text (debug lines are for developers: the file keeps them,
+/// the console shows them only when asked). Lines go to the console and, once
 /// <see cref="UseFile"/> was called, to a rolling file. Listeners see every line (tests use them).
 /// </summary>
 public static class Log
@@ -56,6 +57,7 @@ public static class Log
         }
     }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -90,6 +92,7 @@ public static class Log
 
     private static Serilog.Events.LogEventLevel ToSerilog(LogLevel level) => level switch
     {
+        LogLevel.Debug => Serilog.Events.LogEventLevel.Debug,
         LogLevel.Info => Serilog.Events.LogEventLevel.Information,
         LogLevel.Warning => Serilog.Events.LogEventLevel.Warning,
         _ => Serilog.Events.LogEventLevel.Error,

@@ -16,6 +16,8 @@ public static class Input
     private static readonly bool[] mouseHeld = new bool[3];
     private static readonly bool[] mouseDown = new bool[3];
     private static readonly bool[] mouseUp = new bool[3];
+    private static readonly bool[] mousePressNext = new bool[3];
+    private static readonly HashSet<KeyCode> heldNow = [];
     private static readonly Dictionary<int, Vector2> lastTouch = [];
     private static readonly List<Touch> touches = [];
     private static readonly List<char> typed = [];
@@ -90,21 +92,39 @@ public static class Input
     private static float Axis(KeyCode neg1, KeyCode neg2, KeyCode pos1, KeyCode pos2) =>
         (GetKey(pos1) || GetKey(pos2) ? 1f : 0f) - (GetKey(neg1) || GetKey(neg2) ? 1f : 0f);
 
-    /// <summary>Takes a new frame of raw device state and works out what changed since the last one.</summary>
+    /// <summary>
+    /// Takes a new frame of raw device state and works out what changed since the last one. A press that
+    /// was already released when the frame was read reads as pressed and held this frame and released the
+    /// next, so a quick click or tap is never lost; a mouse button released and pressed again inside one
+    /// frame reads as released this frame and pressed the next.
+    /// </summary>
     public static void Apply(InputFrame frame)
     {
         down.Clear();
         up.Clear();
-        foreach (var k in frame.KeysHeld) if (!held.Contains(k)) down.Add(k);
-        foreach (var k in held) if (!frame.KeysHeld.Contains(k)) up.Add(k);
+        heldNow.Clear();
+        heldNow.UnionWith(frame.KeysHeld);
+        heldNow.UnionWith(frame.KeysPressed);
+        foreach (var k in heldNow) if (!held.Contains(k)) down.Add(k);
+        down.UnionWith(frame.KeysPressed);
+        foreach (var k in held) if (!heldNow.Contains(k)) up.Add(k);
         held.Clear();
-        held.UnionWith(frame.KeysHeld);
+        held.UnionWith(heldNow);
 
         for (int b = 0; b < 3; b++)
         {
-            mouseDown[b] = frame.MouseHeld[b] && !mouseHeld[b];
-            mouseUp[b] = !frame.MouseHeld[b] && mouseHeld[b];
-            mouseHeld[b] = frame.MouseHeld[b];
+            bool pressed = frame.MousePressed[b] || mousePressNext[b];
+            mousePressNext[b] = false;
+            bool now = frame.MouseHeld[b] || pressed;
+            if (pressed && mouseHeld[b])
+            {
+                // Released and pressed again since the last frame: the release first, the press next frame.
+                mousePressNext[b] = true;
+                now = false;
+            }
+            mouseDown[b] = now && !mouseHeld[b];
+            mouseUp[b] = !now && mouseHeld[b];
+            mouseHeld[b] = now;
         }
 
         MouseDelta = hasPosition ? frame.MousePosition - MousePosition : Vector2.Zero;
@@ -153,7 +173,7 @@ public static class Input
     public static void Reset()
     {
         held.Clear(); down.Clear(); up.Clear();
-        Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
+        Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(mousePressNext);
         lastTouch.Clear();
         touches.Clear();
         typed.Clear();

@@ -15,15 +15,22 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 public readonly record struct RawTouch(int FingerId, Vector2 Position);
 
 /// <summary>
-/// The raw state of the devices for one frame, filled by an <see cref="IInputSource"/>:
-/// what is held now, not what changed (the change is worked out by <see cref="Input"/>).
+/// The raw state of the devices for one frame, filled by an <see cref="IInputSource"/>: what is held
+/// now, plus the presses that arrived since the last frame. A press released again before the frame
+/// was read shows only in the presses; <see cref="Input"/> still turns it into a press and a release.
 /// </summary>
 public sealed class InputFrame
 {
     public HashSet<KeyCode> KeysHeld { get; } = [];
 
+    /// <summary>Keys whose press arrived since the last frame, held now or not.</summary>
+    public List<KeyCode> KeysPressed { get; } = [];
+
     /// <summary>Mouse buttons held: 0 left, 1 right, 2 middle.</summary>
     public bool[] MouseHeld { get; } = new bool[3];
+
+    /// <summary>Mouse buttons whose press arrived since the last frame, held now or not.</summary>
+    public bool[] MousePressed { get; } = new bool[3];
 
     /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
     public Vector2 MousePosition { get; set; }
@@ -40,7 +47,9 @@ public sealed class InputFrame
     public void Clear()
     {
         KeysHeld.Clear();
+        KeysPressed.Clear();
         Array.Clear(MouseHeld);
+        Array.Clear(MousePressed);
         Wheel = 0;
         Touches.Clear();
         Typed.Clear();

@@ -16,6 +16,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly Queue<Action> steps = new();
     private readonly HashSet<KeyCode> keys = [];
     private readonly bool[] buttons = new bool[3];
+    private readonly bool[] quickPresses = new bool[3];
+    private readonly List<KeyCode> quickKeys = [];
     private readonly SortedDictionary<int, Vector2> fingers = [];
     private readonly List<char> typed = [];
     private Vector2 pointer;
@@ -37,8 +39,12 @@ public sealed class ScriptedInput : IInputSource
         frame.Wheel = wheel;
         foreach (var (id, pos) in fingers) frame.Touches.Add(new RawTouch(id, pos));
         frame.Typed.AddRange(typed);
+        frame.KeysPressed.AddRange(quickKeys);
+        for (int b = 0; b < 3; b++) frame.MousePressed[b] = quickPresses[b];
         wheel = 0;
         typed.Clear();
+        quickKeys.Clear();
+        Array.Clear(quickPresses);
     }
 
     /// <summary>Queues a frame that runs <paramref name="change"/> on the scripted state.</summary>
@@ -65,6 +71,14 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Click(Vector2 position, int button = 0) =>
         Then(() => { pointer = position; buttons[button] = true; }).PointerUp(button);
 
+    /// <summary>Moves there, presses and releases again before the frame reads the mouse (a 0 ms click).</summary>
+    public ScriptedInput QuickClick(Vector2 position, int button = 0) =>
+        Then(() => { pointer = position; quickPresses[button] = true; });
+
+    /// <summary>A 0 ms click on the centre of the element at <paramref name="path"/>.</summary>
+    public ScriptedInput QuickPressElement(string path, int button = 0) =>
+        Then(() => { pointer = ElementCenter(path); quickPresses[button] = true; });
+
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="frames"/> even steps to <paramref name="to"/>, releases there.</summary>
     public ScriptedInput Drag(Vector2 from, Vector2 to, int frames = 10, int button = 0)
     {
@@ -87,6 +101,9 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Key held for one frame, released the next.</summary>
     public ScriptedInput TapKey(KeyCode key) => KeyDown(key).KeyUp(key);
+
+    /// <summary>Presses and releases a key before the frame reads the keyboard (a 0 ms tap).</summary>
+    public ScriptedInput QuickTapKey(KeyCode key) => Then(() => quickKeys.Add(key));
 
     /// <summary>Holds a key for <paramref name="frames"/> frames, then releases it.</summary>
     public ScriptedInput HoldKey(KeyCode key, int frames) => KeyDown(key).Wait(Math.Max(0, frames - 1)).KeyUp(key);

@@ -280,6 +280,7 @@ public sealed class GameHost
         UI.UiRenderer.UnloadTextures();
         if (Runtime.DrawStage is WindowDrawStage) Runtime.DrawStage = null;
         if (InputSystem.Source is RaylibInputSource) InputSystem.Uninstall();
+        MouseButtonQueue.Detach();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -137,7 +137,7 @@ public sealed class LaunchOptionSet
 
     public Option<LogLevel?> LogLevel { get; } = new("--log-level")
     {
-        Description = "Lowest level shown on the console: info, warning (default) or error; the log file keeps all",
+        Description = "Lowest level shown on the console: debug, info, warning (default) or error; the log file keeps all",
         HelpName = "LEVEL",
         CustomParser = ParseLogLevel,
     };
@@ -261,12 +261,13 @@ public sealed class LaunchOptionSet
         string v = Token(r);
         LogLevel? level = v.ToLowerInvariant() switch
         {
+            "debug" => Engine.Core.LogLevel.Debug,
             "info" => Engine.Core.LogLevel.Info,
             "warning" => Engine.Core.LogLevel.Warning,
             "error" => Engine.Core.LogLevel.Error,
             _ => null,
         };
-        if (level is null) r.AddError($"--log-level must be info, warning or error, not '{v}'.");
+        if (level is null) r.AddError($"--log-level must be debug, info, warning or error, not '{v}'.");
         return level;
     }
 }

@@ -29,6 +29,77 @@ public sealed class InputTests : IDisposable
         Assert.Equal([(true, true, false), (false, true, false), (false, true, false), (false, false, true), (false, false, false)], seen);
     }
 
+    private static List<(bool Down, bool Held, bool Up)> Frames(int count, Func<(bool, bool, bool)> read)
+    {
+        var seen = new List<(bool, bool, bool)>();
+        for (int i = 0; i < count; i++)
+        {
+            Runtime.Step(1f / 30f);
+            seen.Add(read());
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_inside_one_frame_is_a_press_then_a_release()
+    {
+        script.QuickTapKey(KeyCode.Space).Wait().QuickTapKey(KeyCode.Space).QuickTapKey(KeyCode.Space);
+        var seen = Frames(5, () => (Engine.Input.Input.GetKeyDown(KeyCode.Space), Engine.Input.Input.GetKey(KeyCode.Space), Engine.Input.Input.GetKeyUp(KeyCode.Space)));
+        // Two taps in consecutive frames are two presses.
+        Assert.Equal([(true, true, false), (false, false, true), (true, true, false), (true, true, false), (false, false, true)], seen);
+    }
+
+    [Fact]
+    public void A_key_released_and_pressed_again_inside_one_frame_is_a_second_press()
+    {
+        script.KeyDown(KeyCode.A).Then(() => { }).QuickTapKey(KeyCode.A);
+        var seen = Frames(3, () => (Engine.Input.Input.GetKeyDown(KeyCode.A), Engine.Input.Input.GetKey(KeyCode.A), Engine.Input.Input.GetKeyUp(KeyCode.A)));
+        Assert.Equal([(true, true, false), (false, true, false), (true, true, false)], seen);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_mouse_button_pressed_and_released_inside_one_frame_is_a_press_then_a_release(int button)
+    {
+        script.QuickClick(new Vector2(40, 50), button).Wait();
+        var seen = Frames(3, () => (Engine.Input.Input.GetMouseButtonDown(button), Engine.Input.Input.GetMouseButton(button), Engine.Input.Input.GetMouseButtonUp(button)));
+        Assert.Equal([(true, true, false), (false, false, true), (false, false, false)], seen);
+    }
+
+    [Fact]
+    public void A_mouse_button_released_and_pressed_again_inside_one_frame_is_released_then_pressed()
+    {
+        script.PointerDown().Then(() => { }).QuickClick(new Vector2(5, 5)).PointerUp();
+        var seen = Frames(5, () => (Engine.Input.Input.GetMouseButtonDown(0), Engine.Input.Input.GetMouseButton(0), Engine.Input.Input.GetMouseButtonUp(0)));
+        // Frame 3 carries a release and a new press with the button still held: the release comes first.
+        Assert.Equal([(true, true, false), (false, true, false), (false, false, true), (true, true, false), (false, false, true)], seen);
+    }
+
+    [Fact]
+    public void A_quick_click_is_a_finger_that_begins_and_then_ends()
+    {
+        script.QuickClick(new Vector2(70, 80));
+        Runtime.Step(1f / 30f);
+        Assert.Equal([(0, TouchPhase.Began)], Engine.Input.Input.Touches.Select(t => (t.FingerId, t.Phase)));
+        Runtime.Step(1f / 30f);
+        Assert.Equal([(0, TouchPhase.Ended)], Engine.Input.Input.Touches.Select(t => (t.FingerId, t.Phase)));
+    }
+
+    [Fact]
+    public void Characters_typed_inside_one_frame_all_arrive_in_order_once()
+    {
+        script.Type("ab").Type("c").Wait();
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Runtime.Step(1f / 30f);
+            seen.Add(new string([.. Engine.Input.Input.InputString]));
+        }
+        Assert.Equal(["ab", "c", ""], seen);
+    }
+
     [Theory]
     [InlineData("space", KeyCode.Space)]
     [InlineData("left shift", KeyCode.LeftShift)]

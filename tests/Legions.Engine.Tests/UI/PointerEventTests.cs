@@ -34,6 +34,17 @@ public sealed class PointerEventTests : ScriptedUiTest
     }
 
     [Fact]
+    public void Quick_clicks_whose_press_and_release_share_a_frame_each_click_once()
+    {
+        var button = UiFixture.ButtonAt(canvas.Transform, "b", new Vector2(300, 300), new Vector2(100, 50));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        for (int i = 0; i < 10; i++) script.QuickPressElement("Canvas/b").Wait();
+        Play();
+        Assert.Equal(10, clicks);
+    }
+
+    [Fact]
     public void Listeners_can_be_removed_one_by_one_or_all_together()
     {
         var button = UiFixture.ButtonAt(canvas.Transform, "b", new Vector2(100, 100));
