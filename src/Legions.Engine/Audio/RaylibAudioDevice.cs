@@ -37,6 +37,7 @@ public sealed unsafe class RaylibAudioDevice : ClockedAudioDevice
     {
         try
         {
+            Platform.NativeLogs.Route();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {

@@ -132,7 +132,7 @@ public sealed class GameHost
         }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeLogs.Route();
             var flags = ConfigFlags.ResizableWindow;
             if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);

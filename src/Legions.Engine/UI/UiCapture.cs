@@ -21,7 +21,7 @@ public static class UiCapture
         bool own = !Raylib.IsWindowReady();
         if (own)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Platform.NativeLogs.Route();
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.InitWindow(width, height, "Legions UI capture");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window could be opened for the UI capture");

@@ -152,12 +152,12 @@ public partial class GameManager : Singleton<GameManager>
     {
         var units = DBManager.Instance.UnitBaseList;
         unitLevelDic.Clear();
-        Log.Info("InitUnitLevelDic count : " + units.Count);
+        Log.Debug("InitUnitLevelDic count : " + units.Count);
         foreach (var unit in units)
         {
             var level = StoredUnitLevel(unit.Id);
             if (!unitLevelDic.TryAdd(unit.Id, level)) Log.Error("GameManager: unit id " + unit.Id + " appears twice in the unit table");
-            Log.Info("id : " + unit.Id);
+            Log.Debug("id : " + unit.Id);
         }
     }
 

@@ -76,8 +76,8 @@ public sealed class CommandLineTests : AppFixture
     [InlineData("--team -1,2", "--team needs unit type ids separated by commas")]
     [InlineData("--team 5,5", "--team names unit type 5 twice")]
     [InlineData("--channel Steam", "--channel must be one of AppleStore, GooglePlay")]
-    [InlineData("--log-level loud", "--log-level must be info, warning or error, not 'loud'")]
-    [InlineData("--log-level 1", "--log-level must be info, warning or error")]
+    [InlineData("--log-level loud", "--log-level must be debug, info, warning or error, not 'loud'")]
+    [InlineData("--log-level 1", "--log-level must be debug, info, warning or error")]
     [InlineData("--scene", "--scene")]
     [InlineData("--frobnicate", "'--frobnicate'")]
     public void Bad_values_give_one_line_and_exit_code_2(string args, string expected)

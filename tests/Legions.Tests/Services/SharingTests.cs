@@ -82,7 +82,7 @@ public sealed class SharingTests : ServiceTestBase
         var main = MakeMain();
         main.AndroidNativeShare("来一起玩兵团战争");
         Assert.Equal(["新年快乐", "来一起玩兵团战争"], clipboard.Texts);
-        Assert.Equal(DataFolder.Path + "/新年祝福.png", native.ScreenShotPath());
+        Assert.Equal(Path.Combine(DataFolder.ScreenshotsPath, "新年祝福.png"), native.ScreenShotPath());
     }
 
     [Fact]

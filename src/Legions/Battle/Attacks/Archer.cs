@@ -28,7 +28,7 @@ public class Archer : AttackBehaviour
     {
         if (unit is null || unit.TargetUnit is null) yield return null;
         shooting = true;
-        if (Log.IsEnabled(LogLevel.Info)) Log.Info("shoot");
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("shoot");
         var target = unit?.TargetUnit;
         if (unit is not null && target is not null && arrow is not null)
         {

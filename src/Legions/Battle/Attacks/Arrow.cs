@@ -65,7 +65,7 @@ public class Arrow : Component, IContactListener
     public void OnContactEnter(Contact contact)
     {
         if (contact.OtherTag != tag) return;
-        if (Log.IsEnabled(LogLevel.Info)) Log.Info("i am : " + Name + "  i hit :" + contact.OtherName);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("i am : " + Name + "  i hit :" + contact.OtherName);
         SoundManager.Instance.PlayAudio(AttackBehaviour.SoundName(AudioName.BE_ATTACK_ARROW), false, 1f);
         // A shooter already removed from the battle deals nothing.
         if (unit.Alive()) unit.AttackTarget();

@@ -56,7 +56,7 @@ public class Ball : Component, IContactListener
             return;
         }
         if (contact.OtherTag != tag) return;
-        if (Log.IsEnabled(LogLevel.Info)) Log.Info("i am : " + Name + "  i hit :" + contact.OtherName);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("i am : " + Name + "  i hit :" + contact.OtherName);
         SoundManager.Instance.PlayAudio(AttackBehaviour.SoundName(audioName), false, vol);
         if (unit.Alive()) unit.AttackTargetAOE();
         GetComponent<Rigidbody>()?.Sleep();

@@ -36,7 +36,7 @@ public class Bot : AttackBehaviour
 
     private void HeavyBlow()
     {
-        if (Log.IsEnabled(LogLevel.Info)) Log.Info("attack");
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("attack");
         Blow(audioName, vol);
     }
 }

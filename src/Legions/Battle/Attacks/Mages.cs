@@ -26,7 +26,7 @@ public class Mages : AttackBehaviour
     private IEnumerator Cast()
     {
         shooting = true;
-        if (Log.IsEnabled(LogLevel.Error)) Log.Error("shoot");
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("shoot");
         var target = unit?.TargetUnit;
         if (unit is not null && target is not null && magesBall is not null)
         {

@@ -85,7 +85,7 @@ public class GadSDK : Singleton<GadSDK>
         try
         {
             gdtJaveClass = new PlatformClass(GdtPlugin.ADS_CLASS);
-            Log.Info("gdtJaveClass is not null");
+            Log.Debug("gdtJaveClass is not null");
         }
         catch (PlatformException e)
         {

@@ -48,7 +48,7 @@ public class SDKManager : Singleton<SDKManager>
         if (Admob)
         {
             Add<AdmobSDK>("AdmobSDK");
-            Log.Info("admobtest" + (AdmobTest ? "True" : "False"));
+            Log.Debug("admobtest" + (AdmobTest ? "True" : "False"));
         }
         if (EngineAds) Add<EngineAdsSDK>("EngineAdsSDK");
         if (Gad) Add<GadSDK>("GadSDK");

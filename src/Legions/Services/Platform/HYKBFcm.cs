@@ -40,10 +40,10 @@ public class HYKBFcm : Singleton<HYKBFcm>
     public void InitDayList()
     {
         if (!OpenFcm) return;
-        Log.Info("add holidayList------");
+        Log.Debug("add holidayList------");
         holidayList = ListOf(HolidayDates);
         workDayList = ListOf(WorkDayDates);
-        Log.Info("add holidayList------finish");
+        Log.Debug("add holidayList------finish");
     }
 
     private static PlatformObject ListOf(IEnumerable<string> dates)

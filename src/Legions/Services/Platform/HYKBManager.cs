@@ -146,9 +146,16 @@ public partial class HYKBManager : Singleton<HYKBManager>
     {
         var gid = GetHYKBGameId(gameType);
         var ts = GetTimeSpan();
-        if (Settings.VersionKey.Length == 0 || !TryFormat(Settings.VersionTokenPattern, out var tokenSource, gid, Settings.VersionKey, ts))
+        if (Settings.VersionKey.Length == 0 || Settings.VersionTokenPattern.Length == 0)
         {
-            Log.Error("version service key or token pattern missing or invalid; version check skipped");
+            // A build without the platform's secrets (every developer's): nothing is wrong, there is just no service to ask.
+            Log.Info("Version check skipped: no version key or token pattern (see the README's secrets)");
+            HideUIRoot();
+            yield break;
+        }
+        if (!TryFormat(Settings.VersionTokenPattern, out var tokenSource, gid, Settings.VersionKey, ts))
+        {
+            Log.Error("The version token pattern in the secrets is invalid; version check skipped");
             HideUIRoot();
             yield break;
         }

@@ -33,11 +33,11 @@ public class Share : Singleton<Share>
 
     protected override void Start()
     {
-        imagePath = DataFolder.Path + "/" + IMAGE_FILE;
+        imagePath = Path.Combine(DataFolder.ScreenshotsPath, IMAGE_FILE);
         try
         {
             sharePluginClass = new PlatformClass(ToolClassName);
-            Log.Info("sharePluginClass is not null");
+            Log.Debug("sharePluginClass is not null");
         }
         catch (PlatformException)
         {
@@ -63,8 +63,8 @@ public class Share : Singleton<Share>
     /// <summary>Saves the frame being drawn as the share picture, replacing the last one.</summary>
     public void ScreenShot()
     {
-        var path = Path.Combine(DataFolder.Path, IMAGE_FILE);
-        ScreenCapture.CaptureScreenshot(path, saved => { if (saved is not null) Log.Info(DataFolder.Path); });
+        var path = Path.Combine(DataFolder.ScreenshotsPath, IMAGE_FILE);
+        ScreenCapture.CaptureScreenshot(path, saved => { if (saved is not null) Log.Info("Share picture saved: " + saved); });
     }
 }
 
@@ -96,13 +96,20 @@ public class NativeShare : Singleton<NativeShare>
     {
         Instance = this;
         Platform.PlatformStandIns.EnsureInstalled();
-        ScreenShot();
+        StartCoroutine(ShotOnceWindowed());
         GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    // The picture is taken of the first drawn frame; without a window (yet) there is nothing to take.
+    private System.Collections.IEnumerator ShotOnceWindowed()
+    {
+        yield return new WaitUntil(() => GameHost.Current?.IsWindowed == true);
+        ScreenShot();
     }
 
     public void ShareScreenshotWithText(string text) => Share(text, ScreenShotPath(), APPLE_STORE_URL, "");
 
-    public string ScreenShotPath() => DataFolder.Path + "/" + ScreenshotName;
+    public string ScreenShotPath() => Path.Combine(DataFolder.ScreenshotsPath, ScreenshotName);
 
     public void Share(string shareText, string imagePath, string url, string subject = "")
     {
