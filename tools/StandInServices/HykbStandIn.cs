@@ -15,7 +15,7 @@ public enum GiftCodeState { Open, Used, Expired, NotYetOpen, Maintenance, Verify
 public sealed record StandInGame(string Secure, string LastClientVersion = "1.0.1", string ForceUpdate = "2", string TipText = "");
 
 /// <summary>A misbehaviour to answer the next request with, so clients can be tested against it.</summary>
-public enum StandInFault { None, Garbage, NotAnObject, Oversized, Hang, Drop, ServerError, Empty, ResultMissing }
+public enum StandInFault { None, Garbage, NotAnObject, Oversized, Hang, Drop, ServerError, Empty, ResultMissing, SlowBody }
 
 /// <summary>
 /// The platform's two web services as a local stand-in: the gift-code service and the version service,
@@ -29,12 +29,18 @@ public sealed class HykbStandIn : IDisposable
 
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private readonly MiniHttpServer server;
-    private readonly ConcurrentQueue<StandInFault> faults = new();
+    private readonly StandInHost server;
+    private readonly ConcurrentQueue<Func<Func<HttpAnswer>, HttpAnswer>> faults = new();
     private readonly ConcurrentQueue<IReadOnlyList<KeyValuePair<string, string>>> requests = new();
     private readonly Lock gate = new();
 
-    public HykbStandIn(int port = 0) => server = new MiniHttpServer(Handle, port);
+    /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0 = a free port); a port in use throws <see cref="IOException"/>.</summary>
+    public HykbStandIn(int port = 0, StandInLimits? limits = null) =>
+        server = new StandInHost(new Dictionary<string, Func<HttpRequestData, HttpAnswer>>
+        {
+            [ACTIVITY_KEY_PATH] = r => Handle(r, f => HttpAnswer.Json(GiftCode(f))),
+            [CHECK_UPDATE_PATH] = r => Handle(r, f => HttpAnswer.Json(Version(f))),
+        }, port, limits);
 
     public string BaseAddress => server.BaseAddress;
     public int Port => server.Port;
@@ -60,31 +66,38 @@ public sealed class HykbStandIn : IDisposable
 
     public int OversizedBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>Pause between the bytes of a <see cref="StandInFault.SlowBody"/> answer.</summary>
+    public TimeSpan SlowBodyPause { get; set; } = TimeSpan.FromMilliseconds(200);
+
     /// <summary>The forms received, fields in the order sent.</summary>
     public IReadOnlyList<IReadOnlyList<KeyValuePair<string, string>>> Requests => [.. requests];
 
     public Action<string>? Log { get; set; }
 
-    public void FailNext(StandInFault fault) => faults.Enqueue(fault);
+    /// <summary>Answers the next request with <paramref name="fault"/> instead of the service's answer.</summary>
+    public void FailNext(StandInFault fault) => faults.Enqueue(real => Misbehave(fault, real));
 
-    private HttpAnswer Handle(HttpRequestData request)
+    /// <summary>
+    /// Answers the next request under another HTTP status: with <paramref name="body"/>, or with the
+    /// service's own answer (which then takes effect, a redeemed code stays redeemed).
+    /// </summary>
+    public void AnswerNextWithStatus(int status, string? body = null) =>
+        faults.Enqueue(real => body is not null ? HttpAnswer.Json(body, status) : real() with { Status = status });
+
+    private HttpAnswer Handle(HttpRequestData request, Func<Dictionary<string, string>, HttpAnswer> service)
     {
-        if (request.Method != "POST") return HttpAnswer.Text("POST only", 405);
         var form = ParseForm(request.BodyText);
         requests.Enqueue(form);
-        Log?.Invoke($"{request.Path} {string.Join("&", form.Select(f => f.Key + "=" + (f.Key is "secure" or "token" ? "***" : f.Value)))}");
-        if (faults.TryDequeue(out var fault) && fault != StandInFault.None) return Misbehave(fault);
+        Log?.Invoke($"{request.Path} {string.Join("&", form.Select(f => f.Key + "=" + (f.Key is "secure" or "token" or "key" ? "***" : f.Value)))}");
         var fields = form.GroupBy(f => f.Key).ToDictionary(g => g.Key, g => g.First().Value);
-        return request.Path switch
-        {
-            ACTIVITY_KEY_PATH => HttpAnswer.Json(GiftCode(fields)),
-            CHECK_UPDATE_PATH => HttpAnswer.Json(Version(fields)),
-            _ => HttpAnswer.Text("not found", 404),
-        };
+        return faults.TryDequeue(out var fault) ? fault(() => service(fields)) : service(fields);
     }
 
-    private HttpAnswer Misbehave(StandInFault fault) => fault switch
+    /// <summary>The answer for a fault; only a slow body (and no fault) runs the service itself.</summary>
+    private HttpAnswer Misbehave(StandInFault fault, Func<HttpAnswer> real) => fault switch
     {
+        StandInFault.None => real(),
+        StandInFault.SlowBody => real() with { SlowBody = SlowBodyPause },
         StandInFault.Garbage => HttpAnswer.Text("<html><body>502 bad gateway {\"code\":"),
         StandInFault.NotAnObject => HttpAnswer.Json("[\"100\"]"),
         StandInFault.Oversized => HttpAnswer.Json("{\"code\":\"100\",\"msg\":\"" + new string('x', OversizedBytes) + "\"}"),
@@ -93,7 +106,7 @@ public sealed class HykbStandIn : IDisposable
         StandInFault.ServerError => HttpAnswer.Text("internal error", 500),
         StandInFault.Empty => HttpAnswer.Text(""),
         StandInFault.ResultMissing => HttpAnswer.Json("{\"code\":\"100\"}"),
-        _ => HttpAnswer.Text("", 200),
+        _ => real(),
     };
 
     private string GiftCode(Dictionary<string, string> f)

@@ -13,6 +13,12 @@ public sealed record ConfigSources
     /// <summary>The player's own settings file in the data folder; may be absent.</summary>
     public string? UserFile { get; init; }
 
+    /// <summary>
+    /// A development build's shared secrets file (the local stand-in services write it), read after the
+    /// environment and the settings file; none in a shipped build.
+    /// </summary>
+    public string? DevelopmentSecretsFile { get; init; }
+
     /// <summary>Looks up an environment variable.</summary>
     public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
 
@@ -40,6 +46,8 @@ public static class GameConfig
         public Dictionary<string, string> Build = new(StringComparer.OrdinalIgnoreCase);
         public Dictionary<string, string> User = new(StringComparer.OrdinalIgnoreCase);
         public Dictionary<string, string> Secrets = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<string, string> DevelopmentSecrets = new(StringComparer.OrdinalIgnoreCase);
+        public string DevelopmentName = "";
         public Dictionary<string, string> Overrides = new(StringComparer.OrdinalIgnoreCase);
         public Func<string, string?> Environment = System.Environment.GetEnvironmentVariable;
         public string BuildName = BuildFileName;
@@ -91,6 +99,20 @@ public static class GameConfig
             }
         }
 
+        if (sources.DevelopmentSecretsFile is { } devFile)
+        {
+            try
+            {
+                if (ConfigFile.Read(devFile) is { } dev)
+                {
+                    l.DevelopmentName = devFile;
+                    foreach (var (k, v) in dev.Where(p => IsInSection(p.Key, SecretsSection)))
+                        l.DevelopmentSecrets[k[(SecretsSection.Length + 1)..]] = v;
+                }
+            }
+            catch (ConfigException e) { Log.Warning($"{e.Message} The development secrets are not used."); }
+        }
+
         lock (gate) layers = l;
         Log.Info($"Configuration: {l.Build.Count} build values, {l.User.Count} from {UserFileName}, " +
                  $"{l.Secrets.Count} secrets there, {l.Overrides.Count} from the command line.");
@@ -137,6 +159,11 @@ public static class GameConfig
         {
             value = stored;
             from = l.UserName;
+        }
+        if (value is null && l.DevelopmentSecrets.TryGetValue(key, out var dev) && dev.Length > 0)
+        {
+            value = dev;
+            from = l.DevelopmentName;
         }
         bool first;
         lock (gate) first = l.ReportedSecrets.Add(key);

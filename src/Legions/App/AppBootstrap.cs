@@ -32,7 +32,7 @@ public static class AppBootstrap
 
         try
         {
-            GameConfig.Load(new ConfigSources { UserFile = DataFolder.SettingsFile, Overrides = options.ConfigOverrides });
+            GameConfig.Load(new ConfigSources { UserFile = DataFolder.SettingsFile, Overrides = options.ConfigOverrides, DevelopmentSecretsFile = DevelopmentSecretsFile() });
         }
         catch (ConfigException e) { throw new StartupException(e.Message, 1, e); }
 
@@ -41,6 +41,22 @@ public static class AppBootstrap
         int seed = options.Seed ?? Random.Shared.Next();
         GameRandom.SetSeed(seed);
         Log.Info($"Random seed {seed}; channel {GameConfig.Get("channel", "None")}; test mode {GameConfig.Get("testMode", false)}.");
+    }
+
+    /// <summary>
+    /// The secrets file the local stand-in services share with a development build: dev-secrets.json in the
+    /// repository the game was built from, or the file LEGIONS_DEV_SECRETS names ("none": no file). A release
+    /// build never reads one.
+    /// </summary>
+    private static string? DevelopmentSecretsFile()
+    {
+#if DEBUG
+        if (Environment.GetEnvironmentVariable("LEGIONS_DEV_SECRETS") is { Length: > 0 } named)
+            return named.Equals("none", StringComparison.OrdinalIgnoreCase) ? null : named;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Legions.sln"))) return Path.Combine(dir.FullName, "dev-secrets.json");
+#endif
+        return null;
     }
 
     /// <summary>Registers the unit and level tables and refuses to start on tables that fail the data check (exit code 1).</summary>

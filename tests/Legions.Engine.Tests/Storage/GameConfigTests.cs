@@ -135,6 +135,23 @@ public sealed class GameConfigTests : IDisposable
         Assert.True(log.Contains(LogLevel.Warning, Build));
     }
 
+    [Theory]
+    [InlineData(true, true, "environment")]
+    [InlineData(false, true, "settings")]
+    [InlineData(false, false, "development")]
+    public void A_development_secrets_file_is_the_last_place_a_secret_is_looked_up(bool inEnvironment, bool inSettings, string expected)
+    {
+        var dev = Path.Combine(Path.GetDirectoryName(User)!, "dev-secrets.json");
+        File.WriteAllText(dev, """{ "secrets": { "hykb": { "versionKey": "development" } }, "channel": "TapTap" }""");
+        File.WriteAllText(User, inSettings ? """{ "secrets": { "hykb": { "versionKey": "settings" } } }""" : "{}");
+        if (inEnvironment) env["LEGIONS_HYKB_VERSION_KEY"] = "environment";
+        GameConfig.Load(new ConfigSources { BuildFile = null, UserFile = User, DevelopmentSecretsFile = dev, Environment = name => env.GetValueOrDefault(name) });
+
+        Assert.Equal(expected, GameConfig.GetSecret("hykb.versionKey"));
+        // Only secrets are taken from it.
+        Assert.Null(GameConfig.GetString("channel"));
+    }
+
     [Fact]
     public void Secrets_come_from_the_environment_or_the_players_file_and_their_values_are_never_logged()
     {

@@ -18,6 +18,8 @@ public abstract class AppFixture : IDisposable
     {
         Reset();
         SetEnv(DataFolder.EnvironmentVariable, null);
+        // A developer's shared stand-in secrets must not change what the tests see.
+        SetEnv("LEGIONS_DEV_SECRETS", "none");
     }
 
     protected string DataFile(string name) => Path.Combine(Data, name);

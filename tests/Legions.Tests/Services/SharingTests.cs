@@ -44,7 +44,7 @@ public sealed class SharingTests : ServiceTestBase
         Runtime.Step(1f / 30f);
         share.CallShare("兵团战争", "来玩", "一起攻城吧", image);
         var call = Assert.Single(spy.Calls);
-        Assert.Equal(["share", "兵团战争", "来玩", "一起攻城吧", image ? DataFolder.Path + "/OrvelGame.png" : ""], call);
+        Assert.Equal(["share", "兵团战争", "来玩", "一起攻城吧", image ? Path.Combine(DataFolder.ScreenshotsPath, "OrvelGame.png") : ""], call);
         Assert.Same(share, Share.instance);
     }
 
