@@ -30,7 +30,7 @@ public sealed record LaunchOptions
     /// <summary>Level id to go straight into.</summary>
     public int? Battle { get; init; }
 
-    /// <summary>Unit type ids of the team slots for <see cref="Battle"/>, in slot order (up to three; 0 = empty).</summary>
+    /// <summary>Unit type ids of the three team slots for <see cref="Battle"/>, in slot order.</summary>
     public ImmutableArray<int> Team { get; init; } = [];
 
     /// <summary>Distribution channel name, overriding the build's.</summary>
@@ -144,14 +144,18 @@ public sealed class LaunchOptionSet
 
     public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, Language, LogLevel];
 
-    /// <summary>Adds every option to <paramref name="command"/>; subcommands see them too.</summary>
+    /// <summary>
+    /// Adds every option to <paramref name="command"/> (the game's own command; tools take their own options)
+    /// and refuses a team without a battle to use it in.
+    /// </summary>
     public void AddTo(Command command)
     {
-        foreach (var o in All)
+        foreach (var o in All) command.Options.Add(o);
+        command.Validators.Add(result =>
         {
-            o.Recursive = true;
-            command.Options.Add(o);
-        }
+            if (result.GetResult(Team) is { Implicit: false } && result.GetResult(Battle) is null)
+                result.AddError("--team is the team for --battle LEVEL; add --battle, or leave --team out.");
+        });
     }
 
     public LaunchOptions Read(ParseResult parse) => new()
@@ -219,19 +223,19 @@ public sealed class LaunchOptionSet
         var ids = new List<int>(parts.Length);
         foreach (var p in parts)
         {
-            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id < 1)
             {
-                r.AddError($"--team needs unit type ids separated by commas (e.g. 1,2,3), not '{v}'.");
+                r.AddError($"--team needs unit type ids (1 and up) separated by commas (e.g. 1,2,3), not '{v}'.");
                 return [];
             }
             ids.Add(id);
         }
-        if (ids.Count > LaunchOptions.TeamSlots)
+        if (ids.Count != LaunchOptions.TeamSlots)
         {
             r.AddError($"--team has {LaunchOptions.TeamSlots} slots, not {ids.Count}: '{v}'.");
             return [];
         }
-        int repeated = ids.Where(id => id != 0).GroupBy(id => id).Where(g => g.Count() > 1).Select(g => g.Key).FirstOrDefault();
+        int repeated = ids.GroupBy(id => id).Where(g => g.Count() > 1).Select(g => g.Key).FirstOrDefault();
         if (repeated != 0)
         {
             r.AddError($"--team names unit type {repeated} twice: '{v}'.");

@@ -30,11 +30,11 @@ public static class Program
         var root = new RootCommand("Legions: a low-poly battle game. Pick three unit types, upgrade them with gold and take the enemy castle.");
         options.AddTo(root);
         root.SetAction(parse => GameApp.Run(options.Read(parse), parse.InvocationConfiguration.Error));
-        // Tools: one line each. The shared options (--data-dir, --seed, ...) reach subcommands too;
-        // a tool that needs them takes `options` and calls options.Read(parse) in its action.
+        // Tools: one line each. Each tool lists and reads only its own options; one that shares an option of
+        // the game (--team, --seed) adds it from a LaunchOptionSet of its own, so the parsing is the same.
         root.Subcommands.Add(CheckDataCommand.Create());
         root.Subcommands.Add(ExportSoundsCommand.Create());
-        root.Subcommands.Add(Battle.Simulation.SimulateCommand.Create(options));
+        root.Subcommands.Add(Battle.Simulation.SimulateCommand.Create());
         return root;
     }
 }

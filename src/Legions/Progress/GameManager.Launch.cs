@@ -12,8 +12,21 @@ public partial class GameManager
     /// </summary>
     public static int[]? LaunchTeam { get; set; }
 
+    // A launch belongs to one run of the game (or one test).
+    static GameManager() => Runtime.Resetting += () =>
+    {
+        LaunchTeam = null;
+        LaunchRecruitsAll = false;
+    };
+
+    /// <summary>A test-mode start from the command line: every unit type not yet recruited counts as level 1, in memory only.</summary>
+    public static bool LaunchRecruitsAll { get; set; }
+
     private void ApplyLaunchTeam()
     {
+        if (LaunchRecruitsAll)
+            foreach (var id in unitLevelDic.Keys.ToList())
+                if (unitLevelDic[id] <= 0) unitLevelDic[id] = 1;
         if (LaunchTeam is not { } team) return;
         for (int slot = 1; slot <= TEAM_SLOTS; slot++)
             ownTeamDic[slot] = slot - 1 < team.Length ? team[slot - 1] : 0;

@@ -20,7 +20,7 @@ public sealed class CommandLineTests : AppFixture
     public void Every_option_reaches_the_launch_options()
     {
         var o = Parse("--data-dir", "/d", "--headless", "--scene", "Level3", "--screenshot", "shot.png",
-                      "--quit-after", "2.5", "--seed", "-42", "--battle", "12", "--team", "4, 0,7",
+                      "--quit-after", "2.5", "--seed", "-42", "--battle", "12", "--team", "4, 1,7",
                       "--channel", "hykb", "--test-mode", "--log-level", "INFO");
 
         Assert.Equal("/d", o.DataDir);
@@ -30,7 +30,7 @@ public sealed class CommandLineTests : AppFixture
         Assert.Equal(2.5f, o.QuitAfter);
         Assert.Equal(-42, o.Seed);
         Assert.Equal(12, o.Battle);
-        Assert.Equal([4, 0, 7], o.Team.ToArray());
+        Assert.Equal([4, 1, 7], o.Team.ToArray());
         Assert.Equal("HYKB", o.Channel);
         Assert.True(o.TestMode);
         Assert.Equal(LogLevel.Info, o.LogLevel);
@@ -49,18 +49,16 @@ public sealed class CommandLineTests : AppFixture
     }
 
     [Fact]
-    public void Subcommands_share_the_options()
+    public void The_games_options_stay_with_the_game_and_do_not_reach_a_tool()
     {
         var set = new LaunchOptionSet();
         var root = new RootCommand();
         set.AddTo(root);
         var tool = new Command("tool");
         root.Subcommands.Add(tool);
-        var parse = root.Parse(["tool", "--seed", "9", "--data-dir", "/x"]);
-        Assert.Empty(parse.Errors);
+        var parse = root.Parse(["tool", "--seed", "9"]);
         Assert.Same(tool, parse.CommandResult.Command);
-        Assert.Equal(9, set.Read(parse).Seed);
-        Assert.Equal("/x", set.Read(parse).DataDir);
+        Assert.NotEmpty(parse.Errors);
     }
 
     [Theory]
@@ -71,10 +69,10 @@ public sealed class CommandLineTests : AppFixture
     [InlineData("--quit-after soon", "--quit-after needs a number of seconds, not 'soon'")]
     [InlineData("--quit-after 0", "--quit-after must be more than 0 seconds")]
     [InlineData("--quit-after NaN", "--quit-after needs a number of seconds")]
-    [InlineData("--team 1,2,3,4", "--team has 3 slots, not 4")]
-    [InlineData("--team 1,,2", "--team needs unit type ids separated by commas")]
-    [InlineData("--team -1,2", "--team needs unit type ids separated by commas")]
-    [InlineData("--team 5,5", "--team names unit type 5 twice")]
+    [InlineData("--battle 1 --team 1,2,3,4", "--team has 3 slots, not 4")]
+    [InlineData("--battle 1 --team 1,,2", "--team needs unit type ids (1 and up) separated by commas")]
+    [InlineData("--battle 1 --team -1,2,3", "--team needs unit type ids (1 and up) separated by commas")]
+    [InlineData("--battle 1 --team 5,5,6", "--team names unit type 5 twice")]
     [InlineData("--channel Steam", "--channel must be one of AppleStore, GooglePlay")]
     [InlineData("--log-level loud", "--log-level must be debug, info, warning or error, not 'loud'")]
     [InlineData("--log-level 1", "--log-level must be debug, info, warning or error")]

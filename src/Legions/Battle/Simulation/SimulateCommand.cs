@@ -13,19 +13,20 @@ namespace Legions.Battle.Simulation;
 /// </summary>
 public static class SimulateCommand
 {
-    public static Command Create(LaunchOptionSet shared)
+    public static Command Create()
     {
+        var shared = new LaunchOptionSet();
         var level = new Option<int>("--level") { Description = "Level id to play (1-60, or a trial level id)", Required = true };
         var runs = new Option<int>("--runs") { Description = "How many battles to play (default 20)", DefaultValueFactory = _ => 20 };
         var unitLevel = new Option<int?>("--unit-level") { Description = "Level of the team's unit types (default: the cap a player has when this level is next)" };
         var command = new Command("simulate", "Play a level many times without a window and print the win rate, battle length and gold earned")
         {
-            level, runs, unitLevel,
+            level, shared.Team, runs, unitLevel, shared.Seed,
         };
         command.SetAction(parse =>
         {
-            var o = shared.Read(parse);
-            return Run(parse.GetValue(level), o.Team, parse.GetValue(runs), o.Seed ?? 1, parse.GetValue(unitLevel),
+            var team = parse.GetValue(shared.Team);
+            return Run(parse.GetValue(level), team.IsDefault ? [] : team, parse.GetValue(runs), parse.GetValue(shared.Seed) ?? 1, parse.GetValue(unitLevel),
                 parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });
         return command;
