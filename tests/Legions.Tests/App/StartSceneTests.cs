@@ -37,7 +37,7 @@ public sealed class StartSceneTests : IDisposable
         using var log = new LogCapture();
         Runtime.Scenes.LoadSceneNow(start);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        bool Checked() => log.Contains("CheckUpdate POST") || log.Contains("version check skipped");
+        bool Checked() => log.Contains("CheckUpdate POST") || log.Contains("Version check skipped");
         bool Done() => Runtime.Scenes.ActiveScene?.Name == "Main" && HYKBManager.Existing?.uiRoot is { ActiveSelf: false }
                        && log.Contains("Init hykb fcm end") && Checked();
         while (!Done() && clock.ElapsedMilliseconds < 20000)
