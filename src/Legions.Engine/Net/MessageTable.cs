@@ -113,7 +113,12 @@ internal static class MessageTable
                 var cmd = m.GetCustomAttribute<CommandAttribute>();
                 var rpc = m.GetCustomAttribute<ClientRpcAttribute>();
                 if (cmd is null && rpc is null) continue;
-                if (table.ContainsKey(m.Name)) continue; // an override further down already counted
+                if (table.TryGetValue(m.Name, out var seen))
+                {
+                    // An override further down already counted; two of one name in one class cannot be told apart.
+                    if (seen.Method.DeclaringType == t) throw new NotSupportedException($"{type.Name}.{m.Name}: messages are known by name, so a name cannot be overloaded");
+                    continue;
+                }
                 var ps = m.GetParameters();
                 foreach (var p in ps)
                     if (!NetCodec.IsSupported(p.ParameterType))

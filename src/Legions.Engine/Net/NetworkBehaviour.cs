@@ -14,6 +14,17 @@ namespace Legions.Engine.Net;
 /// <item>synchronised fields — declared with <see cref="Sync{T}"/> in the constructor, owned by the server.</item>
 /// </list>
 /// Arguments travel in the method's parameter order.
+/// <code>
+/// public sealed class Walker : NetworkBehaviour
+/// {
+///     private readonly SyncField&lt;Vector3&gt; goal;
+///     public Walker() => goal = Sync(Vector3.Zero);
+///
+///     public void Order(Vector3 p) => CallCommand(nameof(CmdGo), p);         // any device
+///     [Command] private void CmdGo([InPlayArea] Vector3 p) { goal.Value = p; CallRpc(nameof(RpcCheer), "go"); }
+///     [ClientRpc] private void RpcCheer(string word) { … }                    // every device
+/// }
+/// </code>
 /// </summary>
 public abstract class NetworkBehaviour : Component
 {

@@ -153,18 +153,8 @@ public sealed partial class NetworkManager
         }
         if (IsServer)
         {
-            if (!info.Open && identity.OwnerId != HostConnectionId)
-            {
-                RefuseLocal($"Command function {info.Name} on object {identity.NetId}: owned by connection {identity.OwnerId}, not by the host");
-                return;
-            }
-            var problem = info.CheckValues(args, target, this);
-            if (problem is not null)
-            {
-                RefuseLocal($"Command function {info.Name} on object {identity.NetId}: {problem}");
-                return;
-            }
-            target.Invoke(info, args, HostConnectionId);
+            if (CommandProblem(HostConnectionId, identity, target, info, args) is { } problem) RefuseLocal(problem);
+            else target.Invoke(info, args, HostConnectionId);
             return;
         }
         if (!info.Open && identity.OwnerId != LocalConnectionId)
@@ -289,9 +279,10 @@ public sealed partial class NetworkManager
             Refuse(conn, $"Command function {label}: not a command of {target.GetType().Name}");
             return;
         }
+        // Ownership before the arguments are even read: a stranger's payload is never looked at.
         if (!info.Open && identity.OwnerId != conn.Id)
         {
-            Refuse(conn, $"Command function {info.Name} on object {netId}: sender does not own it (owner {identity.OwnerId})");
+            Refuse(conn, NotOwner(info, identity));
             return;
         }
         object?[] args;
@@ -302,14 +293,27 @@ public sealed partial class NetworkManager
             Refuse(conn, $"Command function {info.Name} on object {netId}: truncated arguments");
             return;
         }
-        problem ??= info.CheckValues(args, target, this);
+        problem = problem is null ? CommandProblem(conn.Id, identity, target, info, args) : $"Command function {info.Name} on object {netId}: {problem}";
         if (problem is not null)
         {
-            Refuse(conn, $"Command function {info.Name} on object {netId}: {problem}");
+            Refuse(conn, problem);
             return;
         }
         target.Invoke(info, args, conn.Id);
     }
+
+    /// <summary>
+    /// The checks every command passes before it runs, whoever sent it: the sender owns the object (unless
+    /// the command is open) and every value is acceptable. Null when it may run, otherwise why not.
+    /// </summary>
+    internal string? CommandProblem(int sender, NetworkIdentity identity, NetworkBehaviour target, MessageInfo info, object?[] args)
+    {
+        if (!info.Open && identity.OwnerId != sender) return NotOwner(info, identity);
+        return info.CheckValues(args, target, this) is { } problem ? $"Command function {info.Name} on object {identity.NetId}: {problem}" : null;
+    }
+
+    private static string NotOwner(MessageInfo info, NetworkIdentity identity) =>
+        $"Command function {info.Name} on object {identity.NetId}: sender does not own it (owner {identity.OwnerId})";
 
     private void HandleFromHost(NetDataReader r)
     {

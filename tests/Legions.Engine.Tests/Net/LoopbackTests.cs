@@ -122,7 +122,7 @@ public sealed class LoopbackTests
         Assert.Equal(["CmdMove <2, 0, 0>"], own.Calls); // at once, no network hop
         Assert.Equal(NetworkManager.HostConnectionId, own.Senders);
         Assert.Empty(theirs.Calls);
-        Assert.True(net.Log.Contains(LogLevel.Error, "Refused from the host's own player: Command function CmdMove"));
+        Assert.True(net.Log.Contains(LogLevel.Error, "Refused from the host's own player: Command function CmdMove on object") && net.Log.Contains("sender does not own it"));
     }
 
     public static TheoryData<uint, string, string> RefusedValues => new()

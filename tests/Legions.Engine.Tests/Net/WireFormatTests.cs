@@ -161,3 +161,33 @@ public sealed class WireFormatTests : IDisposable
         Assert.True(angle < 0.2f, $"off by {angle} degrees");
     }
 }
+
+/// <summary>What a behaviour may declare as messages.</summary>
+public sealed class MessageDeclarationTests
+{
+    private sealed class Overloaded : NetworkBehaviour
+    {
+        [Command] private void CmdGo(uint a) { }
+        [Command] private void CmdGo(float a) { }
+    }
+
+    private sealed class Unsendable : NetworkBehaviour
+    {
+        [ClientRpc] private void RpcShow(List<int> values) { }
+    }
+
+    private sealed class BadValidator : NetworkBehaviour
+    {
+        [Command(Validator = "Nowhere")] private void CmdGo(uint a) { }
+    }
+
+    [Theory]
+    [InlineData(typeof(Overloaded), "cannot be overloaded")]
+    [InlineData(typeof(Unsendable), "cannot travel over the network")]
+    [InlineData(typeof(BadValidator), "validator Nowhere")]
+    public void Declarations_the_wire_cannot_carry_are_refused_when_first_used(Type type, string reason)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => MessageTable.For(type));
+        Assert.Contains(reason, e.Message);
+    }
+}
