@@ -27,6 +27,12 @@ public sealed record SimulationSetup
     /// <summary>Level of the team's unit types; none = the cap a player has when this level is next (the best they can afford).</summary>
     public int? UnitLevel { get; init; }
 
+    /// <summary>Levels of the team's types slot by slot; when given, it wins over <see cref="UnitLevel"/>.</summary>
+    public IReadOnlyList<int>? TeamLevels { get; init; }
+
+    /// <summary>The rush player: it never leaves slot 1, so only the first type is produced.</summary>
+    public bool Rush { get; init; }
+
     /// <summary>A battle still undecided after this many seconds of game time counts as a timeout.</summary>
     public float TimeLimit { get; init; } = 600f;
 }
@@ -54,6 +60,9 @@ public static class BattleSimulator
     {
         private int spawnedOwn;
 
+        /// <summary>Produce slot 1 only (the rush player).</summary>
+        public bool Rush { get; set; }
+
         protected override void Start()
         {
             var bm = BattleManager.Instance;
@@ -66,7 +75,7 @@ public static class BattleSimulator
             var bm = BattleManager.Existing;
             if (bm is null || bm.BattleState != BattleState.Running) return;
             int own = bm.MyUnitList.Count;
-            if (own == spawnedOwn) return;
+            if (own == spawnedOwn || Rush) return;
             spawnedOwn = own;
             bm.OwnCurSpawnIndex = ChooseSlot(bm);
         }
@@ -145,12 +154,17 @@ public static class BattleSimulator
         return new SimulationSummary(setup, unitLevel, results, clock.Elapsed.TotalSeconds);
     }
 
+    /// <summary>One battle of the campaign player.</summary>
+    public static SimResult Play(BattleJob job) =>
+        Play(new SimulationSetup { Level = job.Level, Team = job.Team, TeamLevels = job.Levels, Rush = job.Rush, Runs = 1, Seed = job.Seed }, job.Seed).Result;
+
     /// <summary>One battle from a clean engine; the player's stored progress is never touched (the store is in memory).</summary>
     public static (SimResult Result, int UnitLevel) Play(SimulationSetup setup, int seed)
     {
         var gm = FreshEngine(seed, setup.Team, pose: false);
         int unitLevel = setup.UnitLevel ?? CapFor(setup.Level);
-        foreach (int id in setup.Team) gm.UpdateUnitLevelDic(id, unitLevel);
+        for (int i = 0; i < setup.Team.Count; i++)
+            gm.UpdateUnitLevelDic(setup.Team[i], setup.TeamLevels is { } levels && i < levels.Count ? levels[i] : unitLevel);
         gm.CurLevel = setup.Level;
         int goldBefore = gm.Coin;
 
@@ -158,7 +172,7 @@ public static class BattleSimulator
         var site = (record is null ? null : BattleScenes.Find(record.Scene)) ?? BattleScenes.Sites[0];
         var layout = BattleScenes.Build(site, scenery: false);
         // After the battle manager, so the battle is set up before the player starts it.
-        new GameObject("auto player").AddComponent<AutoPlayer>();
+        new GameObject("auto player").AddComponent<AutoPlayer>().Rush = setup.Rush;
         var bm = layout.Manager.GetComponent<BattleManager>()!;
         Runtime.Step(FRAME);
 

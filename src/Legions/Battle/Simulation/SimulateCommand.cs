@@ -16,20 +16,46 @@ public static class SimulateCommand
     public static Command Create()
     {
         var shared = new LaunchOptionSet();
-        var level = new Option<int>("--level") { Description = "Level id to play (1-60, or a trial level id)", Required = true };
+        var level = new Option<int?>("--level") { Description = "Level id to play (1-60, or a trial level id)" };
+        var campaign = new Option<bool>("--campaign") { Description = "Play the whole campaign as the careful player and print a table per chapter" };
+        var csv = new Option<bool>("--csv") { Description = "With --campaign: print csv rows chapter,battles,first_try_win_rate,farm_battles,walls,hours" };
+        var rush = new Option<bool>("--rush") { Description = "For every level from chapter 3 on, compare a lone fast unit rushing the castle with the careful player's team" };
+        var workers = new Option<int?>("--workers") { Description = "Battles played at once in worker processes (default: one per core, less one)" };
+        var worker = new Option<bool>("--worker") { Description = "Serve battles on standard input (used by --campaign and --rush)", Hidden = true };
         var runs = new Option<int>("--runs") { Description = "How many battles to play (default 20)", DefaultValueFactory = _ => 20 };
         var unitLevel = new Option<int?>("--unit-level") { Description = "Level of the team's unit types (default: the cap a player has when this level is next)" };
         var command = new Command("simulate", "Play a level many times without a window and print the win rate, battle length and gold earned")
         {
-            level, shared.Team, runs, unitLevel, shared.Seed,
+            level, shared.Team, runs, unitLevel, shared.Seed, campaign, csv, rush, workers, worker,
         };
         command.SetAction(parse =>
         {
+            var output = parse.InvocationConfiguration.Output;
+            var error = parse.InvocationConfiguration.Error;
+            int seed = parse.GetValue(shared.Seed) ?? 1;
+            if (parse.GetValue(worker)) return ServeWorker();
+            if (parse.GetValue(campaign) || parse.GetValue(rush))
+            {
+                int width = parse.GetValue(workers) ?? Math.Max(1, Environment.ProcessorCount - 1);
+                if (width < 1) return Fail(error, "--workers must be at least 1.");
+                return parse.GetValue(campaign)
+                    ? CampaignCommand.RunCampaign(seed, parse.GetValue(csv), width, output, error)
+                    : CampaignCommand.RunRush(seed, parse.GetValue(runs), width, output, error);
+            }
+            if (parse.GetValue(level) is not { } lv) return Fail(error, "simulate needs --level, --campaign or --rush.");
             var team = parse.GetValue(shared.Team);
-            return Run(parse.GetValue(level), team.IsDefault ? [] : team, parse.GetValue(runs), parse.GetValue(shared.Seed) ?? 1, parse.GetValue(unitLevel),
+            return Run(lv, team.IsDefault ? [] : team, parse.GetValue(runs), seed, parse.GetValue(unitLevel),
                 parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });
         return command;
+    }
+
+    private static int ServeWorker()
+    {
+        BattleSimulator.EnterBatchMode();
+        PlayerPrefs.UseInMemory();
+        GameData.RegisterAssets();
+        return WorkerPool.Serve(Console.In, Console.Out);
     }
 
     /// <summary>Checks the request, plays it and prints the figures; 0 on success, 2 for a request that cannot be played.</summary>
@@ -71,7 +97,7 @@ public static class SimulateCommand
         output.WriteLine(string.Format(c, "speed: {0:0} x real time ({1:0.0} s of battles in {2:0.00} s)", s.WallSeconds > 0 ? s.GameSeconds / s.WallSeconds : 0, s.GameSeconds, s.WallSeconds));
     }
 
-    private static int Fail(TextWriter error, string message)
+    internal static int Fail(TextWriter error, string message)
     {
         error.WriteLine("legions: " + message);
         return 2;

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Legions.Data;
+using Legions.Engine.Core;
+using Legions.Engine.Storage;
+
+namespace Legions.Battle.Simulation;
+
+/// <summary>"simulate --campaign" and "simulate --rush": the whole campaign as the careful player, and the rush check.</summary>
+public static class CampaignCommand
+{
+    /// <summary>The packaged tables as the campaign player reads them.</summary>
+    public static CampaignBook PackagedBook()
+    {
+        var gm = BattleSimulator.FreshEngine(1, [], pose: false);
+        var db = DBManager.Instance;
+        return new CampaignBook
+        {
+            Units = [.. db.UnitBaseList],
+            Levels = [.. db.LevelDesignList],
+            Counters = (a, b) => gm.IsRestrain(a.Tag1, a.Tag2, b.Tag1, b.Tag2),
+            Hp = (u, lv) => db.CalculationHP(u.Hp, u.HpAdd, lv),
+            Attack = (u, lv) => db.CalculationAttack(u.Attack, u.AttackAdd, lv),
+            UpgradeCost = (u, lv) => db.CalculationLevelUpCost(u.LevelUpCost, u.LevelUpCostAdd, lv),
+        };
+    }
+
+    private static bool Prepare(TextWriter error)
+    {
+        BattleSimulator.EnterBatchMode();
+        PlayerPrefs.UseInMemory();
+        GameData.RegisterAssets();
+        var report = DataCheck.Run();
+        if (report.Ok) return true;
+        error.WriteLine($"legions: the data tables have {report.Problems.Count} problem(s); run check-data.");
+        return false;
+    }
+
+    private static IBattleRunner Runner(int width) => width <= 1 ? new InProcessRunner() : new WorkerPool(width);
+
+    public static int RunCampaign(int seed, bool csv, int width, TextWriter output, TextWriter error)
+    {
+        if (!Prepare(error)) return 1;
+        var book = PackagedBook();
+        var runner = Runner(width);
+        try
+        {
+            var sim = new CampaignSimulator(book, runner);
+            var report = sim.Run(seed);
+            sim.Print(report, output, csv, sim.OverheadSeconds);
+        }
+        finally
+        {
+            (runner as IDisposable)?.Dispose();
+        }
+        return 0;
+    }
+
+    /// <summary>The rush type: the fastest type the player can field.</summary>
+    public static UnitBase RushType(CampaignBook book) =>
+        book.Units.Where(u => u.IsShow > 0).OrderByDescending(u => u.Speed).ThenBy(u => u.BuildTime).First();
+
+    /// <summary>
+    /// For every level from chapter 3 on, at the cap a player has there with every type at it: a lone
+    /// fast type produced all battle long against the careful player's team, <paramref name="runs"/>
+    /// battles each.
+    /// </summary>
+    public static int RunRush(int seed, int runs, int width, TextWriter output, TextWriter error)
+    {
+        if (!Prepare(error)) return 1;
+        if (runs < 1) return SimulateCommand.Fail(error, "--runs must be at least 1.");
+        var book = PackagedBook();
+        var rusher = RushType(book);
+        var levels = book.PlayOrder().Where(l => l.ChapterId >= 3).ToList();
+        var jobs = new List<BattleJob>();
+        var teams = new List<IReadOnlyList<int>>();
+        foreach (var l in levels)
+        {
+            var player = new CampaignPlayer(book) { Gold = 0, HighLevel = Math.Max(0, (l.Id >= BattleManager.TRIAL_LEVEL_ID_FROM ? l.Id - BattleManager.TRIAL_LEVEL_ID_FROM : l.Id) - 1) };
+            foreach (var u in book.Units) player.UnitLevels[u.Id] = player.Cap;
+            var team = player.ChooseTeam(l);
+            teams.Add(team);
+            var rushTeam = new[] { rusher.Id }.Concat(book.Units.Where(u => u.IsShow > 0 && u.Id != rusher.Id).Select(u => u.Id).Take(2)).ToList();
+            for (int r = 0; r < runs; r++)
+            {
+                int s = CampaignSimulator.BattleSeed(seed, l.Id, r);
+                jobs.Add(new BattleJob(l.Id, rushTeam, [player.Cap, player.Cap, player.Cap], s, Rush: true));
+                jobs.Add(new BattleJob(l.Id, team, player.LevelsOf(team), s));
+            }
+        }
+        var runner = Runner(width);
+        IReadOnlyList<SimResult> results;
+        try { results = runner.Run(jobs); }
+        finally { (runner as IDisposable)?.Dispose(); }
+
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(c, "rush check: a lone {0} (type {1}, speed {2}) produced all battle, against the careful team; {3} battles each, seed {4}", rusher.Model, rusher.Id, rusher.Speed, runs, seed));
+        output.WriteLine(" level  rush wins  rush s  team      team wins  verdict");
+        int rushBest = 0;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var rush = Enumerable.Range(0, runs).Select(r => results[i * runs * 2 + r * 2]).ToList();
+            var team = Enumerable.Range(0, runs).Select(r => results[i * runs * 2 + r * 2 + 1]).ToList();
+            double rw = rush.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
+            double tw = team.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
+            bool best = rw > 0 && rw >= tw;
+            if (best) rushBest++;
+            output.WriteLine(string.Format(c, "{0,6}  {1,7:0} %  {2,6:0}  {3,-8}  {4,7:0} %  {5}", levels[i].Id, rw * 100, rush.Average(x => x.Seconds), string.Join(",", teams[i]), tw * 100, best ? "RUSH IS BEST" : "rush is worse"));
+        }
+        output.WriteLine(string.Format(c, "levels where rushing is the best play: {0} of {1}", rushBest, levels.Count));
+        return 0;
+    }
+}
