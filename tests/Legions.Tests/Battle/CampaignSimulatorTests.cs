@@ -1,0 +1,177 @@
+using Legions.Battle.Simulation;
+using Legions.Data;
+using Legions.Engine.Core;
+using Legions.Engine.Storage;
+
+namespace Legions.Tests.Battle;
+
+/// <summary>The campaign player's policy on a tiny fixture campaign of two chapters.</summary>
+public sealed class CampaignSimulatorTests : IDisposable
+{
+    public CampaignSimulatorTests()
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        GameData.RegisterAssets();
+    }
+
+    public void Dispose() => Runtime.Reset();
+
+    private static UnitBase Unit(int id, int price, int tag1, int hp = 100, int atk = 10, int type = 1, int subType = 1, int build = 5) => new()
+    {
+        Id = id, Name = "u" + id, Model = "Swordsman", Type = type, SubType = subType, Tag1 = tag1, Price = price,
+        Hp = hp, HpAdd = 10, Attack = atk, AttackAdd = 2, BuildTime = build, LevelUpCost = 50, LevelUpCostAdd = 10, IsShow = 1,
+    };
+
+    private static LevelDesign Level(int id, int chapter, int e1, int e2, int e3, int cap) => new()
+    {
+        Id = id, ChapterId = chapter, Scene = "Battle_Grassland", Enemy1 = e1, Enemy1Level = 1, Enemy2 = e2, Enemy2Level = 1, Enemy3 = e3, Enemy3Level = 1, MaxLevel = cap,
+    };
+
+    // Tags 6 and 4 counter 1; tag 1 counters 7; type 5 flies.
+    private static CampaignBook Book(params LevelDesign[] levels) => new()
+    {
+        Units = [Unit(1, 0, 1), Unit(2, 0, 6, subType: 2), Unit(3, 150, 6, subType: 2), Unit(4, 5000, 1), Unit(5, 300, 4, type: 2, subType: 2)],
+        Levels = levels,
+        Counters = (a, b) => (a.Tag1 == 6 && b.Tag1 == 1) || (a.Tag1 == 1 && b.Tag1 == 7) || (a.Tag1 == 4 && b.Tag1 == 1),
+        Hp = (u, lv) => u.Hp + (lv - 1) * u.HpAdd,
+        Attack = (u, lv) => u.Attack + (lv - 1) * u.AttackAdd,
+        UpgradeCost = (u, lv) => u.LevelUpCost + lv * u.LevelUpCostAdd,
+    };
+
+    /// <summary>A battle that is won when the team's levels add up to the level's need; pays a fixed purse.</summary>
+    private sealed class ScriptedRunner(Func<BattleJob, bool> wins, int width = 1, int gold = 60) : IBattleRunner
+    {
+        public List<BattleJob> Played { get; } = [];
+        public int Width => width;
+
+        public IReadOnlyList<SimResult> Run(IReadOnlyList<BattleJob> jobs)
+        {
+            Played.AddRange(jobs);
+            return [.. jobs.Select(j => new SimResult(wins(j) ? SimOutcome.Win : SimOutcome.Loss, 50f, gold))];
+        }
+    }
+
+    [Fact]
+    public void The_player_buys_an_affordable_counter_type_and_spends_the_rest_on_upgrades_lowest_first()
+    {
+        var book = Book(Level(1, 1, 1, 1, 1, cap: 3));
+        var player = new CampaignPlayer(book) { Gold = 400 };
+        var team = player.ChooseTeam(book.Levels[0]);
+        // Enemies tagged 1: the tag-6 types and the flier counter them; after the 150-gold archer the
+        // 300-gold flier is out of reach, and so is the 5000-gold type.
+        Assert.Equal(3, team.Count);
+        Assert.Contains(3, team);
+        Assert.DoesNotContain(4, team);
+        Assert.Equal(1, player.UnitLevels[3]);
+        Assert.Equal(250, player.Gold);
+
+        int steps = player.Upgrade(team);
+        Assert.True(steps > 0);
+        Assert.All(team, id => Assert.InRange(player.UnitLevels[id], 1, 3));
+        // Lowest first: no member is two levels above another while gold was left for the lower one.
+        Assert.True(team.Max(id => player.UnitLevels[id]) - team.Min(id => player.UnitLevels[id]) <= 1);
+        Assert.True(player.Gold < player.NextUpgradeCost(team) || player.NextUpgradeCost(team) == 0);
+    }
+
+    [Fact]
+    public void A_type_that_cannot_reach_the_enemy_fliers_is_left_out()
+    {
+        var book = Book(Level(1, 1, 5, 5, 5, cap: 3));
+        var player = new CampaignPlayer(book) { Gold = 1000 };
+        var team = player.ChooseTeam(book.Levels[0]);
+        Assert.DoesNotContain(1, team); // ground-only swordsman against an all-flier set
+    }
+
+    [Fact]
+    public void Levels_are_played_chapter_by_chapter_normal_before_trial_and_rows_count_first_try_wins()
+    {
+        var book = Book(Level(2, 1, 1, 1, 1, 3), Level(1001, 1, 1, 1, 1, 3), Level(1, 1, 1, 1, 1, 3), Level(3, 2, 1, 1, 1, 4));
+        var runner = new ScriptedRunner(_ => true);
+        var report = new CampaignSimulator(book, runner).Run(seed: 4);
+        Assert.Equal([1, 2, 1001, 3], report.Levels.Select(l => l.Level));
+        Assert.Equal([1, 2], report.Chapters.Select(c => c.Chapter));
+        Assert.Equal(3, report.Chapters[0].Levels);
+        Assert.Equal(1.0, report.Chapters[0].FirstTryWinRate);
+        Assert.Equal(0, report.Chapters.Sum(c => c.Walls));
+    }
+
+    [Fact]
+    public void When_stuck_the_player_farms_the_best_paying_cleared_level_then_gives_up_at_the_limit()
+    {
+        var book = Book(Level(1, 1, 1, 1, 1, 2), Level(2, 1, 1, 1, 1, 2), Level(3, 1, 1, 1, 1, 9));
+        // Level 3 needs levels nobody reaches under the cap of 2: a wall.
+        var runner = new ScriptedRunner(j => j.Level != 3, gold: 40);
+        var sim = new CampaignSimulator(book, runner) { GiveUpAfter = 12, FarmAfterLosses = 2 };
+        var report = sim.Run(seed: 1);
+        var wall = report.Levels.Single(l => l.Level == 3);
+        Assert.True(wall.Wall);
+        Assert.Equal(12, wall.Attempts + wall.Farm);
+        var row = report.Chapters.Single();
+        Assert.Equal(1, row.Walls);
+        Assert.Equal(row.FarmBattles, wall.Farm);
+        Assert.Equal(3, row.Levels);
+        // Once the team is at the cap there is nothing to farm for: the player only retries.
+        Assert.All(runner.Played.Where(j => j.Level == 3), j => Assert.All(j.Levels, lv => Assert.True(lv <= 2)));
+    }
+
+    [Fact]
+    public void Farming_happens_on_a_cleared_level_and_pays_for_the_upgrade_that_wins()
+    {
+        var book = Book(Level(1, 1, 1, 1, 1, 4), Level(2, 1, 1, 1, 1, 4));
+        // Level 2 is won once the team's levels add up to 9 or more; upgrades cost more than a battle pays.
+        var runner = new ScriptedRunner(j => j.Level == 1 || j.Levels.Sum() >= 9, gold: 30);
+        var report = new CampaignSimulator(book, runner) { GiveUpAfter = 200 }.Run(seed: 2);
+        var hard = report.Levels.Single(l => l.Level == 2);
+        Assert.False(hard.Wall);
+        Assert.True(hard.Farm > 0);
+        // The farming was done on level 1, the only cleared one, after the first try at level 2.
+        int firstHard = runner.Played.FindIndex(j => j.Level == 2);
+        Assert.True(runner.Played.Skip(firstHard).Count(j => j.Level == 1) >= hard.Farm);
+        Assert.True(runner.Played.Last(j => j.Level == 2).Levels.Sum() >= 9);
+    }
+
+    [Fact]
+    public void A_campaign_report_does_not_depend_on_how_many_battles_run_at_once()
+    {
+        var book = Book(Level(1, 1, 1, 1, 1, 3), Level(2, 1, 6, 6, 6, 3), Level(3, 2, 1, 5, 1, 5));
+        bool Wins(BattleJob j) => (j.Levels.Sum() + j.Seed % 7) >= 8;
+        var narrow = new CampaignSimulator(book, new ScriptedRunner(Wins, width: 1)).Run(seed: 9);
+        var wide = new CampaignSimulator(book, new ScriptedRunner(Wins, width: 6)).Run(seed: 9);
+        Assert.Equal(narrow.Levels, wide.Levels, (a, b) => a.Level == b.Level && a.Attempts == b.Attempts && a.Farm == b.Farm && a.Team.SequenceEqual(b.Team));
+        Assert.Equal(narrow.Chapters.Select(c => (c.Battles, c.FarmBattles, c.FirstTryWins)), wide.Chapters.Select(c => (c.Battles, c.FarmBattles, c.FirstTryWins)));
+    }
+
+    [Fact]
+    public void Real_battles_of_the_packaged_first_level_are_won_by_the_starting_player_and_printed_as_csv()
+    {
+        var packaged = CampaignCommand.PackagedBook();
+        var book = new CampaignBook
+        {
+            Units = packaged.Units, Levels = [.. packaged.Levels.Where(l => l.Id == 1)],
+            Counters = packaged.Counters, Hp = packaged.Hp, Attack = packaged.Attack, UpgradeCost = packaged.UpgradeCost,
+        };
+        var sim = new CampaignSimulator(book, new InProcessRunner()) { GiveUpAfter = 6 };
+        var report = sim.Run(seed: 3);
+        var row = Assert.Single(report.Chapters);
+        Assert.Equal(0, row.Walls);
+        Assert.InRange(row.Battles, 1, 6);
+        Assert.True(row.Seconds > 10);
+        var text = new StringWriter();
+        sim.Print(report, text, csv: true, sim.OverheadSeconds);
+        var lines = text.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("chapter,battles,first_try_win_rate,farm_battles,walls,hours", lines[0]);
+        Assert.Matches(@"^1,\d+,(0|1)\.\d\d,0,0,\d+\.\d\d$", lines[1]);
+    }
+
+    [Fact]
+    public void Worker_lines_carry_a_job_and_its_result_unchanged()
+    {
+        var job = new BattleJob(1012, [4, 1, 2], [7, 7, 6], 123456, Rush: true);
+        Assert.Equal(job.ToLine(), BattleJob.Parse(job.ToLine())!.ToLine());
+        Assert.Null(BattleJob.Parse("12 x 0 1:1,2:1,3:1"));
+        Assert.Null(BattleJob.Parse("12 1 0 1:1,2:1"));
+        var r = new SimResult(SimOutcome.Timeout, 61.25f, 340);
+        Assert.Equal(r, WorkerPool.ParseResult(WorkerPool.FormatResult(r)));
+    }
+}
