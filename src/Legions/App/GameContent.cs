@@ -33,5 +33,7 @@ public static class GameContent
         // Damage numbers float over the battle through the HUD text layer.
         Unit.DamageShown -= HudText.Show;
         Unit.DamageShown += HudText.Show;
+        Unit.CoinDropped -= CoinPopups.Show;
+        Unit.CoinDropped += CoinPopups.Show;
     }
 }

@@ -1,4 +1,5 @@
 using Legions.Battle.Support;
+using System.Numerics;
 using Legions.Engine.Core;
 
 namespace Legions.Battle;
@@ -19,7 +20,10 @@ public partial class Unit
     /// <summary>Every damage number the battle shows, as it is requested.</summary>
     public static event Action<DamageText>? DamageShown;
 
-    static Unit() => Runtime.Resetting += () => DamageShown = null;
+    /// <summary>Every enemy that falls and pays: where it fell and the whole coins it paid.</summary>
+    public static event Action<Vector3, int>? CoinDropped;
+
+    static Unit() => Runtime.Resetting += () => { DamageShown = null; CoinDropped = null; };
 
     /// <summary>"-" and the damage rounded down, without decimals ("-12" for 12.7); small numbers come from a table, so a hit allocates nothing.</summary>
     public static string DamageLabel(float damage)

@@ -134,10 +134,14 @@ public sealed class CampaignSimulatorTests : IDisposable
     [Fact]
     public void A_campaign_report_does_not_depend_on_how_many_battles_run_at_once()
     {
-        var book = Book(Level(1, 1, 1, 1, 1, 3), Level(2, 1, 6, 6, 6, 3), Level(3, 2, 1, 5, 1, 5));
-        bool Wins(BattleJob j) => (j.Levels.Sum() + j.Seed % 7) >= 8;
-        var narrow = new CampaignSimulator(book, new ScriptedRunner(Wins, width: 1)).Run(seed: 9);
-        var wide = new CampaignSimulator(book, new ScriptedRunner(Wins, width: 6)).Run(seed: 9);
+        var book = Book(Level(1, 1, 1, 1, 1, 3), Level(2, 1, 6, 6, 6, 3), Level(3, 2, 1, 5, 1, 6), Level(4, 2, 1, 1, 1, 6));
+        // Poor pay and hard later levels: the narrow run retries, upgrades and farms several times.
+        bool Wins(BattleJob j) => j.Level == 1 || (j.Levels.Sum() * 3 + j.Seed % 11) >= j.Level * 9;
+        var narrowRunner = new ScriptedRunner(Wins, width: 1, gold: 25);
+        var narrow = new CampaignSimulator(book, narrowRunner) { GiveUpAfter = 80 }.Run(seed: 9);
+        var wide = new CampaignSimulator(book, new ScriptedRunner(Wins, width: 6, gold: 25)) { GiveUpAfter = 80 }.Run(seed: 9);
+        Assert.True(narrow.Chapters.Sum(c => c.FarmBattles) > 0);
+        Assert.True(narrow.Chapters.Sum(c => c.Retries) > 2);
         Assert.Equal(narrow.Levels, wide.Levels, (a, b) => a.Level == b.Level && a.Attempts == b.Attempts && a.Farm == b.Farm && a.Team.SequenceEqual(b.Team));
         Assert.Equal(narrow.Chapters.Select(c => (c.Battles, c.FarmBattles, c.FirstTryWins)), wide.Chapters.Select(c => (c.Battles, c.FarmBattles, c.FirstTryWins)));
     }

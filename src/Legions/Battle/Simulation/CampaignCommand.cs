@@ -37,7 +37,7 @@ public static class CampaignCommand
 
     private static IBattleRunner Runner(int width) => width <= 1 ? new InProcessRunner() : new WorkerPool(width);
 
-    public static int RunCampaign(int seed, bool csv, int width, TextWriter output, TextWriter error)
+    public static int RunCampaign(int seed, bool csv, bool byLevel, int width, TextWriter output, TextWriter error)
     {
         if (!Prepare(error)) return 1;
         var book = PackagedBook();
@@ -46,7 +46,7 @@ public static class CampaignCommand
         {
             var sim = new CampaignSimulator(book, runner);
             var report = sim.Run(seed);
-            sim.Print(report, output, csv, sim.OverheadSeconds);
+            sim.Print(report, output, csv, sim.OverheadSeconds, byLevel);
         }
         finally
         {

@@ -78,14 +78,13 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
                     var again = player.ChooseTeam(level);
                     player.Upgrade(again);
                     if (!again.SequenceEqual(team) || !player.LevelsOf(again).SequenceEqual(levels)) { changed = true; break; }
-                    if (attempts + farm >= GiveUpAfter) break;
+                    if (attempts + farm >= GiveUpAfter || Stuck(player, team, lossStreak, cleared, payByLevel)) break;
                 }
-                if (won || changed || lossStreak < FarmAfterLosses) continue;
+                if (won || changed || !Stuck(player, team, lossStreak, cleared, payByLevel)) continue;
 
                 // Stuck with nothing to buy or raise: farm towards the next upgrade.
                 int target = player.NextUpgradeCost(team);
-                var farmAt = BestPaying(cleared, payByLevel);
-                if (target <= 0 || farmAt is null) continue;
+                var farmAt = BestPaying(cleared, payByLevel)!;
                 while (player.Gold < target && attempts + farm < GiveUpAfter)
                 {
                     var farmTeam = OwnedBest(player, farmAt);
@@ -114,6 +113,10 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
         }
         return new CampaignReport(seed, [.. rows.Values], logs);
     }
+
+    // Lost often enough with nothing left to buy or raise, and a cleared level to farm for the next upgrade.
+    private bool Stuck(CampaignPlayer player, IReadOnlyList<int> team, int lossStreak, List<LevelDesign> cleared, Dictionary<int, (long gold, int battles)> pay) =>
+        lossStreak >= FarmAfterLosses && player.NextUpgradeCost(team) > 0 && BestPaying(cleared, pay) is not null;
 
     private static void Count(ChapterRow row, SimResult r, CampaignPlayer player)
     {
@@ -165,7 +168,7 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
     }
 
     /// <summary>The per-chapter table, as text for a reader or as csv rows.</summary>
-    public void Print(CampaignReport report, TextWriter output, bool csv, double overheadSeconds)
+    public void Print(CampaignReport report, TextWriter output, bool csv, double overheadSeconds, bool byLevel = false)
     {
         var c = CultureInfo.InvariantCulture;
         if (csv)
@@ -182,6 +185,12 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
                 r.Chapter, r.Battles, r.FirstTryWinRate * 100, r.Retries, r.FarmBattles, r.Walls, Hours(r, overheadSeconds), string.Join(",", r.Owned)));
         var picks = report.Levels.SelectMany(l => l.Team).GroupBy(id => id).OrderBy(g => g.Key).Select(g => $"{g.Key}×{g.Count()}");
         output.WriteLine("teams picked (type × levels): " + string.Join(" ", picks));
+        if (byLevel)
+        {
+            output.WriteLine("  level  battles  farming  wall  team      gold a battle");
+            foreach (var l in report.Levels)
+                output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,7}  {3,4}  {4,-8}  {5,6}", l.Level, l.Attempts, l.Farm, l.Wall ? "yes" : "", string.Join(",", l.Team), l.GoldPerWin));
+        }
         output.WriteLine(string.Format(c, "total: {0} battles, {1:0.0} hours, {2} walls", report.Chapters.Sum(r => r.Battles), report.Chapters.Sum(r => Hours(r, overheadSeconds)), report.Chapters.Sum(r => r.Walls)));
     }
 

@@ -21,6 +21,7 @@ public sealed record BattleSite
     public bool Windmill { get; init; }
     public Vector2? Lake { get; init; }
     public int Trees { get; init; } = 120;
+    public int Rocks { get; init; } = 40;
     public int Seed { get; init; } = 1;
 }
 
@@ -41,16 +42,16 @@ public static class BattleScenes
     public static readonly IReadOnlyList<BattleSite> Sites =
     [
         new() { Scene = "Battle_Grassland", Biome = Biome.Grassland, Obstacles = Standard, Windmill = true, Lake = new Vector2(-62f, 10f), Seed = 3 },
-        new() { Scene = "Battle_Forest", Biome = Biome.Forest, FieldTree = TreeKind.Pine, Trees = 220, Seed = 5, Obstacles =
+        new() { Scene = "Battle_Forest", Biome = Biome.Forest, FieldTree = TreeKind.Pine, Trees = 380, Rocks = 20, Seed = 5, Obstacles =
             [new(new Vector3(-9f, 0f, -4f), 1.2f), new(new Vector3(9f, 0f, 4f), 1.2f), new(new Vector3(-15f, 0f, 14f), 1.1f), new(new Vector3(15f, 0f, -14f), 1.1f), new(new Vector3(-19f, 0f, -20f), 1f), new(new Vector3(19f, 0f, 21f), 1f), new(new Vector3(0f, 0f, 16f), 0.9f), new(new Vector3(0f, 0f, -16f), 0.9f)] },
         new() { Scene = "Battle_Desert", Biome = Biome.Desert, FieldTree = TreeKind.Cactus, Trees = 70, Seed = 7, Obstacles =
             [new(new Vector3(-12f, 0f, 0f), 1.6f), new(new Vector3(12f, 0f, 2f), 1.5f), new(new Vector3(-18f, 0f, -18f), 1.2f), new(new Vector3(18f, 0f, 18f), 1.2f)] },
         new() { Scene = "Battle_Swamp", Biome = Biome.Swamp, FieldTree = TreeKind.Bare, Trees = 110, Lake = new Vector2(58f, -12f), Seed = 9, Obstacles = Standard },
         new() { Scene = "Battle_Snow", Biome = Biome.Snow, FieldTree = TreeKind.Pine, Trees = 150, Seed = 11, Obstacles =
             [new(new Vector3(-8f, 0f, 9f), 1.2f), new(new Vector3(8f, 0f, -9f), 1.2f), new(new Vector3(-17f, 0f, -8f), 1.3f), new(new Vector3(17f, 0f, 8f), 1.3f)] },
-        new() { Scene = "Battle_Highland", Biome = Biome.Highland, Windmill = true, Seed = 13, Obstacles =
+        new() { Scene = "Battle_Highland", Biome = Biome.Highland, Windmill = true, Trees = 45, Rocks = 140, Seed = 13, Obstacles =
             [new(new Vector3(-6f, 0f, 1f), 1.4f), new(new Vector3(14f, 0f, -3f), 1.3f), new(new Vector3(-16f, 0f, 17f), 1.1f), new(new Vector3(17f, 0f, -19f), 1.1f)] },
-        new() { Scene = "Battle_Volcano", Biome = Biome.Volcano, FieldTree = TreeKind.Bare, Trees = 60, Seed = 15, Obstacles =
+        new() { Scene = "Battle_Volcano", Biome = Biome.Volcano, FieldTree = TreeKind.Bare, Trees = 60, Seed = 15, Lake = new Vector2(-50f, 6f), Obstacles =
             [new(new Vector3(-11f, 0f, -2f), 1.5f), new(new Vector3(11f, 0f, 3f), 1.5f), new(new Vector3(-17f, 0f, 18f), 1.3f), new(new Vector3(18f, 0f, -17f), 1.3f)] },
     ];
 
@@ -78,7 +79,11 @@ public static class BattleScenes
         camera.FieldOfView = 60f;
         camera.FarClipPlane = 600f;
         layout.Camera.AddComponent<GameCamera>().curCamera = camera;
-        if (scenery) Dress(site, layout);
+        if (scenery)
+        {
+            Dress(site, layout);
+            layout.Camera.AddComponent<LaneCamera>();
+        }
         return layout;
     }
 
@@ -116,7 +121,7 @@ public static class BattleScenes
             else SceneryKit.Tree(biome, site.FieldTree, new Vector3(p.X, 0f, p.Z), v, 1.1f, p.Z * 7f, still.Transform);
             v++;
         }
-        SceneryKit.Scatter(terrain, still.Transform, trees: site.Trees, rocks: 40, bushes: 50, flowers: biome == Biome.Snow || biome == Biome.Volcano ? 0 : 60,
+        SceneryKit.Scatter(terrain, still.Transform, trees: site.Trees, rocks: site.Rocks, bushes: 50, flowers: biome == Biome.Snow || biome == Biome.Volcano ? 0 : 60,
             keepClearX: BattleField.HALF_WIDTH + 3f, seed: site.Seed + 20);
         StaticBatching.Combine(still);
 

@@ -42,7 +42,8 @@ public static class BattleCanvasLayout
                 .Button("LoseBtn", L("battle_defeat"), b => b.Size(130, 60), ButtonStyle.Danger, 26)
                 .Button("sub", L("battle_slower"), b => b.Size(130, 60), ButtonStyle.Plain, 26)
                 .Button("add", L("battle_speed"), b => b.Size(130, 60), ButtonStyle.Plain, 26))
-            .Element("own", o => o.Anchor(Anchors.Bottom).Pos(-90, 18).Size(3 * 150 + 2 * 20, 170).Row(20, TextAnchor.LowerCenter)
+            // The slot cards stand in the bottom-left corner, clear of the lane and the player's gate.
+            .Element("own", o => o.Anchor(Anchors.BottomLeft).Pos(20, 18).Size(3 * 150 + 2 * 20, 170).Row(20, TextAnchor.LowerCenter)
                 .Element("item1", s => Slot(s, 1)).Element("item2", s => Slot(s, 2)).Element("item3", s => Slot(s, 3)));
 
         // The layout groups placed the moved buttons; their paths stay the ones the overlay looks up.
@@ -50,6 +51,17 @@ public static class BattleCanvasLayout
         Reparent(root, "top right/RuleBtn", "RuleBtn");
         Reparent(root, "top right/SettingBtn", "SettingBtn");
         foreach (var name in new[] { "WinBtn", "LoseBtn", "sub", "add" }) Reparent(root, "test/" + name, name);
+
+        // The alarm's logic sits on the canvas, so it keeps watching while its marker is hidden.
+        var alarm = root.Ensure<CastleAlarm>();
+        root.Element("castle alarm", a =>
+        {
+            a.Anchor(Anchors.BottomLeft).Size(230, 62).Rounded(31, new Color(0.85f, 0.16f, 0.12f, 0.95f)).Outline(4, Palette.Cream).Shadow()
+                .With<Button>()
+                .Text("Text", "", 24, t => t.Anchor(Anchors.Stretch).Margins(10, 4, 10, 4).TextStyle(bold: true, bestFit: true), Palette.Cream);
+            alarm.marker = a.GameObject;
+            alarm.label = a.Transform.Find("Text")!.GameObject.GetComponent<Text>();
+        });
 
         // The floating video button flies over the field, under the pop-up panels.
         SGAdsPanelLayout.Build().Transform.SetParent(root.Transform, false);
@@ -68,7 +80,7 @@ public static class BattleCanvasLayout
             .With<Button>()
             .Image("icon", (Sprite?)null, i => i.Anchor(Anchors.Top).Pos(0, -12).Size(112, 112).RaycastTarget(false))
             // The countdown sweeps away as the next unit nears; a slot that never produced shows none.
-            .Image("cd", new Color(0.1f, 0.06f, 0.02f, 0.45f), c => c.Anchor(Anchors.Top).Pos(0, -12).Size(112, 112)
+            .Image("cd", RingSprite(), c => c.Anchor(Anchors.Top).Pos(0, -8).Size(120, 120)
                 .Fill(FillMethod.Radial360, 0f, origin: 2, clockwise: false).RaycastTarget(false))
             .Text("lv", "LV.1", 26, t => t.Anchor(Anchors.Bottom).Pos(0, 6).Size(140, 36).TextStyle(bold: true))
             .Element("key", k => k.Anchor(Anchors.TopLeft).Pos(-10, 10).Size(40, 40).Rounded(20, Palette.Wood).RaycastTarget(false)
@@ -84,7 +96,12 @@ public static class BattleCanvasLayout
             panel = p.Ensure<BattleRuleUI>();
             p.Panel("frame", f => f.Anchor(Anchors.Center).Size(980, 600).Framed()
                 .Text("title", L("battle_rules_title"), 44, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(400, 60).TextStyle(bold: true))
-                .Text("rules", L("battle_rules_text"), 25, t => t.Margins(50, 100, 50, 120).TextStyle(bestFit: true), align: TextAnchor.UpperLeft));
+                .Text("rules", L("battle_rules_text"), 25, t => t.Margins(50, 100, 50, 150).TextStyle(bestFit: true), align: TextAnchor.UpperLeft)
+                // The two colours of the damage numbers, each shown as a number of its own colour.
+                .Element("damage colours", d => d.Anchor(Anchors.Bottom).Pos(0, 104).Size(880, 44)
+                    .Text("own", "-25", 30, t => t.Anchor(Anchors.Left).Pos(0, 0).Size(70, 44).TextStyle(bold: true, outline: Palette.WoodDark), new Color(1f, 0f, 0f, 1f))
+                    .Text("enemy", "-25", 30, t => t.Anchor(Anchors.Left).Pos(74, 0).Size(70, 44).TextStyle(bold: true, outline: Palette.WoodDark), new Color(0f, 1f, 0f, 1f))
+                    .Text("Text", L("campaign_damage_colours"), 22, t => t.Anchor(Anchors.Left).Pos(156, 0).Size(724, 44).TextStyle(bestFit: true), align: TextAnchor.MiddleLeft)));
             p.Button("guanxi btn", L("battle_counter_chart"), b => b.Anchor(Anchors.Center).Pos(-130, -232).Size(220, 70), ButtonStyle.Primary, 30);
             p.Button("close btn", L("battle_got_it"), b => b.Anchor(Anchors.Center).Pos(130, -232).Size(220, 70), ButtonStyle.Confirm, 30);
         });
@@ -189,6 +206,27 @@ public static class BattleCanvasLayout
         UiSystem.RebuildLayout(root.Rect);
         t.SetParent(root.Transform, true);
         t.GameObject.Name = name;
+    }
+
+    private static Sprite? ring;
+
+    /// <summary>A thick ring: the slot countdown sweeps round it like a clock hand.</summary>
+    public static Sprite RingSprite()
+    {
+        if (ring is not null) return ring;
+        const int n = 128;
+        var tex = new Legions.Engine.Rendering.Texture(n, n, "countdown ring");
+        var c = new Color(0.96f, 0.62f, 0.12f, 1f);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - n / 2f) * (x + 0.5f - n / 2f) + (y + 0.5f - n / 2f) * (y + 0.5f - n / 2f));
+                // Soft edges one pixel wide on both sides of the band.
+                float a = Math.Clamp(Math.Min(d - (n / 2f - 13f), (n / 2f - 1f) - d) + 0.5f, 0f, 1f);
+                tex.SetPixel(x, y, new Color(c.R, c.G, c.B, a));
+            }
+        tex.Apply();
+        return ring = new Sprite("countdown ring", tex);
     }
 
     private static Sprite? coin;

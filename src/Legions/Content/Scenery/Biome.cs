@@ -60,7 +60,7 @@ public sealed record Biome
 
     public static Biome Forest { get; } = Grassland with
     {
-        Name = "forest", GrassLight = H("6fb046"), GrassDark = H("4e8f35"), Leaves = [H("3f8a34"), H("2f7a35"), H("5a9e3a")],
+        Name = "forest", GrassLight = H("5a9a3c"), GrassDark = H("3f7a2e"), Leaves = [H("3f8a34"), H("2f7a35"), H("5a9e3a")],
         Trees = [TreeKind.Pine, TreeKind.Pine, TreeKind.Round, TreeKind.Birch], SkyHorizon = H("d4ecdf"), FogStart = 60f, FogEnd = 240f,
     };
 
@@ -116,9 +116,10 @@ public sealed record Biome
         Peak = H("ff9a3c"), Flower = H("ff6a2a"),
     };
 
+    // Highland reads as high, dry upland: yellowed grass, grey stone and a pale sky.
     public static Biome Highland { get; } = Grassland with
     {
-        Name = "highland", GrassLight = H("9cc46a"), GrassDark = H("7ea957"), Leaves = [H("4f8f4a"), H("6aa653")],
+        Name = "highland", GrassLight = H("c2c27a"), GrassDark = H("a3a45f"), Leaves = [H("4f8f4a"), H("6aa653")],
         Trees = [TreeKind.Pine, TreeKind.Round], SkyHorizon = H("dcebf4"), Rock = H("9a9ea3"), RockDark = H("787c82"),
     };
 

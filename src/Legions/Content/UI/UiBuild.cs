@@ -325,7 +325,7 @@ public sealed class UiNode
 
     /// <summary>A full-screen dimming layer that also catches clicks behind a modal panel.</summary>
     public UiNode Dimmer(string name = "mask", Action<UiNode>? build = null) =>
-        Child(name, build, n => n.Anchor(Anchors.Stretch).Color(Palette.Dim));
+        Child(name, build, n => n.Anchor(Anchors.Stretch).Color(Palette.Dim).Ensure<Legions.UI.Framework.ModalPanel>());
 
     /// <summary>A text; it does not take pointer hits, so it never blocks the control under it.</summary>
     public UiNode Text(string name, string text, int size = 28, Action<UiNode>? build = null, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter) =>

@@ -61,7 +61,8 @@ public class AdOverlay : Component
     private void RefreshBanner()
     {
         var banner = AdSimulators.Banners.FirstOrDefault();
-        bannerRoot?.SetActive(banner is not null);
+        // Never over a modal panel, and gone while a full-screen ad plays (nothing shows through its dimmer).
+        bannerRoot?.SetActive(banner is not null && AdSimulators.FullScreen is null && !Legions.UI.Framework.ModalPanel.AnyOpen);
         if (banner is null || banner == bannerShown) { bannerShown = banner; return; }
         bannerShown = banner;
         var game = Creative(banner.Placement.GetHashCode());
