@@ -70,11 +70,15 @@ public sealed class PackagedTablesTests : IDisposable
             Assert.True(normal[i].MaxLevel >= normal[i - 1].MaxLevel, $"cap falls at level {normal[i].Id}");
             Assert.True(Strength(normal[i].ChapterId) >= Strength(normal[i - 1].ChapterId));
         }
-        Assert.Equal(25, normal[^1].MaxLevel);
-        Assert.True(normal[0].MaxLevel < 25);
+        // Each chapter raises the cap, so upgrades keep paying; the last cap stays within the upgrade screen's limit.
+        for (var chapter = 2; chapter <= 12; chapter++)
+            Assert.True(Cap(chapter) > Cap(chapter - 1), $"chapter {chapter} does not raise the cap");
+        Assert.InRange(normal[^1].MaxLevel, normal[0].MaxLevel + 11, 25);
         Assert.Equal((1, 1, 1), (normal[0].Enemy1Level, normal[0].Enemy2Level, normal[0].Enemy3Level));
         Assert.All(normal, l => Assert.False(string.IsNullOrWhiteSpace(l.LevelDescript)));
     }
+
+    private int Cap(int chapter) => levels.Where(l => l.Id < 1000 && l.ChapterId == chapter).Max(l => l.MaxLevel);
 
     // Mean enemy level of a chapter's normal levels.
     private double Strength(int chapter) =>

@@ -33,7 +33,7 @@ public sealed class CastleAlarm : Component
     protected override void Start()
     {
         canvas = GetComponent<Canvas>();
-        if (label is not null) label.Value = Localization.Instance.GetString("campaign_castle_alarm");
+        if (label is not null) label.Value = Localization.Get("campaign_castle_alarm");
         if (marker?.GetComponent<Button>() is { } press)
             press.OnClick.AddListener(() => Camera.Main?.GetComponent<LaneCamera>()?.ShowOwnCastle());
         marker?.SetActive(false);
