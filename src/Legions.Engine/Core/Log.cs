@@ -8,7 +8,9 @@ public enum LogLevel { Debug, Info, Warning, Error }
 /// <summary>
 /// The diagnostic log: four levels of free text (debug lines are for developers: the file keeps them,
 /// the console shows them only when asked). Lines go to the console and, once
-/// <see cref="UseFile"/> was called, to a rolling file. Listeners see every line (tests use them).
+/// <see cref="Configure"/> named a folder, to a rolling file. Listeners see every line (tests use them).
+/// Logging never takes the game down: a log file that cannot be made or written (no folder, a full
+/// disk) is given up with one line on the error stream, and the console goes on.
 /// </summary>
 public static class Log
 {
@@ -37,24 +39,51 @@ public static class Log
     /// <summary>Sends lines to the console at or above <paramref name="consoleLevel"/> and every line to a daily file in <paramref name="folder"/>.</summary>
     public static void Configure(string? folder, LogLevel consoleLevel, bool console = true)
     {
-        var config = new LoggerConfiguration().MinimumLevel.Verbose();
-        if (console) config = config.WriteTo.Console(restrictedToMinimumLevel: ToSerilog(consoleLevel), outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}");
+        string? file = null;
         if (folder is not null)
         {
-            Directory.CreateDirectory(folder);
-            FilePath = Path.Combine(folder, "legions-.log");
-            config = config.WriteTo.File(FilePath, rollingInterval: RollingInterval.Day, retainedFileCountLimit: 7,
-                outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}");
+            try
+            {
+                Directory.CreateDirectory(folder);
+                file = Path.Combine(folder, "legions-.log");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                GiveUpFile($"the log folder {folder} cannot be made ({e.Message})");
+            }
         }
         lock (gate)
         {
             var old = logger;
-            logger = config.CreateLogger();
             ConsoleLevel = consoleLevel;
             ConsoleEnabled = console;
-            if (folder is null) FilePath = null;
-            old.Dispose();
+            FilePath = file;
+            logger = Build(file);
+            Close(old);
         }
+    }
+
+    private static Logger Build(string? file)
+    {
+        var config = new LoggerConfiguration().MinimumLevel.Verbose();
+        if (ConsoleEnabled) config = config.WriteTo.Console(restrictedToMinimumLevel: ToSerilog(ConsoleLevel), outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}");
+        if (file is not null)
+            config = config.WriteTo.File(file, rollingInterval: RollingInterval.Day, retainedFileCountLimit: 7,
+                outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}");
+        return config.CreateLogger();
+    }
+
+    // Closing writes out what the file sink holds; on a full disk that throws, and the log must not.
+    private static void Close(Logger old)
+    {
+        try { old.Dispose(); }
+        catch (Exception e) { GiveUpFile($"the log file could not be written ({e.Message})"); }
+    }
+
+    private static void GiveUpFile(string why)
+    {
+        try { Console.Error.WriteLine("legions: " + why + "; logging goes on without a file."); }
+        catch (Exception) { /* no error stream either: nothing more to try */ }
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -65,14 +94,15 @@ public static class Log
     public static void AddListener(Action<LogLevel, string> listener) { lock (gate) listeners.Add(listener); }
     public static void RemoveListener(Action<LogLevel, string> listener) { lock (gate) listeners.Remove(listener); }
 
+    /// <summary>Writes out and closes the log file; later lines go to the console only. Never throws.</summary>
     public static void Flush()
     {
         lock (gate)
         {
-            logger.Dispose();
-            var config = new LoggerConfiguration();
-            if (ConsoleEnabled) config = config.WriteTo.Console(restrictedToMinimumLevel: ToSerilog(ConsoleLevel));
-            logger = config.CreateLogger();
+            var old = logger;
+            FilePath = null;
+            logger = Build(null);
+            Close(old);
         }
     }
 
@@ -84,7 +114,16 @@ public static class Log
         lock (gate)
         {
             // Messages are free text, never templates: escape braces so Serilog prints them as they are.
-            logger.Write(ToSerilog(level), message.Replace("{", "{{").Replace("}", "}}"));
+            try { logger.Write(ToSerilog(level), message.Replace("{", "{{").Replace("}", "}}")); }
+            catch (Exception e)
+            {
+                // A sink that throws (a console gone, a file on a full disk) is dropped, not passed on.
+                var old = logger;
+                FilePath = null;
+                logger = new LoggerConfiguration().CreateLogger();
+                Close(old);
+                GiveUpFile($"a log line could not be written ({e.Message})");
+            }
             snapshot = listeners.Count == 0 ? [] : [.. listeners];
         }
         foreach (var l in snapshot) l(level, message);
