@@ -41,7 +41,8 @@ internal sealed class PrefsDatabase : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Without pooling, closing really releases the file, so a damaged one can be moved aside.
             Pooling = false,
-            DefaultTimeout = 5,
+            // The writer thread retries on its own; a short wait per try keeps closing quick when another program holds the file.
+            DefaultTimeout = 1,
         };
         connection = new SqliteConnection(builder.ToString());
         try
@@ -157,6 +158,38 @@ internal sealed class PrefsDatabase : IDisposable
     }
 
     public void DeleteAll() => deleteAll.ExecuteNonQuery();
+
+    /// <summary>Every stored row, for the store's copy in memory.</summary>
+    public Dictionary<string, (PrefKind Kind, object? Value)> ReadAll()
+    {
+        var all = new Dictionary<string, (PrefKind, object?)>(StringComparer.Ordinal);
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) all[reader.GetString(0)] = ((PrefKind)reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetValue(2));
+        return all;
+    }
+
+    /// <summary>Commits the writes in one transaction: all of them or, on failure, none.</summary>
+    public void Apply(IReadOnlyList<PrefsWriter.Op> ops)
+    {
+        using var transaction = connection.BeginTransaction();
+        select.Transaction = upsert.Transaction = delete.Transaction = deleteAll.Transaction = transaction;
+        try
+        {
+            foreach (var op in ops)
+            {
+                if (op.Key is null) DeleteAll();
+                else if (op.Kind is { } kind) Write(op.Key, kind, op.Value ?? DBNull.Value);
+                else Delete(op.Key);
+            }
+            transaction.Commit();
+        }
+        finally
+        {
+            select.Transaction = upsert.Transaction = delete.Transaction = deleteAll.Transaction = null;
+        }
+    }
 
     private SqliteCommand Command(string sql, params string[] parameters)
     {

@@ -14,6 +14,8 @@ public static class ChildProcess
         {
             PlayerPrefs.Open(path);
             PlayerPrefs.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+            // Committed by the background writer: from here on a kill must not lose it.
+            if (!PlayerPrefs.Flush(TimeSpan.FromSeconds(30))) return 3;
             Environment.FailFast("killed right after a write");
         }
         if (args is ["net-host"]) return Net.NetChild.HostOneMatch();

@@ -128,11 +128,12 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void Each_write_is_visible_at_once_to_another_connection_and_survives_reopening()
+    public void Each_write_is_committed_by_the_writer_and_visible_to_another_connection_and_after_reopening()
     {
         PlayerPrefs.Open(Db);
         PlayerPrefs.SetInt("PLAYER_GOLD", 4321);
         PlayerPrefs.SetFloat("camMoveSpeed", 2.5f);
+        Assert.True(PlayerPrefs.Flush(TimeSpan.FromSeconds(30)));
 
         // Still open: another reader sees the committed rows without any save or close.
         using (var other = new SqliteConnection($"Data Source={Db};Mode=ReadOnly;Pooling=False"))
@@ -153,7 +154,7 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_process_killed_right_after_a_write_keeps_it()
+    public void A_process_killed_right_after_a_committed_write_keeps_it()
     {
         var (exit, stderr) = ChildProcess.Run("write-int-then-crash", Db, "HIGHT_LEVEL", "17");
         Assert.NotEqual(0, exit);

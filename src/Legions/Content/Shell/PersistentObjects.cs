@@ -38,6 +38,7 @@ public static class PersistentObjects
         _ = SGEventManager.Instance;
         _ = SoundManager.Instance;
         _ = Localization.Instance;
+        _ = PlayerNotices.Instance;
 
         var gm = Make<GameManager>("GameManager", m =>
         {

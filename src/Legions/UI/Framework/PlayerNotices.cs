@@ -1,5 +1,7 @@
 using Legions.App;
 using Legions.Engine.Core;
+using Legions.Engine.Platform;
+using Legions.Engine.Storage;
 using Legions.Progress;
 
 namespace Legions.UI.Framework;
@@ -30,11 +32,31 @@ public sealed class PlayerNotices : Singleton<PlayerNotices>
 
     public bool HasWaiting => waiting.Count > 0;
 
+    // A box shown under the loading or platform overlay, or on a start screen about to be replaced, would go unread.
+    private static bool CanShow()
+    {
+        if (GameManager.Existing?.loadingPanel is { } loading && loading.Alive() && loading.ActiveSelf) return false;
+        if (Services.Platform.HYKBManager.Existing?.uiRoot is { } platform && platform.Alive() && platform.ActiveInHierarchy) return false;
+        return GameObject.FindIncludingInactive(UIManager.ROOT_CANVAS_NAME) is not null || Legions.Battle.BattleManager.Existing is not null;
+    }
+
+    /// <summary>The plain-words text of a store notice; it names the data folder so the player can look there.</summary>
+    public static string TextOf(StoreNotice notice)
+    {
+        var folder = DataFolder.Path;
+        return notice.Kind switch
+        {
+            StoreNoticeKind.SetAside => Localization.Format("faults_store_set_aside", Path.GetFileName(notice.Detail), folder),
+            StoreNoticeKind.MemoryOnly => Localization.Format("faults_store_memory_only", folder),
+            _ => Localization.Format("faults_store_writes_failing", folder),
+        };
+    }
+
     protected override void Update()
     {
+        while (PlayerPrefs.TryTakeNotice(out var notice)) Post(TextOf(notice));
         if (waiting.Count == 0 || showing.Alive()) return;
-        // The overlay of a scene change would hide the box, and the change would destroy it unread.
-        if (GameManager.Existing?.loadingPanel is { } overlay && overlay.Alive() && overlay.ActiveSelf) return;
+        if (!CanShow()) return;
         var box = UIManager.Instance.GetMessageBoxUI();
         string text = waiting.Dequeue();
         Shown.Add(text);
