@@ -60,7 +60,7 @@ public partial class GameManager : Singleton<GameManager>
     {
         get
         {
-            coin = PlayerPrefs.GetInt(PLAYER_GOLD, DEFAULT_COIN);
+            coin = ReadGold();
             return coin;
         }
         set
@@ -76,7 +76,7 @@ public partial class GameManager : Singleton<GameManager>
     {
         get
         {
-            hightLevel = PlayerPrefs.GetInt(HIGHT_LEVEL, 0);
+            hightLevel = ReadHightLevel();
             return hightLevel;
         }
         set
@@ -164,14 +164,14 @@ public partial class GameManager : Singleton<GameManager>
     private void InitOwnTeamDic()
     {
         ownTeamDic.Clear();
-        for (var slot = 1; slot <= TEAM_SLOTS; slot++) ownTeamDic[slot] = PlayerPrefs.GetInt(TeamKey(slot), 0);
+        for (var slot = 1; slot <= TEAM_SLOTS; slot++) ownTeamDic[slot] = ReadTeamSlot(slot);
     }
 
     /// <summary>Adds the amount, truncated toward zero, to the purse; negative amounts spend.</summary>
     public void UpdateCoin(float value)
     {
         var sum = (long)Coin + (long)MathF.Truncate(value);
-        Coin = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        Coin = (int)Math.Clamp(sum, 0, int.MaxValue);
     }
 
     /// <summary>Stores a unit type's level; an id outside the unit table is stored but not mapped.</summary>
@@ -209,7 +209,7 @@ public partial class GameManager : Singleton<GameManager>
 
     public int ChapterTrialHightLevel(int chapterID)
     {
-        chapterTrialHightLevel = PlayerPrefs.GetInt(TrialKey(chapterID), 0);
+        chapterTrialHightLevel = ReadTrialHightLevel(chapterID);
         return chapterTrialHightLevel;
     }
 
@@ -240,7 +240,7 @@ public partial class GameManager : Singleton<GameManager>
     /// <summary>The stored level of a unit type; the two starting unit types are owned without being bought.</summary>
     public static int StoredUnitLevel(int id)
     {
-        int level = PlayerPrefs.GetInt(UnitLevelKey(id), 0);
+        int level = RepairedUnitLevel(id, PlayerPrefs.GetInt(UnitLevelKey(id), 0));
         return id is 1 or 2 && level == 0 ? 1 : level;
     }
 

@@ -127,7 +127,9 @@ public sealed class BattleManagerTests
     [InlineData(7, 6, Camp.ENEMY, 6)]   // a defeat writes nothing
     public void Victory_on_a_normal_level_raises_the_highest_level_only_forward(int level, int before, Camp winner, int after)
     {
-        using var w = new BattleWorld(StillUnits(), LevelOf(level, 4, 5, 6), [1, 2, 3]);
+        // The table holds every level the stored progress names.
+        var others = Enumerable.Range(1, 10).Where(id => id != level).Select(id => LevelOf(id, 4, 5, 6)).ToList();
+        using var w = new BattleWorld(StillUnits(), LevelOf(level, 4, 5, 6), [1, 2, 3], moreLevels: others);
         w.Gm.HightLevel = before;
         w.Run();
         w.Bm.TriggerResult(winner);
@@ -140,7 +142,9 @@ public sealed class BattleManagerTests
     [InlineData(1003, 1001, Camp.ENEMY, 1001)]
     public void Victory_on_a_trial_level_raises_that_chapters_trial_progress_only(int level, int before, Camp winner, int after)
     {
-        using var w = new BattleWorld(StillUnits(), LevelOf(level, 4, 5, 6, chapter: 1), [1, 2, 3]);
+        var others = Enumerable.Range(1001, 5).Where(id => id != level).Select(id => LevelOf(id, 4, 5, 6, chapter: 1))
+            .Append(LevelOf(3, 4, 5, 6)).ToList();
+        using var w = new BattleWorld(StillUnits(), LevelOf(level, 4, 5, 6, chapter: 1), [1, 2, 3], moreLevels: others);
         w.Gm.SetChapterTrialHightLevel(1, before);
         w.Gm.HightLevel = 3;
         w.Run();

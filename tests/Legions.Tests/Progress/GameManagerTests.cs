@@ -40,6 +40,50 @@ public sealed class GameManagerTests : IDisposable
         return gm;
     }
 
+    // Each stored value outside what the tables hold is read as the nearest sound one, stored so, and logged.
+    [Theory]
+    [InlineData("HIGHT_LEVEL", 999, 60)]
+    [InlineData("HIGHT_LEVEL", -4, 0)]
+    [InlineData("PLAYER_GOLD", -500, 0)]
+    [InlineData("MY_UNIT_3_LEVEL", 400, 25)]
+    [InlineData("MY_UNIT_4_LEVEL", -1, 0)]
+    [InlineData("CHAPTER_1_TRIAL_HIGHT_LEVEL", 5000, 1002)]
+    [InlineData("CHAPTER_1_TRIAL_HIGHT_LEVEL", 17, 1000)]
+    [InlineData("CHAPTER_2_TRIAL_HIGHT_LEVEL", 1006, 0)]   // chapter 2 has no trials
+    [InlineData("OWN_TEAM_2_ID", 77, 0)]                   // no such unit type
+    [InlineData("OWN_TEAM_3_ID", 4, 0)]                    // not recruited
+    [InlineData("OWN_TEAM_1_ID", 2, 2)]                    // sound values stay
+    [InlineData("HIGHT_LEVEL", 42, 42)]
+    public void Stored_values_are_read_through_a_check_against_the_tables(string key, int stored, int read)
+    {
+        PlayerPrefs.SetInt(key, stored);
+        using var log = new LogCapture();
+        var gm = Started();
+        int value = key switch
+        {
+            "HIGHT_LEVEL" => gm.HightLevel,
+            "PLAYER_GOLD" => gm.Coin,
+            "CHAPTER_1_TRIAL_HIGHT_LEVEL" => gm.ChapterTrialHightLevel(1),
+            "CHAPTER_2_TRIAL_HIGHT_LEVEL" => gm.ChapterTrialHightLevel(2),
+            _ when key.StartsWith("MY_UNIT_") => gm.UnitLevelDic[key[8] - '0'],
+            _ => gm.GetOwnTeamPosId(key[9] - '0'),
+        };
+        Assert.Equal(read, value);
+        Assert.Equal(read, PlayerPrefs.GetInt(key));
+        Assert.Equal(read != stored, log.Contains(LogLevel.Warning, "Stored " + key));
+    }
+
+    [Fact]
+    public void Gold_stays_within_zero_and_the_largest_purse()
+    {
+        var gm = Started();
+        gm.UpdateCoin(-1_000_000);
+        Assert.Equal(0, gm.Coin);
+        gm.UpdateCoin(int.MaxValue);
+        gm.UpdateCoin(5000);
+        Assert.Equal(int.MaxValue, gm.Coin);
+    }
+
     [Fact]
     public void Fresh_install_defaults()
     {
@@ -134,13 +178,15 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { 3, 5, 0 }, 5, new[] { 3, 0, 0 })]
-    [InlineData(new[] { 3, 0, 4 }, 5, new[] { 3, 5, 4 })]
-    [InlineData(new[] { 1, 2, 3 }, 5, new[] { 1, 2, 3 })]
+    [InlineData(new[] { 3, 4, 0 }, 4, new[] { 3, 0, 0 })]
+    [InlineData(new[] { 3, 0, 1 }, 4, new[] { 3, 4, 1 })]
+    [InlineData(new[] { 1, 2, 3 }, 4, new[] { 1, 2, 3 })]
     [InlineData(new[] { 0, 0, 0 }, 2, new[] { 2, 0, 0 })]
     [InlineData(new[] { 2, 0, 2 }, 2, new[] { 0, 0, 2 })]
     public void UpdateOwnTeam_toggles_and_stores_the_changed_slot(int[] before, int id, int[] after)
     {
+        PlayerPrefs.SetInt("MY_UNIT_3_LEVEL", 1);
+        PlayerPrefs.SetInt("MY_UNIT_4_LEVEL", 1);
         for (var s = 0; s < 3; s++) PlayerPrefs.SetInt($"OWN_TEAM_{s + 1}_ID", before[s]);
         var gm = Started();
 
@@ -155,6 +201,10 @@ public sealed class GameManagerTests : IDisposable
     [Fact]
     public void Trial_progress_is_kept_per_chapter()
     {
+        var (units, levels) = TestTables.Valid();
+        levels.Add(TestTables.Level(1011, 3));
+        levels.Add(TestTables.Level(1012, 3));
+        TestTables.Use(units, levels);
         var gm = Started();
         Assert.Equal(0, gm.ChapterTrialHightLevel(3));
 
