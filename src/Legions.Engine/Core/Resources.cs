@@ -19,16 +19,42 @@ public sealed class Template(string path, Func<GameObject> build)
 
 /// <summary>
 /// Templates, data assets and files by resource path ("Characters/Knight", "data/UnitBaseAsset").
-/// Code registers templates and asset loaders; anything else is looked up under the assets folder.
+/// Code registers templates and asset loaders; anything else is a packaged file: looked up in the assets
+/// folder beside the program first, then among the game's embedded resources (named "assets/" + the
+/// relative path), so a published single file runs without the folder.
 /// </summary>
 public static class Resources
 {
+    private const string EmbeddedPrefix = "assets/";
+    private static System.Reflection.Assembly? embedded = System.Reflection.Assembly.GetEntryAssembly();
+    private static Dictionary<string, string>? embeddedNames;
     private static readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<object?>> loaders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
 
     /// <summary>Folder of the packaged assets; defaults to "assets" beside the program.</summary>
     public static string AssetsRoot { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The assembly whose embedded "assets/…" resources back the assets folder (the game's own).</summary>
+    public static void UseEmbeddedAssets(System.Reflection.Assembly assembly)
+    {
+        embedded = assembly;
+        embeddedNames = null;
+    }
+
+    /// <summary>Relative path ("lang/English.txt") → manifest name, for the embedded assets.</summary>
+    private static Dictionary<string, string> EmbeddedNames()
+    {
+        if (embeddedNames is { } known) return known;
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in embedded?.GetManifestResourceNames() ?? [])
+        {
+            // A build on Windows names them with backslashes.
+            var normal = name.Replace('\\', '/');
+            if (normal.StartsWith(EmbeddedPrefix, StringComparison.Ordinal)) names[normal[EmbeddedPrefix.Length..]] = name;
+        }
+        return embeddedNames = names;
+    }
 
     public static void RegisterTemplate(string path, Func<GameObject> build) => templates[path] = new Template(path, build);
 
@@ -64,23 +90,53 @@ public static class Resources
     /// <summary>Full path of a packaged file, e.g. FilePath("data/UnitBaseAsset.json").</summary>
     public static string FilePath(string relative) => System.IO.Path.Combine(AssetsRoot, relative.Replace('/', System.IO.Path.DirectorySeparatorChar));
 
-    /// <summary>Text of a packaged file, or none when absent.</summary>
-    public static string? LoadText(string relative)
+    /// <summary>Bytes of a packaged file, or none when absent.</summary>
+    public static byte[]? LoadBytes(string relative)
     {
         var p = FilePath(relative);
-        return File.Exists(p) ? File.ReadAllText(p) : null;
+        if (File.Exists(p)) return File.ReadAllBytes(p);
+        if (!EmbeddedNames().TryGetValue(relative.Replace('\\', '/'), out var name)) return null;
+        using var stream = embedded!.GetManifestResourceStream(name);
+        if (stream is null) return null;
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    /// <summary>Bytes of a file given by its full path: a packaged one (under <see cref="AssetsRoot"/>) may be embedded.</summary>
+    public static byte[]? LoadBytesAt(string fullPath)
+    {
+        if (File.Exists(fullPath)) return File.ReadAllBytes(fullPath);
+        var root = System.IO.Path.GetFullPath(AssetsRoot) + System.IO.Path.DirectorySeparatorChar;
+        var full = System.IO.Path.GetFullPath(fullPath);
+        return full.StartsWith(root, StringComparison.Ordinal) ? LoadBytes(full[root.Length..].Replace(System.IO.Path.DirectorySeparatorChar, '/')) : null;
+    }
+
+    /// <summary>Text of a packaged file, or none when absent.</summary>
+    public static string? LoadText(string relative) => LoadBytes(relative) is { } bytes ? Decode(bytes) : null;
+
+    /// <summary>UTF-8 text, with or without a byte-order mark.</summary>
+    public static string Decode(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Relative paths ("lang/English.menu.txt") of the packaged files in a folder whose names match a
     /// file-system pattern, in ordinal order so every machine reads them alike.</summary>
     public static IReadOnlyList<string> ListFiles(string folder, string pattern)
     {
+        var found = new SortedSet<string>(StringComparer.Ordinal);
         var dir = FilePath(folder);
-        if (!Directory.Exists(dir)) return [];
-        return Directory.GetFiles(dir, pattern)
-            .Select(f => folder + "/" + System.IO.Path.GetFileName(f))
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        if (Directory.Exists(dir))
+            foreach (var f in Directory.GetFiles(dir, pattern)) found.Add(folder + "/" + System.IO.Path.GetFileName(f));
+        foreach (var relative in EmbeddedNames().Keys)
+        {
+            int slash = relative.LastIndexOf('/');
+            if (slash < 0 || relative[..slash] != folder) continue;
+            if (System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, relative.AsSpan(slash + 1))) found.Add(relative);
+        }
+        return [.. found];
     }
 
     public static void ClearCache() => cache.Clear();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Legions.Engine.Core;
 
 namespace Legions.Engine.Platform;
 
@@ -21,8 +22,9 @@ internal static class ConfigFile
         string text;
         try
         {
-            if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            // The build's file may be embedded in the program rather than beside it.
+            if (Resources.LoadBytesAt(path) is not { } bytes) return null;
+            text = Resources.Decode(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

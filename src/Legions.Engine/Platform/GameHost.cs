@@ -151,6 +151,7 @@ public sealed class GameHost
         // Escape is the game's "back" key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
+        if (Options.Icon is { } icon) SetIcon(icon);
         if (Options.Fullscreen) SetFullscreen(true);
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
@@ -235,6 +236,16 @@ public sealed class GameHost
             SetFullscreen(Screen.FullScreen);
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
             RequestScreenshot(Path.Combine(Options.ScreenshotFolder ?? DataFolder.ScreenshotsPath, $"Legions-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+    }
+
+    private static unsafe void SetIcon(Texture icon)
+    {
+        // The window library copies the pixels, so they only need to live through the call.
+        fixed (byte* pixels = icon.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     private static void SetFullscreen(bool on)

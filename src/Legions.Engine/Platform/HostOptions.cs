@@ -19,6 +19,9 @@ public sealed record HostOptions
 
     public string Title { get; init; } = "Legions";
 
+    /// <summary>The window's icon (square RGBA, e.g. 64×64); none keeps the system's default.</summary>
+    public Rendering.Texture? Icon { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>4× multisampling; off by default because a software GL pays about 12 ms a frame for it.</summary>

@@ -50,7 +50,7 @@ public sealed class UiFont
     /// <summary>Loads a font file; a missing file is reported and yields a font without glyphs.</summary>
     public static UiFont Load(string path)
     {
-        if (File.Exists(path)) return new UiFont(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+        if (Resources.LoadBytesAt(path) is { } bytes) return new UiFont(bytes, Path.GetFileNameWithoutExtension(path));
         Log.Error($"Font file not found: {path}");
         return new UiFont([], Path.GetFileNameWithoutExtension(path));
     }

@@ -92,6 +92,7 @@ public static class GameApp
                 QuitAfterSeconds = options.QuitAfter,
                 ScreenshotPath = options.Screenshot,
                 HeadlessFrameTime = FrameTime,
+                Icon = options.Headless ? null : GameIcon.Draw(64),
                 ScreenshotFolder = DataFolder.ScreenshotsPath,
                 // A run that stops by itself steps fixed frames, so it (and its picture) repeats exactly.
                 FixedFrameTime = options.QuitAfter is null ? null : FrameTime,

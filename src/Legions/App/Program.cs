@@ -10,7 +10,11 @@ public static class Program
 {
     public const int UsageError = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Engine.Core.Resources.UseEmbeddedAssets(typeof(Program).Assembly);
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -34,6 +38,7 @@ public static class Program
         // the game (--team, --seed) adds it from a LaunchOptionSet of its own, so the parsing is the same.
         root.Subcommands.Add(CheckDataCommand.Create());
         root.Subcommands.Add(ExportSoundsCommand.Create());
+        root.Subcommands.Add(ExportIconCommand.Create());
         root.Subcommands.Add(Battle.Simulation.SimulateCommand.Create());
         return root;
     }
