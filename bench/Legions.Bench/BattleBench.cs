@@ -26,19 +26,42 @@ public static class BattleBench
     public static void Run()
     {
         BattleSimulator.EnterBatchMode();
+        Console.WriteLine("frame ms: median of five runs of 300 frames; " + BattleStage.LoadLine());
         Console.WriteLine("units   frame ms (posed)   frame ms (unposed)   bytes/frame (posed)");
+        var csv = new List<string>();
         foreach (int n in new[] { 50, 200, 800 })
         {
-            var (posedMs, bytes) = Measure(n, pose: true);
-            var (plainMs, _) = Measure(n, pose: false);
+            var posed = new List<double>();
+            var plain = new List<double>();
+            double bytes = 0;
+            for (int run = 0; run < Repeats; run++)
+            {
+                var (ms, b) = Measure(n, pose: true, probe: run == 0);
+                posed.Add(ms);
+                if (run == 0) bytes = b;
+                plain.Add(Measure(n, pose: false, probe: false).Ms);
+            }
+            double posedMs = Median(posed), plainMs = Median(plain);
             Console.WriteLine($"{n,5}   {posedMs,14:0.000}   {plainMs,18:0.000}   {bytes,19:0}");
+            csv.Add($"{n},{posedMs:0.000},{plainMs:0.000},{bytes:0}");
         }
-        Console.WriteLine($"budget at 30 frames per second: {1000f / 30f:0.0} ms");
+        Console.WriteLine($"budget at 30 frames per second: {1000f / 30f:0.0} ms; load average now {BattleStage.LoadAverage()}");
+        if (!BenchOptions.Csv) return;
+        Console.WriteLine("units,posed_ms,unposed_ms,bytes");
+        foreach (var row in csv) Console.WriteLine(row);
+    }
+
+    private const int Repeats = 5;
+
+    private static double Median(List<double> xs)
+    {
+        xs.Sort();
+        return xs[xs.Count / 2];
     }
 
     private sealed class Driver : Component, IBattleDriver;
 
-    private static (double Ms, double Bytes) Measure(int units, bool pose)
+    private static (double Ms, double Bytes) Measure(int units, bool pose, bool probe)
     {
         var gm = BattleSimulator.FreshEngine(7, [1, 2, 7], pose);
         foreach (var u in DBManager.Instance.UnitBaseList) gm.UpdateUnitLevelDic(u.Id, 5);
@@ -47,46 +70,26 @@ public static class BattleBench
         var layout = BattleScenes.Build(BattleScenes.Sites[0], scenery: false);
         var bm = layout.Manager.GetComponent<BattleManager>()!;
         Runtime.Step(Frame);
-        bm.OwnCurSpawnIndex = 0;               // no producing slot
-        bm.nextSpawnEnemyID = 1;
-        bm.nextSpwanEnemyLevel = 1;
-        bm.enemyCurSpawnWaitTime = 1e9f;       // and no enemy wave: the count stays as placed
+        BattleStage.HoldSpawns(bm);            // no producing slot and no enemy wave: the count stays as placed
         bm.SetBattleStart();
-
-        // Two blocks facing each other across the middle of the field, with every kind of fighter.
-        int[] kinds = [1, 2, 3, 4, 5, 6, 7, 8, 12, 14, 9, 13];
-        int perSide = units / 2, perRow = 20;
-        for (int i = 0; i < perSide; i++)
-        {
-            float x = -19f + (i % perRow) * 2f, z = 2f + (i / perRow) * 2f;
-            int kind = kinds[i % kinds.Length];
-            Tough(bm.AddUnit(kind, 5, new Vector3(x, 0, -z)));
-            Tough(bm.AddEnemy(kind, 5, new Vector3(x + 1f, 0, z)));
-        }
+        BattleStage.PlaceBlocks(bm, units);
         for (int i = 0; i < 150; i++) Runtime.Step(Frame); // close in and settle into the fight
 
         const int frames = 300;
-        using var probe = units == 800 && pose ? new AllocProbe() : null;
+        using var allocations = units == 800 && probe ? new AllocProbe() : null;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Runtime.Step(Frame);
         clock.Stop();
         long after = GC.GetAllocatedBytesForCurrentThread();
-        if (probe is not null)
+        if (allocations is not null)
         {
             Console.WriteLine("  what the 800-unit frames allocate (runtime samples, about one per 100 KB):");
-            foreach (var kv in probe.Types.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"    {kv.Value,4}  {kv.Key}");
+            foreach (var kv in allocations.Types.OrderByDescending(k => k.Value).Take(8)) Console.WriteLine($"    {kv.Value,4}  {kv.Key}");
         }
         if (bm.BattleState != BattleState.Running || bm.AllUnitList.Count != units)
             Console.WriteLine($"  (note: {bm.AllUnitList.Count} units live, battle {bm.BattleState})");
         Runtime.Reset();
         return (clock.Elapsed.TotalMilliseconds / frames, (after - before) / (double)frames);
-    }
-
-    // Hit points no fight can use up in the measured frames, so the count stays steady.
-    private static void Tough(Unit? u)
-    {
-        if (u is null) return;
-        u.MaxHp = u.CurHp = 1e9f;
     }
 }

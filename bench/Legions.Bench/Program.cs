@@ -1,3 +1,4 @@
+using System.Globalization;
 using Legions.Bench;
 
 // Each benchmark prints its own figures; name some to run only those.
@@ -8,9 +9,35 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["render"] = RenderBench.Run,
     ["battle"] = BattleBench.Run,
     ["net"] = NetBench.Run,
+    ["start"] = StartBench.Run,
+    ["soak"] = SoakBench.Run,
 };
+// Not run unless named: they take minutes or measure other processes.
+string[] byName = ["start", "soak"];
 
-var chosen = args.Length == 0 ? [.. benchmarks.Keys] : args;
+var chosen = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    string a = args[i];
+    string? Value() => i + 1 < args.Length ? args[++i] : null;
+    switch (a)
+    {
+        case "--csv": BenchOptions.Csv = true; break;
+        case "--case" when Value() is { } c: BenchOptions.Cases.Add(c); break;
+        case "--seconds" or "--minutes" when Value() is { } v && double.TryParse(v, CultureInfo.InvariantCulture, out double n) && n > 0:
+            BenchOptions.Seconds = a == "--minutes" ? n * 60 : n;
+            break;
+        default:
+            if (a.StartsWith("--", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --seconds N, --minutes N");
+                return 2;
+            }
+            chosen.Add(a);
+            break;
+    }
+}
+if (chosen.Count == 0) chosen = [.. benchmarks.Keys.Where(k => !byName.Contains(k))];
 foreach (var name in chosen)
 {
     if (!benchmarks.TryGetValue(name, out var run))

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Legions.Battle;
 using Legions.Content.Showcase;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
@@ -7,16 +8,23 @@ using Legions.Engine.Rendering;
 namespace Legions.Bench;
 
 /// <summary>
-/// Frame cost of the showcase in a window (under xvfb-run on a machine without a screen): with 0, 100
-/// and 400 extra marching figures, drawn instanced and on the simple path (one call per part).
+/// Frame cost in a window (under xvfb-run on a machine without a screen). The battle cases draw the
+/// game's real battle scene with its screen and 0, 100 or 400 real units fighting (shadows on and
+/// off); the showcase cases draw the showcase with 0, 100 and 400 lighter marching figures, instanced
+/// and on the simple path (one call per part), which stays as the baseline.
 /// Overlay cases (the UI's panel full of Chinese text, …) join through <see cref="Overlays"/>.
+/// With <c>--csv</c> it also prints <c>case,ms,fps</c> rows; <c>--case NAME</c> runs only the named cases.
 /// </summary>
 public static class RenderBench
 {
     private const int Warmup = 20, Measured = 120;
+    // Real units need a few seconds to walk into one another before the fight is steady.
+    private const int BattleWarmup = 90;
 
     /// <summary>Extra cases drawn over the showcase with 100 figures: a name and what to build on top (a UI panel, say).</summary>
     public static readonly Dictionary<string, Action> Overlays = new(StringComparer.Ordinal);
+
+    private static readonly List<(string Case, double Ms)> rows = [];
 
     public static void Run()
     {
@@ -25,44 +33,95 @@ public static class RenderBench
             Console.WriteLine("no display: run under xvfb-run -a -s \"-screen 0 1334x750x24\"");
             return;
         }
-        Console.WriteLine("ms/frame: whole frame; submit: the world layer's own time (gather + GL calls + the driver's vertex work);");
-        Console.WriteLine("gather: collecting renderers into batches and uploading instance data;");
+        rows.Clear();
+        Console.WriteLine("ms/frame: whole frame (median); submit: the world layer's own time (gather + GL calls + the driver's vertex work);");
+        Console.WriteLine("gather: collecting renderers into batches and uploading instance data; B/frame: bytes allocated by the main thread;");
         Console.WriteLine("calls/shadow: draw calls in the main and shadow passes. Software GL shares the CPU with everything else running:");
-        Console.WriteLine($"load average now {LoadAverage()}, {Environment.ProcessorCount} cores.");
-        Console.WriteLine($"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"submit",7} {"gather",7} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}");
+        Console.WriteLine(BattleStage.LoadLine() + ".");
+        Console.WriteLine($"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"submit",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}");
+
+        Battle("battle-empty", 0, shadows: true);
+        Battle("battle-100", 100, shadows: true);
+        Battle("battle-400", 400, shadows: true);
+        Battle("battle-400-noshadows", 400, shadows: false);
+
         foreach (int figures in new[] { 0, 100, 400 })
             foreach (bool instanced in new[] { true, false })
-                Measure($"{figures} figures, {(instanced ? "instanced" : "per part")}", figures, instanced, null);
+                Showcase($"showcase-{figures}{(instanced ? "" : "-per-part")}", figures, instanced, null);
         int mapSize = Renderer.ShadowMapSize;
         Renderer.ShadowMapSize = 1024;
-        Measure("400 figures, 1024 shadow map", 400, true, null);
+        Showcase("showcase-400-map1024", 400, true, null);
         Renderer.ShadowMapSize = mapSize;
         Renderer.ShadowsEnabled = false;
-        Measure("400 figures, no shadows", 400, true, null);
+        Showcase("showcase-400-noshadows", 400, true, null);
         Renderer.ShadowsEnabled = true;
         foreach (var (name, build) in Overlays)
-            Measure($"100 figures + {name}", 100, true, build);
+            Showcase($"showcase-100+{name}", 100, true, build);
         Renderer.UseInstancing = true;
+
+        Console.WriteLine($"peak resident memory of this run: {BattleStage.PeakResidentMb():0} MB; load average now {BattleStage.LoadAverage()}");
+        if (!BenchOptions.Csv) return;
+        Console.WriteLine("case,ms,fps");
+        foreach (var (c, ms) in rows) Console.WriteLine($"{c},{ms:0.00},{1000 / ms:0.0}");
     }
 
-    private static void Measure(string name, int figures, bool instanced, Action? overlay)
+    private static void Battle(string name, int units, bool shadows)
     {
-        Runtime.Reset();
-        var crowd = ShowcaseScene.Build(battleView: true);
-        ShowcaseScene.AddCrowd(crowd, figures);
-        overlay?.Invoke();
-        Time.TargetFrameRate = 0; // unpaced: measure the work, not the wait
+        if (!BenchOptions.Wants(name)) return;
+        bool before = Renderer.ShadowsEnabled;
+        Renderer.ShadowsEnabled = shadows;
+        Renderer.UseInstancing = true;
+        Measure(name, BattleWarmup, () =>
+        {
+            BattleStage.LoadRealBattle();
+            return frame =>
+            {
+                // The battle screen starts the battle on its first frame; then the blocks take the field.
+                if (frame != 2) return;
+                var bm = BattleManager.Existing;
+                if (bm is null) return;
+                BattleStage.HoldSpawns(bm);
+                BattleStage.PlaceBlocks(bm, units);
+            };
+        });
+        Renderer.ShadowsEnabled = before;
+    }
+
+    private static void Showcase(string name, int figures, bool instanced, Action? overlay)
+    {
+        if (!BenchOptions.Wants(name)) return;
         Renderer.UseInstancing = instanced;
+        Measure(name, Warmup, () =>
+        {
+            Runtime.Reset();
+            var crowd = ShowcaseScene.Build(battleView: true);
+            ShowcaseScene.AddCrowd(crowd, figures);
+            overlay?.Invoke();
+            return null;
+        });
+    }
+
+    private static void Measure(string name, int warmup, Func<Action<long>?> build)
+    {
+        var everyFrame = build();
+        Time.TargetFrameRate = 0; // unpaced: measure the work, not the wait
 
         var times = new List<double>(Measured);
         var clock = new Stopwatch();
         int calls = 0, shadowCalls = 0, instances = 0, triangles = 0;
         double gatherMs = 0;
-        var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, FixedFrameTime = 1f / 30f, MaxFrames = Warmup + Measured });
+        long allocStart = 0, allocEnd = 0;
+        var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, FixedFrameTime = 1f / 30f, MaxFrames = warmup + Measured });
         host.FrameEnded += () =>
         {
-            if (host.Frames > Warmup) times.Add(clock.Elapsed.TotalMilliseconds);
-            if (host.Frames > Warmup) gatherMs += Renderer.Stats.GatherMilliseconds;
+            everyFrame?.Invoke(host.Frames);
+            if (host.Frames == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (host.Frames > warmup)
+            {
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                gatherMs += Renderer.Stats.GatherMilliseconds;
+                allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            }
             calls = Renderer.Stats.DrawCalls;
             shadowCalls = Renderer.Stats.ShadowDrawCalls;
             instances = Renderer.Stats.Instances;
@@ -72,25 +131,24 @@ public static class RenderBench
         var submitClock = new Stopwatch();
         double submitMs = 0;
         DrawLayers.Register(DrawOrder.World - 1, "bench: world start", () => submitClock.Restart());
-        DrawLayers.Register(DrawOrder.World + 1, "bench: world end", () => { if (host.Frames >= Warmup) submitMs += submitClock.Elapsed.TotalMilliseconds; });
+        DrawLayers.Register(DrawOrder.World + 1, "bench: world end", () => { if (host.Frames >= warmup) submitMs += submitClock.Elapsed.TotalMilliseconds; });
         clock.Start();
         host.Run();
         DrawLayers.Unregister("bench: world start");
         DrawLayers.Unregister("bench: world end");
+        string? note = BattleManager.Existing is { } bm && bm.BattleState != BattleState.Running ? $"  (note: the battle was {bm.BattleState} at the end)" : null;
+        Runtime.Reset();
         if (times.Count == 0)
         {
             Console.WriteLine($"{name,-30} no frames (window could not open)");
             return;
         }
         times.Sort();
-        double mean = times.Average();
+        double median = times[times.Count / 2];
         double p95 = times[(int)(times.Count * 0.95) - 1];
-        Console.WriteLine($"{name,-30} {mean,9:0.00} {p95,7:0.00} {1000 / mean,6:0} {submitMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
-    }
-
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
+        double bytes = (allocEnd - allocStart) / (double)times.Count;
+        rows.Add((name, median));
+        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {submitMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
+        if (note is not null) Console.WriteLine(note);
     }
 }

@@ -29,6 +29,20 @@ public static class GameApp
         Runtime.Quit();
     }
 
+    // The start-up benchmark reads this line: how long a player waits for the first picture.
+    private static void LogFirstFrame()
+    {
+        if (GameHost.Current is not { Frames: 1 }) return;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Log.Info($"First frame {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started.");
+    }
+
+    private static double PeakResidentMegabytes()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
     /// <summary>Runs until the game quits or <see cref="LaunchOptions.QuitAfter"/> seconds of game time pass; returns the exit code.</summary>
     /// <param name="error">Where a failure's one-line message goes; the error stream when none.</param>
     public static int Run(LaunchOptions options, TextWriter? error = null)
@@ -101,9 +115,10 @@ public static class GameApp
             Runtime.Scenes.LoadSceneNow(scene);
             // Once the player moves on (back to the map), failures are the game's to show, not the command line's.
             Runtime.Scenes.SceneLoaded += _ => CommandLineStart = false;
+            host.FrameEnded += LogFirstFrame;
             int code = host.Run();
             if (failedCode is { } failed) code = failed;
-            Log.Info($"Stopped after {host.Frames} frames, {Time.GameTime:0.###} s of game time.");
+            Log.Info($"Stopped after {host.Frames} frames, {Time.GameTime:0.###} s of game time; peak resident memory {PeakResidentMegabytes():0} MB.");
             return code;
         }
         finally

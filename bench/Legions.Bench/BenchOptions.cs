@@ -1,0 +1,16 @@
+namespace Legions.Bench;
+
+/// <summary>What the command line asked of the benchmarks besides their names.</summary>
+internal static class BenchOptions
+{
+    /// <summary>Also print machine-readable rows (each benchmark says its columns).</summary>
+    public static bool Csv { get; set; }
+
+    /// <summary>Only these cases, when any are named (<c>--case battle-400</c>).</summary>
+    public static HashSet<string> Cases { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Seconds a long run lasts (<c>--minutes</c> or <c>--seconds</c>), when one was given.</summary>
+    public static double? Seconds { get; set; }
+
+    public static bool Wants(string name) => Cases.Count == 0 || Cases.Contains(name);
+}
