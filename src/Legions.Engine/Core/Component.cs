@@ -17,6 +17,10 @@ public abstract class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    // The runtime's bookkeeping, so leaving its lists costs nothing: the slot in the update list (-1 when
+    // not in it) and whether the component waits for its first-frame call.
+    internal int UpdateSlot = -1;
+    internal bool PendingStart;
     internal readonly ComponentTraits Traits;
 
     protected Component() => Traits = ComponentTraits.For(GetType());
@@ -55,6 +59,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Runs a routine on this component; it stops when the object is destroyed or deactivated.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Coroutines.Start(this, routine);
+
+    /// <summary>Runs a routine nobody needs to stop by hand (it ends by itself or with its object), with no garbage for its bookkeeping.</summary>
+    public void RunRoutine(IEnumerator routine) => Runtime.Coroutines.Run(this, routine);
 
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();
 

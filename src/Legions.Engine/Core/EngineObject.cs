@@ -30,7 +30,7 @@ public abstract class EngineObject
         if (!obj.Alive()) return;
         if (delay > 0f)
         {
-            Runtime.Timers.Schedule(delay, () => Destroy(obj), obj as GameObject ?? (obj as Component)?.GameObject);
+            Runtime.Timers.ScheduleDestroy(delay, obj, obj as GameObject ?? (obj as Component)?.GameObject);
             return;
         }
         Runtime.RequestDestroy(obj);

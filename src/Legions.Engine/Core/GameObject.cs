@@ -84,9 +84,10 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // Indexed, not foreach: the read-only view of the children would box its enumerator.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -95,15 +96,21 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Adds the components of type T of this object and its children to <paramref name="results"/> (a list the caller keeps).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        Collect(this, results, includeInactive);
 
         static void Collect(GameObject go, List<T> into, bool inactive)
         {
             if (!inactive && !go.ActiveInHierarchy) return;
             foreach (var c in go.components)
                 if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject, into, inactive);
+            for (int i = 0; i < go.Transform.ChildCount; i++) Collect(go.Transform.GetChild(i).GameObject, into, inactive);
         }
     }
 
@@ -197,4 +204,23 @@ public sealed class GameObject : EngineObject
     }
 
     internal List<Component> ComponentList => components;
+
+    /// <summary>
+    /// Takes the object back instead of destroying it when it is destroyed by <see cref="EngineObject.Destroy"/>
+    /// (at once or later) or <see cref="EngineObject.DestroyImmediate"/>: a pool sets it on the objects it
+    /// hands out. It is cleared as it runs; a scene change or a reset destroys the object for real.
+    /// </summary>
+    public Action<GameObject>? Recycler { get; set; }
+
+    /// <summary>Counts the times the object went back to a pool, so delayed calls meant for its last use are dropped.</summary>
+    internal int Incarnation;
+
+    /// <summary>Routines running on this object's components (so destroying an object without any skips the search).</summary>
+    internal int Routines;
+}
+
+/// <summary>A component of a pooled object that must be put back to how a new copy starts when the object is reused.</summary>
+public interface IPooledObject
+{
+    void OnReuse();
 }

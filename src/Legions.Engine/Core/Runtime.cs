@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Legions.Engine.Core;
 
 /// <summary>A stage of the frame supplied by another engine module (input, physics, drawing).</summary>
@@ -24,10 +26,13 @@ public interface IFrameStage
 public static class Runtime
 {
     private static readonly List<GameObject> objects = [];
-    private static readonly List<Component> updatables = [];
-    private static readonly List<Component> pendingStart = [];
-    private static readonly List<EngineObject> pendingDestroy = [];
-    private static Component[] frameBuffer = new Component[256];
+    // In creation order; a component that leaves leaves a hole (its slot is cleared in O(1)), and the
+    // holes are closed up between the update passes, so the order of the others never changes.
+    private static readonly List<Component?> updatables = [];
+    private static int updatableHoles;
+    // Swapped with their batch each time they are worked off, so a frame makes no copies.
+    private static List<Component> pendingStart = [], startBatch = [];
+    private static List<EngineObject> pendingDestroy = [], destroyBatch = [];
     private static bool objectsDirty;
 
     public static CoroutineScheduler Coroutines { get; private set; } = new();
@@ -63,8 +68,10 @@ public static class Runtime
         foreach (var go in objects.ToArray()) MarkDestroyed(go, callHooks: false);
         objects.Clear();
         updatables.Clear();
+        updatableHoles = 0;
         pendingStart.Clear();
         pendingDestroy.Clear();
+        Coroutines.Clear();
         Coroutines = new CoroutineScheduler();
         Timers = new TimerService();
         Scenes.Reset();
@@ -85,15 +92,19 @@ public static class Runtime
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c, c.Awake);
+            Call(c, Hook.Awake);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            if (c.Traits.HasUpdate || c.Traits.HasLateUpdate) updatables.Add(c);
-            Safe(c, c.OnEnable);
-            if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
+            if (c.Traits.HasUpdate || c.Traits.HasLateUpdate) AddUpdatable(c);
+            Call(c, Hook.OnEnable);
+            if (!c.Started && !c.PendingStart)
+            {
+                c.PendingStart = true;
+                pendingStart.Add(c);
+            }
         }
     }
 
@@ -101,8 +112,39 @@ public static class Runtime
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        updatables.Remove(c);
-        Safe(c, c.OnDisable);
+        RemoveUpdatable(c);
+        Call(c, Hook.OnDisable);
+    }
+
+    private static void AddUpdatable(Component c)
+    {
+        if (c.UpdateSlot >= 0) return;
+        c.UpdateSlot = updatables.Count;
+        updatables.Add(c);
+    }
+
+    private static void RemoveUpdatable(Component c)
+    {
+        if (c.UpdateSlot < 0) return;
+        updatables[c.UpdateSlot] = null;
+        c.UpdateSlot = -1;
+        updatableHoles++;
+    }
+
+    // Closes the holes left by components that stopped updating, keeping the order of the rest.
+    private static void CompactUpdatables()
+    {
+        if (updatableHoles == 0) return;
+        int write = 0;
+        for (int read = 0; read < updatables.Count; read++)
+        {
+            var c = updatables[read];
+            if (c is null) continue;
+            c.UpdateSlot = write;
+            updatables[write++] = c;
+        }
+        updatables.RemoveRange(write, updatables.Count - write);
+        updatableHoles = 0;
     }
 
     internal static void RefreshEnabled(Component c)
@@ -114,13 +156,32 @@ public static class Runtime
     internal static void OnHierarchyActiveChanged(GameObject go, bool active)
     {
         if (!active) Coroutines.StopAllOn(go);
-        foreach (var c in go.ComponentList.ToArray())
+        // Hooks may add or remove components and children: work on a copy (a rented one: objects are
+        // switched on and off every frame in a battle).
+        var list = go.ComponentList;
+        int n = list.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
         {
-            if (c.IsDestroyed || c is Transform) continue;
-            if (active) Activate(c); else Deactivate(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed || c is Transform) continue;
+                if (active) Activate(c); else Deactivate(c);
+            }
         }
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.GameObject.ActiveSelf) OnHierarchyActiveChanged(child.GameObject, active);
+        finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
+        int kids = go.Transform.ChildCount;
+        if (kids == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(kids);
+        for (int i = 0; i < kids; i++) children[i] = go.Transform.GetChild(i);
+        try
+        {
+            for (int i = 0; i < kids; i++)
+                if (children[i].GameObject.ActiveSelf) OnHierarchyActiveChanged(children[i].GameObject, active);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     internal static void RequestDestroy(EngineObject obj)
@@ -135,10 +196,10 @@ public static class Runtime
         switch (obj)
         {
             case GameObject go:
-                MarkDestroyed(go, callHooks: true);
+                DestroyOrRecycle(go);
                 break;
             case Transform t:
-                MarkDestroyed(t.GameObject, callHooks: true);
+                DestroyOrRecycle(t.GameObject);
                 break;
             case Component c:
                 DestroyComponent(c);
@@ -146,39 +207,66 @@ public static class Runtime
         }
     }
 
+    private static void DestroyOrRecycle(GameObject go)
+    {
+        go.DestroyRequested = false;
+        if (go.Recycler is not { } recycle || go.IsDestroyed)
+        {
+            MarkDestroyed(go, callHooks: true);
+            return;
+        }
+        go.Recycler = null;
+        go.Incarnation++;
+        recycle(go);
+    }
+
     private static void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
         if (c.GameObject.ActiveInHierarchy) Deactivate(c);
-        if (c.Awoken) Safe(c, c.OnDestroy);
+        if (c.Awoken) Call(c, Hook.OnDestroy);
         Coroutines.StopAll(c);
         Timers.CancelOwned(c);
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
-        updatables.Remove(c);
-        pendingStart.Remove(c);
+        RemoveUpdatable(c); // a component waiting to start is skipped there once destroyed
     }
 
     private static void MarkDestroyed(GameObject go, bool callHooks)
     {
         if (go.IsDestroyed) return;
-        foreach (var child in go.Transform.Children.ToArray()) MarkDestroyed(child.GameObject, callHooks);
+        // Each child leaves this list as it is destroyed.
+        var kids = go.Transform;
+        for (int i = 0; i < kids.ChildCount;)
+        {
+            var child = kids.GetChild(i).GameObject;
+            if (child.IsDestroyed) { i++; continue; }
+            MarkDestroyed(child, callHooks);
+        }
         if (callHooks)
         {
             bool active = go.ActiveInHierarchy;
-            foreach (var c in go.ComponentList.ToArray())
+            var list = go.ComponentList;
+            int n = list.Count;
+            var copy = ArrayPool<Component>.Shared.Rent(n);
+            list.CopyTo(copy);
+            try
             {
-                if (c is Transform) continue;
-                if (active) Deactivate(c);
-                if (c.Awoken) Safe(c, c.OnDestroy);
+                for (int i = 0; i < n; i++)
+                {
+                    var c = copy[i];
+                    if (c is Transform) continue;
+                    if (active) Deactivate(c);
+                    if (c.Awoken) Call(c, Hook.OnDestroy);
+                }
             }
+            finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
             Coroutines.StopAllOn(go);
         }
         foreach (var c in go.ComponentList)
         {
             c.IsDestroyed = true;
-            updatables.Remove(c);
-            pendingStart.Remove(c);
+            RemoveUpdatable(c);
         }
         go.Transform.DetachFromParent();
         go.IsDestroyed = true;
@@ -235,27 +323,28 @@ public static class Runtime
         // New components can appear while others start; run until none is left.
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
-            foreach (var c in batch)
+            (startBatch, pendingStart) = (pendingStart, startBatch);
+            foreach (var c in startBatch)
             {
+                c.PendingStart = false;
                 if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                Safe(c, c.Start);
+                try { c.Start(); }
+                catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
             }
+            startBatch.Clear();
         }
     }
 
     private static void RunUpdates(bool late)
     {
+        CompactUpdatables();
+        // Components that join during the pass are appended past n and wait for their first frame anyway.
         int n = updatables.Count;
-        if (frameBuffer.Length < n) frameBuffer = new Component[Math.Max(n, frameBuffer.Length * 2)];
-        updatables.CopyTo(frameBuffer);
         for (int i = 0; i < n; i++)
         {
-            var c = frameBuffer[i];
-            frameBuffer[i] = null!;
-            if (c.IsDestroyed || !c.EnabledCalled) continue;
+            var c = updatables[i];
+            if (c is null || c.IsDestroyed || !c.EnabledCalled) continue;
             if (!c.Started) continue; // starts next frame
             // Called in place, not through Safe: a delegate per component per frame is garbage a
             // crowded battle cannot afford.
@@ -271,9 +360,11 @@ public static class Runtime
     private static void FlushDestroyed()
     {
         if (pendingDestroy.Count == 0) return;
-        var batch = pendingDestroy.ToArray();
-        pendingDestroy.Clear();
-        foreach (var obj in batch) DestroyNow(obj);
+        (destroyBatch, pendingDestroy) = (pendingDestroy, destroyBatch);
+        // An object a pool took back since it was asked for has nothing left to destroy.
+        foreach (var obj in destroyBatch)
+            if (obj.DestroyRequested) DestroyNow(obj);
+        destroyBatch.Clear();
     }
 
     /// <summary>Tells every component that the application is pausing or quitting.</summary>
@@ -289,6 +380,25 @@ public static class Runtime
         foreach (var go in objects.ToArray())
             foreach (var c in go.ComponentList.ToArray())
                 if (!c.IsDestroyed && c.Awoken) Safe(c, c.OnApplicationQuit);
+    }
+
+    private enum Hook { Awake, OnEnable, OnDisable, OnDestroy }
+
+    // The lifecycle calls objects make as they come, go and switch on and off, without a delegate each
+    // (a battle switches objects every frame).
+    private static void Call(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
     }
 
     private static void Safe(Component c, Action a)

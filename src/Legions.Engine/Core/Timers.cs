@@ -5,14 +5,24 @@ public sealed class TimerHandle
 {
     internal float Due;
     internal Action? Action;
+    // A delayed destroy names its object instead of carrying a closure.
+    internal EngineObject? DestroyTarget;
     internal GameObject? Bound;
+    internal int BoundIncarnation;
     internal object? Owner;
     internal bool Realtime;
     internal long Order;
+    internal bool Listed;
+    // Made by the service for a delayed destroy and never handed out, so it can be reused.
+    internal bool Pooled;
 
-    public bool IsPending => Action is not null;
+    public bool IsPending => Action is not null || DestroyTarget is not null;
 
-    public void Cancel() => Action = null;
+    public void Cancel()
+    {
+        Action = null;
+        DestroyTarget = null;
+    }
 }
 
 /// <summary>
@@ -23,7 +33,9 @@ public sealed class TimerService
 {
     private readonly List<TimerHandle> pending = [];
     private readonly List<TimerHandle> due = [];
+    private readonly Stack<TimerHandle> spare = new();
     private long order;
+    private static readonly Comparison<TimerHandle> byDue = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     public int Count => pending.Count(p => p.IsPending);
 
@@ -38,13 +50,29 @@ public sealed class TimerService
     public void Reschedule(TimerHandle handle, float delay, Action action, GameObject? bound = null, object? owner = null, bool realtime = false)
     {
         handle.Cancel();
-        pending.Remove(handle);
         handle.Action = action;
+        Enlist(handle, delay, bound, owner, realtime);
+    }
+
+    /// <summary>Destroys <paramref name="target"/> after <paramref name="delay"/> seconds of game time, unless <paramref name="bound"/> is gone by then; makes no garbage.</summary>
+    internal void ScheduleDestroy(float delay, EngineObject target, GameObject? bound)
+    {
+        var h = spare.Count > 0 ? spare.Pop() : new TimerHandle { Pooled = true };
+        h.DestroyTarget = target;
+        Enlist(h, delay, bound, null, false);
+    }
+
+    // The list's order does not matter (due calls are sorted), so a handle is added once and stays until it is spent.
+    private void Enlist(TimerHandle handle, float delay, GameObject? bound, object? owner, bool realtime)
+    {
         handle.Bound = bound;
+        handle.BoundIncarnation = bound?.Incarnation ?? 0;
         handle.Owner = owner;
         handle.Realtime = realtime;
         handle.Due = (realtime ? Time.UnscaledTime : Time.GameTime) + Math.Max(0f, delay);
         handle.Order = order++;
+        if (handle.Listed) return;
+        handle.Listed = true;
         pending.Add(handle);
     }
 
@@ -63,25 +91,46 @@ public sealed class TimerService
             float now = p.Realtime ? Time.UnscaledTime : Time.GameTime;
             if (now + 1e-6f >= p.Due) due.Add(p);
         }
-        if (due.Count == 0)
-        {
-            pending.RemoveAll(p => !p.IsPending);
-            return;
-        }
-        due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        if (due.Count > 1) due.Sort(byDue);
         foreach (var h in due)
         {
-            var action = h.Action;
-            if (action is null) continue;
-            if (h.Bound is not null && !h.Bound.Alive()) { h.Cancel(); continue; }
+            if (!h.IsPending) continue;
+            // Gone, or back in a pool since: the call was meant for what the object was then.
+            if (h.Bound is not null && (!h.Bound.Alive() || h.Bound.Incarnation != h.BoundIncarnation)) { h.Cancel(); continue; }
             if (h.Owner is Component c && !c.Alive()) { h.Cancel(); continue; }
-            h.Action = null;
-            pending.Remove(h);
-            try { action(); }
+            var action = h.Action;
+            var target = h.DestroyTarget;
+            h.Cancel();
+            try
+            {
+                if (target is not null) EngineObject.Destroy(target);
+                else action!();
+            }
             catch (Exception e) { Log.Error($"Delayed call failed: {e}"); }
         }
-        pending.RemoveAll(p => !p.IsPending);
+        due.Clear();
+        DropSpent();
     }
 
-    internal void Clear() => pending.Clear();
+    // Spent and cancelled calls leave the list in one pass; the service's own handles are kept for reuse.
+    private void DropSpent()
+    {
+        int write = 0;
+        for (int read = 0; read < pending.Count; read++)
+        {
+            var h = pending[read];
+            if (h.IsPending) { pending[write++] = h; continue; }
+            h.Listed = false;
+            h.Bound = null;
+            h.Owner = null;
+            if (h.Pooled) spare.Push(h);
+        }
+        pending.RemoveRange(write, pending.Count - write);
+    }
+
+    internal void Clear()
+    {
+        foreach (var h in pending) h.Listed = false;
+        pending.Clear();
+    }
 }

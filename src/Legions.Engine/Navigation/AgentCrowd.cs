@@ -18,8 +18,12 @@ internal static class AgentCrowd
     private static Vector3[] positions = new Vector3[1024];
     private static float[] radii = new float[1024];
     private static int[] layers = new int[1024];
+    private static int[] cellX = new int[1024], cellZ = new int[1024];
     private static int builtFrame = -1;
     private static int builtCount;
+    private static int buildStamp;
+    // Whose neighbours `near` holds, from which build: steering and separation of one agent share one gathering.
+    private static int nearFor = -1, nearStamp = -1, nearCount;
 
     private static int nextSerial;
 
@@ -27,6 +31,7 @@ internal static class AgentCrowd
     {
         agents.Clear();
         builtFrame = -1;
+        nearFor = -1;
         nextSerial = 0;
     };
 
@@ -67,7 +72,10 @@ internal static class AgentCrowd
             positions = new Vector3[cap];
             radii = new float[cap];
             layers = new int[cap];
+            cellX = new int[cap];
+            cellZ = new int[cap];
         }
+        buildStamp++;
         Array.Fill(head, -1);
         for (int i = 0; i < n; i++)
         {
@@ -75,7 +83,8 @@ internal static class AgentCrowd
             positions[i] = p;
             radii[i] = agents[i].Radius;
             layers[i] = agents[i].AvoidanceLayer;
-            int b = Bucket(Cell(p.X), Cell(p.Z));
+            int x = cellX[i] = Cell(p.X), z = cellZ[i] = Cell(p.Z);
+            int b = Bucket(x, z);
             next[i] = head[b];
             head[b] = i;
         }
@@ -90,7 +99,7 @@ internal static class AgentCrowd
         var pos = positions[me];
         float r = radii[me];
         float px = 0f, pz = 0f;
-        int count = Neighbours(me, pos);
+        int count = Neighbours(me);
         for (int k = 0; k < count; k++)
         {
             int j = near[k];
@@ -150,7 +159,7 @@ internal static class AgentCrowd
         float limit = MathF.Min(lookahead, reach);
         if (limit <= 0f) return Vector3.Zero;
         float sx = 0f, sz = 0f;
-        int count = Neighbours(me, pos);
+        int count = Neighbours(me);
         for (int k = 0; k < count; k++)
         {
             int j = near[k];
@@ -172,9 +181,11 @@ internal static class AgentCrowd
     private static int[] near = new int[64];
 
     // The agents of the same layer in the 3 × 3 buckets around an agent, into `near`; returns how many.
-    private static int Neighbours(int me, Vector3 pos)
+    // Gathered once per agent per build: asked again for the same agent, the list is still there.
+    private static int Neighbours(int me)
     {
-        int cx = Cell(pos.X), cz = Cell(pos.Z), count = 0;
+        if (nearFor == me && nearStamp == buildStamp) return nearCount;
+        int cx = cellX[me], cz = cellZ[me], count = 0;
         for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
             {
@@ -182,13 +193,15 @@ internal static class AgentCrowd
                 for (int j = head[Bucket(bx, bz)]; j >= 0; j = next[j])
                 {
                     if (j == me || layers[j] != layers[me]) continue;
-                    var q = positions[j];
                     // Another cell sharing the bucket: it is visited on its own turn (or is too far).
-                    if (Cell(q.X) != bx || Cell(q.Z) != bz) continue;
+                    if (cellX[j] != bx || cellZ[j] != bz) continue;
                     if (count == near.Length) Array.Resize(ref near, count * 2);
                     near[count++] = j;
                 }
             }
+        nearFor = me;
+        nearStamp = buildStamp;
+        nearCount = count;
         return count;
     }
 

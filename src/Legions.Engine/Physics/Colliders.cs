@@ -19,6 +19,9 @@ internal struct WorldShape
 public abstract class Collider : Component
 {
     internal int WorldIndex = -1;
+    // Names the collider in touching pairs; new each time it joins the world, so a collider switched off
+    // and on again (a pooled projectile) meets what it touches afresh, as a new one would.
+    internal int ContactId;
     internal WorldShape Shape;
     internal Rigidbody? Body;
     internal int QueryStamp;

@@ -27,6 +27,7 @@ public static class PhysicsWorld
     private static HashSet<long> touchingBefore = new(512);
     private static readonly List<PendingContact> pending = new(128);
     private static int queryStamp;
+    private static int nextContactId;
     private static readonly Stage stage = new();
 
     static PhysicsWorld() => Runtime.Resetting += Clear;
@@ -50,6 +51,7 @@ public static class PhysicsWorld
     internal static void AddCollider(Collider c)
     {
         if (c.WorldIndex >= 0) return;
+        c.ContactId = ++nextContactId;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
     }
@@ -182,7 +184,7 @@ public static class PhysicsWorld
         }
     }
 
-    private static long Key(Collider lo, Collider hi) => ((long)lo.InstanceId << 32) | (uint)hi.InstanceId;
+    private static long Key(Collider lo, Collider hi) => ((long)lo.ContactId << 32) | (uint)hi.ContactId;
 
     private static void Notify(Collider self, Collider other, Vector3 point, Vector3 normal)
     {

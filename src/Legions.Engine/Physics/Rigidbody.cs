@@ -10,7 +10,7 @@ public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 /// bodies are moved by scripts and only report contacts. A sleeping body neither moves nor reports
 /// new contacts until it is woken (by a force, a velocity or <see cref="WakeUp"/>).
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IPooledObject
 {
     private Vector3 velocity;
     private Vector3 force;
@@ -67,6 +67,13 @@ public sealed class Rigidbody : Component
     {
         IsSleeping = false;
         StillTime = 0f;
+    }
+
+    /// <summary>A reused object's body starts as a new one: awake and at rest.</summary>
+    public void OnReuse()
+    {
+        velocity = force = Vector3.Zero;
+        WakeUp();
     }
 
     protected internal override void OnEnable() => PhysicsWorld.AddBody(this);

@@ -99,7 +99,7 @@ public sealed record ParticlePreset
 /// and removes its object when the last particle has faded; an emitter (<see cref="Emitting"/>) keeps
 /// adding particles at the preset's rate. The renderer draws all of them together in two calls.
 /// </summary>
-public sealed class ParticleBurst : Component
+public sealed class ParticleBurst : Component, IPooledObject
 {
     internal struct Particle
     {
@@ -117,7 +117,11 @@ public sealed class ParticleBurst : Component
     // Looks only: kept apart from the game's seeded randomness so effects never change a battle's course.
     private static readonly Random looks = new(20240607);
 
-    static ParticleBurst() => Runtime.Resetting += registry.Clear;
+    static ParticleBurst() => Runtime.Resetting += () =>
+    {
+        foreach (var b in registry) b.registrySlot = -1;
+        registry.Clear();
+    };
 
     private Particle[] particles = new Particle[16];
     private int count;
@@ -138,6 +142,17 @@ public sealed class ParticleBurst : Component
     public bool DestroyWhenDone { get; set; } = true;
 
     public int LiveCount => count;
+
+    /// <summary>Particles emitted at once when a pooled object carrying this is reused (the burst a new copy starts with).</summary>
+    public int ReplayCount { get; set; }
+
+    /// <summary>Starts over as a new copy would: nothing left from the last use, then the opening burst.</summary>
+    public void OnReuse()
+    {
+        count = 0;
+        emitDebt = 0f;
+        if (ReplayCount > 0) Emit(ReplayCount);
+    }
 
     internal ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
 
@@ -167,14 +182,30 @@ public sealed class ParticleBurst : Component
         }
     }
 
+    // The slot in the registry, so leaving it is O(1) (drawing order among bursts does not matter).
+    private int registrySlot = -1;
+
     protected internal override void OnEnable()
     {
-        if (!registry.Contains(this)) registry.Add(this);
+        if (registrySlot >= 0) return;
+        registrySlot = registry.Count;
+        registry.Add(this);
     }
 
-    protected internal override void OnDisable() => registry.Remove(this);
+    protected internal override void OnDisable() => Unregister();
 
-    protected internal override void OnDestroy() => registry.Remove(this);
+    protected internal override void OnDestroy() => Unregister();
+
+    private void Unregister()
+    {
+        int i = registrySlot;
+        if (i < 0 || i >= registry.Count || registry[i] != this) return;
+        var last = registry[^1];
+        registry[i] = last;
+        last.registrySlot = i;
+        registry.RemoveAt(registry.Count - 1);
+        registrySlot = -1;
+    }
 
     protected internal override void Update()
     {
@@ -236,6 +267,7 @@ public static class Particles
         b.Scale = scale;
         if (tint is { } t) b.Tint = t;
         b.Emit(preset.Count);
+        b.ReplayCount = preset.Count;
         return b;
     }
 
@@ -251,6 +283,7 @@ public static class Particles
         b.Emitting = true;
         b.DestroyWhenDone = false;
         if (preset.Count > 0) b.Emit(preset.Count);
+        b.ReplayCount = preset.Count;
         return b;
     }
 }

@@ -354,7 +354,8 @@ public static unsafe class Renderer
         // so the depth test throws away hidden pixels before they are shaded.
         opaque.Sort((a, b) =>
         {
-            int c = a.Material.Kind.CompareTo(b.Material.Kind);
+            // As numbers: an enum's own CompareTo boxes both sides on every compare.
+            int c = ((int)a.Material.Kind).CompareTo((int)b.Material.Kind);
             if (c != 0) return c;
             c = a.Priority.CompareTo(b.Priority);
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);

@@ -42,7 +42,8 @@ public partial class Unit
     /// <summary>The scene's overlay-text component, if it has one (damage numbers go to the floating-text layer instead).</summary>
     public HUDUI? hudUI;
 
-    protected override void Start() => hudUI = GameObject.FindObjectOfType<HUDUI>();
+    // The overlay keeps track of itself: a unit's start does not search the scene for it.
+    protected override void Start() => hudUI = HUDUI.Current;
 
     // The game shows the request on its floating-text layer (it listens to DamageShown); batch runs
     // have no listener and show nothing.

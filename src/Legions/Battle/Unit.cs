@@ -318,7 +318,7 @@ public partial class Unit : Component
 
     public void BHDie()
     {
-        if (dieEffect is not null) dieEffect.Instantiate(Transform.Position + new Vector3(0f, 2f, 0f), Transform.Rotation);
+        if (dieEffect is not null) BattlePools.Spawn(dieEffect, Transform.Position + new Vector3(0f, 2f, 0f), Transform.Rotation, Vector3.One);
         if (camp == Camp.ENEMY)
         {
             GameManager.Instance.UpdateCoin(dropGold);

@@ -85,20 +85,23 @@ public sealed class AttackBehaviourTests
         w.Bm.enemyCurSpawnWaitTime = 1e6f;
         var archer = w.Own(3, new Vector3(0, 0, -5));
         w.Enemy(4, new Vector3(0, 0, 5));
-        var shots = new HashSet<Arrow>();
+        // Arrows come from a pool, so one object can fly many shots: a shot is an arrow that was not
+        // in the air the frame before.
+        int shotCount = 0;
+        var flying = new HashSet<Arrow>();
         void Count()
         {
-            foreach (var a in GameObject.FindObjectsOfType<Arrow>()) shots.Add(a);
+            var now = GameObject.FindObjectsOfType<Arrow>().ToHashSet();
+            shotCount += now.Count(a => !flying.Contains(a));
+            flying = now;
         }
         var animator = archer.GetComponent<Animator>()!;
         Until(w, () => animator.CurrentStateName == Unit.ATTACKING);
         for (int i = 0; i < 32 * 4; i++) { w.Frames(1); Count(); }
-        Assert.InRange(shots.Count, 3, 4); // clip 1.1 s: releases at 1.05, 2.15, 3.25
+        Assert.InRange(shotCount, 3, 4); // clip 1.1 s: releases at 1.05, 2.15, 3.25
 
         // Held at the release point, the archer shoots as soon as its 0.515 s lock-out lets it.
-        var earlier = new HashSet<Arrow>(shots);
-        foreach (var a in GameObject.FindObjectsOfType<Arrow>()) earlier.Add(a);
-        shots.Clear();
+        shotCount = 0;
         float from = Time.GameTime;
         for (int i = 0; i < 32 * 4; i++)
         {
@@ -106,9 +109,8 @@ public sealed class AttackBehaviourTests
             w.Frames(1);
             Count();
         }
-        shots.ExceptWith(earlier);
         float lockOut = 0.015f + 0.5f;
-        Assert.InRange(shots.Count, (int)((Time.GameTime - from) / (lockOut + 2 * Dt)), (int)((Time.GameTime - from) / lockOut) + 1);
+        Assert.InRange(shotCount, (int)((Time.GameTime - from) / (lockOut + 2 * Dt)), (int)((Time.GameTime - from) / lockOut) + 1);
     }
 
     [Theory]

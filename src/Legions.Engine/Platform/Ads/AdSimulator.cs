@@ -259,7 +259,16 @@ public static class AdSimulators
     internal static void Add(AdSimulator network) => all.Add(network);
 
     /// <summary>The full-screen ad on screen, if any (one at a time across networks).</summary>
-    public static AdShowing? FullScreen => all.Select(n => n.Showing).FirstOrDefault(s => s is { IsOpen: true });
+    public static AdShowing? FullScreen
+    {
+        get
+        {
+            // Asked every frame: a plain loop, no garbage.
+            foreach (var n in all)
+                if (n.Showing is { IsOpen: true } s) return s;
+            return null;
+        }
+    }
 
     public static IEnumerable<AdBanner> Banners => all.SelectMany(n => n.Banners);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Legions.Engine.Animation;
 using Legions.Engine.Core;
 
@@ -20,25 +19,68 @@ public class Archer : AttackBehaviour
     {
         if (animator is null) return;
         float p = AnimationCycle.Position(animator);
-        if (animator.GetBool(Unit.ATTACKING) && p >= RELEASE_AT && !shooting) StartCoroutine(Shoot());
+        if (animator.GetBool(Unit.ATTACKING) && p >= RELEASE_AT && !shooting) RunRoutine(shots.Take().For(this));
         animationArrow?.SetActive(p > SHOW_HAND_ARROW_FROM && p < RELEASE_AT);
     }
 
-    private IEnumerator Shoot()
+    private readonly RoutinePool<Shot> shots = new();
+
+    private void Loose()
     {
-        if (unit is null || unit.TargetUnit is null) yield return null;
         shooting = true;
         if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("shoot");
         var target = unit?.TargetUnit;
         if (unit is not null && target is not null && arrow is not null)
         {
             var from = arrowSpawner ?? Transform;
-            newArrow = arrow.Instantiate(from.Position, from.Rotation);
-            newArrow.Transform.LocalScale = from.LocalScale;
+            newArrow = Projectile.Launch(arrow, from);
             newArrow.GetComponent<Arrow>()?.Fire(target.FireTsf?.Transform, target.Tag, unit);
         }
-        yield return new WaitForSeconds(0.015f);
-        yield return new WaitForSeconds(0.5f);
-        shooting = false;
+    }
+
+    /// <summary>
+    /// One shot, kept and reused: wait a frame while there is nobody to shoot at, loose the arrow,
+    /// then hold the bow 0.015 s and 0.5 s before the next draw may shoot.
+    /// </summary>
+    private sealed class Shot : ReusableRoutine
+    {
+        private readonly WaitForSeconds settle = new(0.015f), reload = new(0.5f);
+        private Archer archer = null!;
+
+        public Shot For(Archer a)
+        {
+            archer = a;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 1;
+                    if (archer.unit is null || archer.unit.TargetUnit is null)
+                    {
+                        Current = null;
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    archer.Loose();
+                    step = 2;
+                    Current = settle;
+                    return true;
+                case 2:
+                    step = 3;
+                    Current = reload;
+                    return true;
+                case 3:
+                    archer.shooting = false;
+                    step = 4;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Legions.Battle.Support;
 using Legions.Engine.Core;
@@ -11,7 +10,7 @@ namespace Legions.Battle.Attacks;
 /// the ground where the target last stood. Touching any object with the target's tag hits the
 /// shooter's current target.
 /// </summary>
-public class Arrow : Component, IContactListener
+public class Arrow : Component, IContactListener, IPooledObject
 {
     public const float ARRIVAL = 0.1f;
 
@@ -38,6 +37,9 @@ public class Arrow : Component, IContactListener
         }
     }
 
+    /// <summary>A reused arrow flies again.</summary>
+    public void OnReuse() => move = true;
+
     public void Fire(Transform? fireTsf, string targetTag, Unit shooter)
     {
         tag = targetTag;
@@ -45,20 +47,34 @@ public class Arrow : Component, IContactListener
         targetTsf = fireTsf;
         targetPos = fireTsf.Alive() ? fireTsf.Position : Transform.Position;
         distanceToTarget = Vector3.Distance(Transform.Position, targetPos);
-        StartCoroutine(Fly());
+        RunRoutine(flights.Take().For(this));
     }
 
-    private IEnumerator Fly()
+    private readonly RoutinePool<Flight> flights = new();
+
+    /// <summary>The flight, one step a frame until it arrives; kept and reused with the arrow.</summary>
+    private sealed class Flight : ReusableRoutine
     {
-        while (move && GameObject.Alive())
+        private Arrow arrow = null!;
+
+        public Flight For(Arrow a)
         {
-            if (Projectile.Step(Transform, TargetPos, distanceToTarget, speed, ARRIVAL))
+            arrow = a;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var a = arrow;
+            if (!a.move || !a.GameObject.Alive()) return false;
+            if (Projectile.Step(a.Transform, a.TargetPos, a.distanceToTarget, a.speed, ARRIVAL))
             {
-                move = false;
-                Destroy(GameObject, 0.8f);
-                yield break;
+                a.move = false;
+                Destroy(a.GameObject, 0.8f);
+                return false;
             }
-            yield return null;
+            Current = null;
+            return true;
         }
     }
 

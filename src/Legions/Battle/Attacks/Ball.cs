@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Legions.Battle.Support;
 using Legions.Engine.Core;
@@ -10,7 +9,7 @@ namespace Legions.Battle.Attacks;
 /// A magic or siege ball thrown at a fixed point (where the target stood at launch). Touching an
 /// object with the target's tag bursts it over the shooter's target and its neighbours.
 /// </summary>
-public class Ball : Component, IContactListener
+public class Ball : Component, IContactListener, IPooledObject
 {
     public const float ARRIVAL = 0.5f;
 
@@ -24,22 +23,43 @@ public class Ball : Component, IContactListener
     public string? tag;
     public Unit? unit;
 
+    /// <summary>A reused ball flies again and can burst again.</summary>
+    public void OnReuse()
+    {
+        move = true;
+        destoryThisObj = false;
+    }
+
     public void Fire(Vector3 firePoint, string targetTag, Unit shooter)
     {
         targetPos = firePoint;
         tag = targetTag;
         unit = shooter;
         distanceToTarget = Vector3.Distance(Transform.Position, targetPos);
-        StartCoroutine(Fly());
+        RunRoutine(flights.Take().For(this));
     }
 
-    private IEnumerator Fly()
+    private readonly RoutinePool<Flight> flights = new();
+
+    /// <summary>The flight, one step a frame; on arrival the ball goes a moment later. Kept and reused with the ball.</summary>
+    private sealed class Flight : ReusableRoutine
     {
-        while (move && GameObject.Alive())
+        private Ball ball = null!;
+
+        public Flight For(Ball b)
         {
-            if (Projectile.Step(Transform, targetPos, distanceToTarget, speed, ARRIVAL)) move = false;
-            if (!move && !destoryThisObj) Destroy(GameObject, 0.1f);
-            yield return null;
+            ball = b;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var b = ball;
+            if (!b.move || !b.GameObject.Alive()) return false;
+            if (Projectile.Step(b.Transform, b.targetPos, b.distanceToTarget, b.speed, ARRIVAL)) b.move = false;
+            if (!b.move && !b.destoryThisObj) Destroy(b.GameObject, 0.1f);
+            Current = null;
+            return true;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Legions.Engine.Animation;
 using Legions.Engine.Core;
 
@@ -19,11 +18,13 @@ public class Mages : AttackBehaviour
     {
         if (animator is null || !animator.GetBool(Unit.ATTACKING)) return;
         float p = AnimationCycle.Position(animator);
-        if (p >= time1 && !shooting) StartCoroutine(Cast());
+        if (p >= time1 && !shooting) RunRoutine(casts.Take().For(this));
         animationBall?.SetActive(p > time2 && p < time1);
     }
 
-    private IEnumerator Cast()
+    private readonly RoutinePool<Cast> casts = new();
+
+    private void Throw()
     {
         shooting = true;
         if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("shoot");
@@ -31,12 +32,46 @@ public class Mages : AttackBehaviour
         if (unit is not null && target is not null && magesBall is not null)
         {
             var from = ballSpawner ?? Transform;
-            newBall = magesBall.Instantiate(from.Position, from.Rotation);
-            newBall.Transform.LocalScale = from.LocalScale;
+            newBall = Projectile.Launch(magesBall, from);
             newBall.GetComponent<Ball>()?.Fire(target.FirePos, target.Tag, unit);
         }
-        yield return new WaitForSeconds(0.015f);
-        yield return new WaitForSeconds(time1);
-        shooting = false;
+    }
+
+    /// <summary>One cast, kept and reused: throw the ball, then wait 0.015 s and <see cref="time1"/> before the next.</summary>
+    private sealed class Cast : ReusableRoutine
+    {
+        private readonly WaitForSeconds settle = new(0.015f);
+        private WaitForSeconds? recover;
+        private Mages mages = null!;
+
+        public Cast For(Mages m)
+        {
+            mages = m;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    mages.Throw();
+                    step = 1;
+                    Current = settle;
+                    return true;
+                case 1:
+                    step = 2;
+                    // The wait is read when it is reached, as the throw's own timing may have been changed.
+                    if (recover is null || recover.Seconds != mages.time1) recover = new WaitForSeconds(mages.time1);
+                    Current = recover;
+                    return true;
+                case 2:
+                    mages.shooting = false;
+                    step = 3;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

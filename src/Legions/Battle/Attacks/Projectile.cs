@@ -24,6 +24,10 @@ internal static class Projectile
         return false;
     }
 
+    /// <summary>A projectile of <paramref name="template"/> at the spawner's placement (its world position and rotation, its local scale), from the battle's pools.</summary>
+    public static GameObject Launch(Template template, Transform from) =>
+        Support.BattlePools.Spawn(template, from.Position, from.Rotation, from.LocalScale);
+
     /// <summary>Degrees the nose points above the horizontal.</summary>
     public static float NoseUp(Transform t)
     {

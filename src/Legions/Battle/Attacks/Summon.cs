@@ -63,7 +63,7 @@ public class Summon : AttackBehaviour
             // Killed while calling: the dead call up nobody.
             if (unit is null || unit.IsDead) yield break;
             var at = Transform.Position;
-            spawnEffect?.Instantiate(at, Transform.Rotation);
+            if (spawnEffect is not null) Support.BattlePools.Spawn(spawnEffect, at, Transform.Rotation, System.Numerics.Vector3.One);
             var bm = BattleManager.Instance;
             if (unit is not null && unit.Camp == Camp.ENEMY) bm.AddEnemy(spawnId, spawnLevel, at);
             else if (unit is not null) bm.AddUnit(spawnId, spawnLevel, at);

@@ -45,6 +45,28 @@ public static class HudText
 /// <summary>An overlay of texts placed at projected world points on a screen canvas.</summary>
 public class HUDUI : Component
 {
+    private static readonly List<HUDUI> live = [];
+
+    static HUDUI() => Runtime.Resetting += live.Clear;
+
+    /// <summary>The first enabled overlay on an active object (in the order they were switched on); none without one.</summary>
+    public static HUDUI? Current
+    {
+        get
+        {
+            foreach (var h in live)
+                if (h.IsActiveAndEnabled) return h;
+            return null;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!live.Contains(this)) live.Add(this);
+    }
+
+    protected override void OnDisable() => live.Remove(this);
+
     /// <summary>Template item: an object carrying a <see cref="HUDText"/> and a text element (made from a template builder).</summary>
     public GameObject? hudItem;
 

@@ -62,7 +62,7 @@ public class SoundManager : Singleton<SoundManager>
             Log.Info("null == audio source");
             return null;
         }
-        channel.Clip = AudioClips.Load(SOUND_PATH + path);
+        channel.Clip = AudioClips.Load(SoundPath(path));
         channel.Loop = loop;
         channel.Volume = vol;
         channel.Play();
@@ -82,6 +82,19 @@ public class SoundManager : Singleton<SoundManager>
     }
 
     public void PlayMusic(AudioName name, bool loop, float vol = 1f) => PlayMusic(name.ToString(), loop, vol);
+
+    private static readonly Dictionary<string, string> soundPaths = new(StringComparer.Ordinal);
+
+    // "Sound/" + name, made once per name: every blow of a battle plays a sound.
+    private static string SoundPath(string name)
+    {
+        if (!soundPaths.TryGetValue(name, out var path))
+        {
+            path = SOUND_PATH + name;
+            soundPaths[name] = path;
+        }
+        return path;
+    }
 
     /// <summary>The first effect channel that is not playing, or none.</summary>
     public AudioSource? FindAudioChannel()

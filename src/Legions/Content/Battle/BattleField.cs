@@ -1,3 +1,4 @@
+using Legions.Battle.Support;
 using System.Numerics;
 using Legions.Battle;
 using Legions.Engine.Core;
@@ -73,6 +74,7 @@ public static class BattleField
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         var manager = new GameObject("BattleManager");
         manager.AddComponent<BattleManager>();
+        BattlePools.Create();
         return new Layout
         {
             Ground = ground, EnemyCastle = enemyCastle, PlayerCastle = playerCastle, Camera = camera,

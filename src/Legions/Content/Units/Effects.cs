@@ -51,6 +51,7 @@ public static class Effects
         var b = Particles.Emitter(owner.Transform, at, preset, scale);
         b.Emitting = false;
         b.Emit(count);
+        b.ReplayCount = count;
         return b;
     }
 
@@ -63,11 +64,14 @@ public static class Effects
 }
 
 /// <summary>Removes its object a fixed time after it appeared.</summary>
-public sealed class SelfDestruct : Component
+public sealed class SelfDestruct : Component, IPooledObject
 {
     public float Lifetime { get; set; } = 1f;
 
     protected override void Start() => Destroy(GameObject, Lifetime);
+
+    // A reused effect gets no second first frame: its time starts again here.
+    public void OnReuse() => Destroy(GameObject, Lifetime);
 }
 
 /// <summary>Grows a flat ring outwards while it fades.</summary>

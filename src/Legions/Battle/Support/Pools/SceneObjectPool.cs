@@ -31,6 +31,11 @@ public sealed class SceneObjectPool
 
     public int IdleCount => idle.Count;
 
+    /// <summary><see cref="Recycle"/> as a callback, made once (objects handed out carry it).</summary>
+    public Action<GameObject> RecycleAction => recycleAction ??= Recycle;
+
+    private Action<GameObject>? recycleAction;
+
     /// <summary>The pool's container, made on first read under the controller's container.</summary>
     public GameObject Root
     {

@@ -1,0 +1,215 @@
+using Legions.Engine.Core;
+using Legions.Engine.Physics;
+
+namespace Legions.Engine.Tests.Core;
+
+/// <summary>
+/// The runtime's cheap bookkeeping must keep the semantics of the plain lists it stands for: update
+/// order, first frames, delayed destroys, reusable routines and pooled objects.
+/// </summary>
+public sealed class BookkeepingTests : IDisposable
+{
+    public BookkeepingTests() => Runtime.Reset();
+    public void Dispose() => Runtime.Reset();
+
+    private sealed class Ticker : Component
+    {
+        public static readonly List<string> Log = [];
+        public string Label = "";
+        public Action? OnTick;
+        public int Starts;
+        protected internal override void Start() => Starts++;
+        protected internal override void Update()
+        {
+            Log.Add(Label);
+            OnTick?.Invoke();
+        }
+    }
+
+    private static Ticker Make(string label)
+    {
+        var t = new GameObject(label).AddComponent<Ticker>();
+        t.Label = label;
+        return t;
+    }
+
+    [Fact]
+    public void Updates_keep_creation_order_when_others_leave_come_back_or_are_destroyed_mid_frame()
+    {
+        Ticker.Log.Clear();
+        var all = new[] { "a", "b", "c", "d", "e" }.Select(Make).ToArray();
+        Runtime.Step(0.1f);
+        Ticker.Log.Clear();
+
+        // b switches off, d is destroyed at once by a (before its turn), e leaves and comes back.
+        all[1].Enabled = false;
+        all[0].OnTick = () => { EngineObject.DestroyImmediate(all[3].GameObject); all[0].OnTick = null; };
+        all[4].GameObject.SetActive(false);
+        all[4].GameObject.SetActive(true);
+        Runtime.Step(0.1f);
+        Assert.Equal(["a", "c", "e"], Ticker.Log);
+
+        Ticker.Log.Clear();
+        all[1].Enabled = true; // back at the end, as a component that joins now
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Assert.Equal(["a", "c", "e", "b", "a", "c", "e", "b"], Ticker.Log);
+        Assert.All(all.Where(t => t.Alive()), t => Assert.Equal(1, t.Starts));
+    }
+
+    [Fact]
+    public void A_component_switched_off_before_its_first_frame_starts_once_when_back_and_one_destroyed_first_never_starts()
+    {
+        var late = Make("late");
+        var gone = Make("gone");
+        late.Enabled = false;
+        EngineObject.DestroyImmediate(gone.GameObject);
+        Runtime.Step(0.1f);
+        Assert.Equal(0, late.Starts);
+        Assert.Equal(0, gone.Starts);
+        late.Enabled = true;
+        late.Enabled = false;
+        late.Enabled = true;
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Assert.Equal(1, late.Starts);
+    }
+
+    [Fact]
+    public void Delayed_destroys_fall_due_in_order_and_drop_for_objects_already_gone()
+    {
+        var order = new List<string>();
+        var objects = Enumerable.Range(0, 5).Select(i => new GameObject("o" + i)).ToArray();
+        EngineObject.Destroy(objects[3], 0.3f);
+        EngineObject.Destroy(objects[1], 0.1f);
+        EngineObject.Destroy(objects[2], 0.2f);
+        EngineObject.Destroy(objects[0], 0.1f);
+        EngineObject.DestroyImmediate(objects[2]);
+        Runtime.Step(0.05f);
+        Assert.All(objects.Where((_, i) => i != 2), o => Assert.True(o.Alive()));
+        Runtime.Step(0.06f);
+        Assert.False(objects[0].Alive());
+        Assert.False(objects[1].Alive());
+        Assert.True(objects[3].Alive());
+        Runtime.Step(0.25f);
+        Assert.False(objects[3].Alive());
+        Assert.True(objects[4].Alive());
+        Assert.Equal(0, Runtime.Timers.Count);
+    }
+
+    [Fact]
+    public void A_pooled_object_goes_back_to_its_pool_instead_of_being_destroyed_and_its_last_use_cannot_reach_the_next()
+    {
+        var idle = new List<GameObject>();
+        void Recycle(GameObject go) { go.SetActive(false); idle.Add(go); }
+        var shot = new GameObject("shot");
+        var ticker = shot.AddComponent<Ticker>();
+        shot.Recycler = Recycle;
+
+        EngineObject.Destroy(shot, 0.8f);   // its last use asks for a late destroy...
+        EngineObject.Destroy(shot);          // ...and an end-of-frame one
+        Runtime.Step(0.1f);
+        Assert.Equal([shot], idle);
+        Assert.True(shot.Alive());
+        Assert.False(shot.ActiveSelf);
+
+        // Reused: the late destroy of the last use must not send it back early.
+        idle.Clear();
+        shot.SetActive(true);
+        shot.Recycler = Recycle;
+        Runtime.StepSeconds(1f);
+        Assert.Empty(idle);
+        Assert.True(shot.ActiveSelf);
+        Assert.Equal(1, ticker.Starts);
+
+        // Taken back at once, then again at the end of the frame: the second finds it gone back already.
+        EngineObject.Destroy(shot);
+        EngineObject.DestroyImmediate(shot);
+        Runtime.Step(0.1f);
+        Assert.Equal([shot], idle);
+        Assert.True(shot.Alive());
+
+        // Without a recycler it is destroyed as usual; a scene change destroys pooled objects for real.
+        shot.Recycler = Recycle;
+        Runtime.Scenes.Register("next", _ => { });
+        Runtime.Scenes.LoadSceneNow("next");
+        Assert.False(shot.Alive());
+    }
+
+    private sealed class Countdown : ReusableRoutine
+    {
+        public static readonly WaitForSeconds Pause = new(0.5f);
+        public int Ended;
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0: step = 1; Current = Pause; return true;
+                case 1: step = 2; Ended++; return false;
+                default: return false;
+            }
+        }
+    }
+
+    [Fact]
+    public void Reusable_routines_run_again_once_ended_a_pool_hands_out_a_second_while_one_runs_and_a_kept_wait_restarts()
+    {
+        var owner = new GameObject("owner").AddComponent<Ticker>();
+        var pool = new RoutinePool<Countdown>();
+        var first = pool.Take();
+        owner.RunRoutine(first);
+        Assert.True(first.Running);
+        var second = pool.Take();
+        Assert.NotSame(first, second);
+
+        Runtime.StepSeconds(0.3f);
+        owner.RunRoutine(second); // the shared wait starts again for this one
+        Runtime.StepSeconds(0.3f);
+        Assert.Equal(1, first.Ended);
+        Assert.Equal(0, second.Ended);
+        Assert.False(first.Running);
+        Assert.Same(first, pool.Take());
+        Runtime.StepSeconds(0.3f);
+        Assert.Equal(1, second.Ended);
+
+        // Stopped with its object: free again, and it starts over from its first step.
+        var third = pool.Take();
+        Assert.Same(first, third);
+        owner.RunRoutine(third);
+        owner.GameObject.SetActive(false);
+        Runtime.Step(0.1f);
+        Assert.False(third.Running);
+        owner.GameObject.SetActive(true);
+        Assert.Same(third, pool.Take());
+        owner.RunRoutine(third);
+        Runtime.StepSeconds(0.6f);
+        Assert.Equal(2, first.Ended);
+    }
+
+    private sealed class Touches : Component, IContactListener
+    {
+        public int Count;
+        public void OnContactEnter(Contact contact) => Count++;
+    }
+
+    [Fact]
+    public void A_collider_switched_off_and_on_meets_what_it_touches_afresh_like_a_new_one()
+    {
+        PhysicsWorld.Install();
+        var wall = new GameObject("wall");
+        wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(4, 4, 4);
+        var shot = new GameObject("shot");
+        var body = shot.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        shot.AddComponent<SphereCollider>().Radius = 0.3f;
+        var touches = shot.AddComponent<Touches>();
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+        Assert.Equal(1, touches.Count);
+        shot.SetActive(false);
+        shot.SetActive(true);
+        body.OnReuse();
+        Runtime.Step(0.1f);
+        Assert.Equal(2, touches.Count);
+    }
+}
