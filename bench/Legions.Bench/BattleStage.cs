@@ -40,6 +40,7 @@ internal static class BattleStage
         foreach (var tune in Legions.Content.Audio.SoundLibrary.Tunes) Legions.Content.Audio.SoundLibrary.Get(tune).Prepare().Wait();
         GameManager.LaunchTeam = [.. Team];
         PersistentObjects.Ensure();
+        Runtime.Step(0f); // the managers start and take the team
         GameManager.LaunchTeam = null;
         var gm = GameManager.Instance;
         foreach (var u in Legions.Data.DBManager.Instance.UnitBaseList) gm.UpdateUnitLevelDic(u.Id, 5);

@@ -80,6 +80,7 @@ public static class RenderBench
                 if (frame != 2) return;
                 var bm = BattleManager.Existing;
                 if (bm is null) return;
+                if (!bm.SetUpComplete) Console.WriteLine($"  (the battle could not be set up: {bm.SetUpProblem})");
                 BattleStage.HoldSpawns(bm);
                 BattleStage.PlaceBlocks(bm, units);
             };

@@ -153,15 +153,21 @@ public static class Runtime
         else Deactivate(c);
     }
 
+    // Hooks may add or remove components: callers work on a copy, a rented one (objects are switched
+    // on and off every frame in a battle); they hand it back to the shared pool when done.
+    private static Component[] CopyComponents(GameObject go, out int count)
+    {
+        var list = go.ComponentList;
+        count = list.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
     internal static void OnHierarchyActiveChanged(GameObject go, bool active)
     {
         if (!active) Coroutines.StopAllOn(go);
-        // Hooks may add or remove components and children: work on a copy (a rented one: objects are
-        // switched on and off every frame in a battle).
-        var list = go.ComponentList;
-        int n = list.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(copy);
+        var copy = CopyComponents(go, out int n);
         try
         {
             for (int i = 0; i < n; i++)
@@ -246,10 +252,7 @@ public static class Runtime
         if (callHooks)
         {
             bool active = go.ActiveInHierarchy;
-            var list = go.ComponentList;
-            int n = list.Count;
-            var copy = ArrayPool<Component>.Shared.Rent(n);
-            list.CopyTo(copy);
+            var copy = CopyComponents(go, out int n);
             try
             {
                 for (int i = 0; i < n; i++)
