@@ -7,16 +7,13 @@ namespace Legions.Engine.Rendering;
 /// drawn together in one instanced call, so many figures built from the same parts stay cheap;
 /// <see cref="Tint"/> multiplies the vertex colours per renderer without breaking that.
 /// </summary>
-public class MeshRenderer : Component
+public class MeshRenderer : Component, ISlotted
 {
-    private static readonly List<MeshRenderer> registry = [];
-    private int registryIndex = -1;
+    private static readonly SlotRegistry<MeshRenderer> registry = new();
 
-    static MeshRenderer() => Runtime.Resetting += () =>
-    {
-        foreach (var r in registry) r.registryIndex = -1;
-        registry.Clear();
-    };
+    static MeshRenderer() => Runtime.Resetting += registry.Clear;
+
+    int ISlotted.Slot { get; set; } = -1;
 
     public Mesh? Mesh { get; set; }
 
@@ -38,32 +35,16 @@ public class MeshRenderer : Component
     public bool Visible { get; set; } = true;
 
     /// <summary>Every enabled renderer on an active object (in no particular order).</summary>
-    public static IReadOnlyList<MeshRenderer> All => registry;
+    public static IReadOnlyList<MeshRenderer> All => registry.All;
 
     /// <summary>The world-space box around the mesh at the object's current placement.</summary>
     public Bounds WorldBounds => Mesh is null ? Bounds.Empty : Mesh.Bounds.Transform(Transform.LocalToWorld);
 
-    protected internal override void OnEnable()
-    {
-        if (registryIndex >= 0) return;
-        registryIndex = registry.Count;
-        registry.Add(this);
-    }
+    protected internal override void OnEnable() => registry.Add(this);
 
-    protected internal override void OnDisable() => Unregister();
+    protected internal override void OnDisable() => registry.Remove(this);
 
-    protected internal override void OnDestroy() => Unregister();
-
-    private void Unregister()
-    {
-        int i = registryIndex;
-        if (i < 0 || i >= registry.Count || registry[i] != this) return;
-        var last = registry[^1];
-        registry[i] = last;
-        last.registryIndex = i;
-        registry.RemoveAt(registry.Count - 1);
-        registryIndex = -1;
-    }
+    protected internal override void OnDestroy() => registry.Remove(this);
 
     /// <summary>Adds a renderer for <paramref name="mesh"/> to <paramref name="go"/>.</summary>
     public static MeshRenderer Attach(GameObject go, Mesh mesh, Material? material = null, Color? tint = null)

@@ -99,7 +99,7 @@ public sealed record ParticlePreset
 /// and removes its object when the last particle has faded; an emitter (<see cref="Emitting"/>) keeps
 /// adding particles at the preset's rate. The renderer draws all of them together in two calls.
 /// </summary>
-public sealed class ParticleBurst : Component, IPooledObject
+public sealed class ParticleBurst : Component, IPooledObject, ISlotted
 {
     internal struct Particle
     {
@@ -112,16 +112,12 @@ public sealed class ParticleBurst : Component, IPooledObject
         public float Angle;
     }
 
-    private static readonly List<ParticleBurst> registry = [];
+    private static readonly SlotRegistry<ParticleBurst> registry = new();
 
     // Looks only: kept apart from the game's seeded randomness so effects never change a battle's course.
     private static readonly Random looks = new(20240607);
 
-    static ParticleBurst() => Runtime.Resetting += () =>
-    {
-        foreach (var b in registry) b.registrySlot = -1;
-        registry.Clear();
-    };
+    static ParticleBurst() => Runtime.Resetting += registry.Clear;
 
     private Particle[] particles = new Particle[16];
     private int count;
@@ -156,7 +152,7 @@ public sealed class ParticleBurst : Component, IPooledObject
 
     internal ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
 
-    internal static IReadOnlyList<ParticleBurst> All => registry;
+    internal static IReadOnlyList<ParticleBurst> All => registry.All;
 
     /// <summary>Emits <paramref name="n"/> particles at the object's position.</summary>
     public void Emit(int n)
@@ -182,30 +178,14 @@ public sealed class ParticleBurst : Component, IPooledObject
         }
     }
 
-    // The slot in the registry, so leaving it is O(1) (drawing order among bursts does not matter).
-    private int registrySlot = -1;
+    // Drawing order among bursts does not matter, so leaving the registry is O(1).
+    int ISlotted.Slot { get; set; } = -1;
 
-    protected internal override void OnEnable()
-    {
-        if (registrySlot >= 0) return;
-        registrySlot = registry.Count;
-        registry.Add(this);
-    }
+    protected internal override void OnEnable() => registry.Add(this);
 
-    protected internal override void OnDisable() => Unregister();
+    protected internal override void OnDisable() => registry.Remove(this);
 
-    protected internal override void OnDestroy() => Unregister();
-
-    private void Unregister()
-    {
-        int i = registrySlot;
-        if (i < 0 || i >= registry.Count || registry[i] != this) return;
-        var last = registry[^1];
-        registry[i] = last;
-        last.registrySlot = i;
-        registry.RemoveAt(registry.Count - 1);
-        registrySlot = -1;
-    }
+    protected internal override void OnDestroy() => registry.Remove(this);
 
     protected internal override void Update()
     {
