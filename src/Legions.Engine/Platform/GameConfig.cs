@@ -33,6 +33,8 @@ public sealed record ConfigSources
 /// Secrets are separate: <see cref="GetSecret"/> reads only the environment and the "secrets" section of the
 /// player's settings file, never the build file, and their values are never logged.
 /// Until <see cref="Load"/> runs, the build file and the environment are used.
+/// A key given a reader with <see cref="Define"/> is read through it from every source: a value it refuses
+/// is logged once, with its source, and skipped, so the next source's value (or the caller's default) applies.
 /// </summary>
 public static class GameConfig
 {
@@ -53,10 +55,47 @@ public static class GameConfig
         public string BuildName = BuildFileName;
         public string UserName = UserFileName;
         public HashSet<string> ReportedSecrets = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> Refused = new(StringComparer.OrdinalIgnoreCase);
     }
+
+    /// <summary>Reads a value's text: null and the value in the form the game uses, or why the text is refused.</summary>
+    public delegate string? Reader(string text, out string value);
 
     private static readonly Lock gate = new();
     private static Layers? layers;
+    private static readonly List<(string[] Pattern, Reader Read)> readers = [];
+
+    /// <summary>
+    /// Reads <paramref name="pattern"/>'s values through <paramref name="read"/> from now on; a "*" stands for one
+    /// part of the key ("ads.sim.*.fill"). Definitions outlive <see cref="Reset"/>.
+    /// </summary>
+    public static void Define(string pattern, Reader read)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pattern);
+        var parts = pattern.Split('.');
+        lock (gate)
+        {
+            readers.RemoveAll(r => r.Pattern.SequenceEqual(parts, StringComparer.OrdinalIgnoreCase));
+            readers.Add((parts, read));
+        }
+    }
+
+    private static Reader? ReaderOf(string key)
+    {
+        var parts = key.Split('.');
+        lock (gate)
+        {
+            foreach (var (pattern, read) in readers)
+            {
+                if (pattern.Length != parts.Length) continue;
+                bool match = true;
+                for (int i = 0; i < parts.Length && match; i++)
+                    match = pattern[i] == "*" || pattern[i].Equals(parts[i], StringComparison.OrdinalIgnoreCase);
+                if (match) return read;
+            }
+        }
+        return null;
+    }
 
     /// <summary>
     /// Reads every source. A malformed build file throws <see cref="ConfigException"/> (the build is broken);
@@ -116,6 +155,18 @@ public static class GameConfig
         lock (gate) layers = l;
         Log.Info($"Configuration: {l.Build.Count} build values, {l.User.Count} from {UserFileName}, " +
                  $"{l.Secrets.Count} secrets there, {l.Overrides.Count} from the command line.");
+        CheckAll(l);
+    }
+
+    // Mistakes are reported at start, in every source, not only once a screen happens to read the key.
+    private static void CheckAll(Layers l)
+    {
+        List<string> keys;
+        lock (gate) keys = [.. readers.Where(r => !r.Pattern.Contains("*")).Select(r => string.Join('.', r.Pattern))];
+        keys.AddRange(l.User.Keys);
+        keys.AddRange(l.Build.Keys);
+        foreach (var key in keys.Distinct(StringComparer.OrdinalIgnoreCase))
+            if (ReaderOf(key) is not null) Find(l, key, checkEverySource: true);
     }
 
     /// <summary>Forgets everything loaded; the next read starts again from the build file and the environment.</summary>
@@ -222,12 +273,39 @@ public static class GameConfig
     private static (string? Value, string? Source) Find(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var l = Current();
-        if (l.Overrides.TryGetValue(key, out var v)) return (v, "command line");
-        if (NonEmpty(l.Environment(EnvironmentName(key))) is { } env) return (env, "environment");
-        if (l.User.TryGetValue(key, out v)) return (v, l.UserName);
-        if (l.Build.TryGetValue(key, out v)) return (v, l.BuildName);
-        return (null, null);
+        return Find(Current(), key, checkEverySource: false);
+    }
+
+    /// <summary>The first source's value the key's reader takes; each refused one is logged once.</summary>
+    private static (string? Value, string? Source) Find(Layers l, string key, bool checkEverySource)
+    {
+        var read = ReaderOf(key);
+        (string? Value, string? Source) found = (null, null);
+        foreach (var (text, source) in Sources(l, key))
+        {
+            if (text is null) continue;
+            string value = text;
+            string? problem = read?.Invoke(text, out value);
+            if (problem is null)
+            {
+                if (!checkEverySource) return (value, source);
+                if (found.Value is null) found = (value, source);
+                continue;
+            }
+            bool first;
+            lock (gate) first = l.Refused.Add(key + "\n" + source);
+            string where = source == "environment" ? "environment variable " + EnvironmentName(key) : source;
+            if (first) Log.Warning($"Configuration '{key}' from {where} {problem} It is ignored; the next source's value or the game's default is used.");
+        }
+        return found;
+    }
+
+    private static IEnumerable<(string? Text, string Source)> Sources(Layers l, string key)
+    {
+        yield return (l.Overrides.GetValueOrDefault(key), "command line");
+        yield return (NonEmpty(l.Environment(EnvironmentName(key))), "environment");
+        yield return (l.User.GetValueOrDefault(key), l.UserName);
+        yield return (l.Build.GetValueOrDefault(key), l.BuildName);
     }
 
     private static Layers Current()

@@ -30,6 +30,7 @@ public static class AppBootstrap
         Log.Info($"Data folder: {folder}");
         PlayerPrefs.Open(DataFolder.PrefsFile);
 
+        SettingKeys.Define();
         try
         {
             GameConfig.Load(new ConfigSources { UserFile = DataFolder.SettingsFile, Overrides = options.ConfigOverrides, DevelopmentSecretsFile = DevelopmentSecretsFile() });

@@ -184,37 +184,19 @@ public sealed class LaunchOptionSet
         return null;
     }
 
-    private static int? ParseInt(ArgumentResult r, string name, int min)
+    /// <summary>The shared reader's value, or an error that puts the option's name before its reason.</summary>
+    private static T? Checked<T>(ArgumentResult r, string name, string? problem, T value) where T : struct
     {
-        string v = Token(r);
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
-        {
-            r.AddError($"{name} needs a whole number, not '{v}'.");
-            return null;
-        }
-        if (n < min)
-        {
-            r.AddError($"{name} must be at least {min}, not {n}.");
-            return null;
-        }
-        return n;
+        if (problem is null) return value;
+        r.AddError($"{name} {problem}");
+        return null;
     }
 
-    private static float? ParseSeconds(ArgumentResult r)
-    {
-        string v = Token(r);
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s))
-        {
-            r.AddError($"--quit-after needs a number of seconds, not '{v}'.");
-            return null;
-        }
-        if (s <= 0f)
-        {
-            r.AddError($"--quit-after must be more than 0 seconds, not {v}.");
-            return null;
-        }
-        return s;
-    }
+    private static int? ParseInt(ArgumentResult r, string name, int min) =>
+        Checked(r, name, SettingParsers.Whole(Token(r), min, int.MaxValue, out int n), n);
+
+    private static float? ParseSeconds(ArgumentResult r) =>
+        Checked(r, "--quit-after", SettingParsers.Number(Token(r), 0f, float.MaxValue, out float s, "seconds", aboveMin: true), s);
 
     private static ImmutableArray<int> ParseTeam(ArgumentResult r)
     {
@@ -244,34 +226,16 @@ public sealed class LaunchOptionSet
         return [.. ids];
     }
 
-    private static string? ParseChannel(ArgumentResult r)
-    {
-        string v = Token(r);
-        string? known = LaunchOptions.Channels.FirstOrDefault(c => c.Equals(v, StringComparison.OrdinalIgnoreCase));
-        if (known is null) r.AddError($"--channel must be one of {string.Join(", ", LaunchOptions.Channels)}, not '{v}'.");
-        return known;
-    }
+    private static string? ParseChannel(ArgumentResult r) => Named(r, "--channel", SettingParsers.Channel(Token(r), out var v), v);
 
-    private static string? ParseLanguage(ArgumentResult r)
-    {
-        string v = Token(r);
-        string? table = UI.Framework.Localization.TableForCode(v);
-        if (table is null) r.AddError($"--language must be zh-Hans, zh-Hant or en, not '{v}'.");
-        return table;
-    }
+    private static string? ParseLanguage(ArgumentResult r) => Named(r, "--language", SettingParsers.Language(Token(r), out var v), v);
 
-    private static LogLevel? ParseLogLevel(ArgumentResult r)
+    private static LogLevel? ParseLogLevel(ArgumentResult r) => Checked(r, "--log-level", SettingParsers.LogLevel(Token(r), out var v), v);
+
+    private static string? Named(ArgumentResult r, string name, string? problem, string value)
     {
-        string v = Token(r);
-        LogLevel? level = v.ToLowerInvariant() switch
-        {
-            "debug" => Engine.Core.LogLevel.Debug,
-            "info" => Engine.Core.LogLevel.Info,
-            "warning" => Engine.Core.LogLevel.Warning,
-            "error" => Engine.Core.LogLevel.Error,
-            _ => null,
-        };
-        if (level is null) r.AddError($"--log-level must be debug, info, warning or error, not '{v}'.");
-        return level;
+        if (problem is null) return value;
+        r.AddError($"{name} {problem}");
+        return null;
     }
 }

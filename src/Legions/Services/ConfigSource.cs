@@ -5,6 +5,9 @@ namespace Legions.Services;
 /// <summary>The one place the services read configuration: plain values and secrets (never logged).</summary>
 public static class ConfigSource
 {
+    // Values reach the services only through the keys' readers, also where no start-up ran (tools, tests).
+    static ConfigSource() => App.SettingKeys.Define();
+
     public static string? Value(string key)
     {
         var v = GameConfig.Get(key, "");
