@@ -34,12 +34,37 @@ public sealed class SimulatorTests : IDisposable
     public void Simulated_battles_are_decided_and_repeat_exactly_from_a_seed()
     {
         var setup = new SimulationSetup { Level = 1, Team = [1, 2, 3], Runs = 2, Seed = 5, UnitLevel = 2 };
-        var first = BattleSimulator.Run(setup);
-        var again = BattleSimulator.Run(setup);
-        Assert.Equal(first.Results, again.Results);
-        Assert.All(first.Results, r => Assert.NotEqual(SimOutcome.Timeout, r.Outcome));
-        Assert.All(first.Results, r => Assert.InRange(r.Seconds, 10f, 600f));
+        var first = new List<SimResult>();
+        var again = new List<SimResult>();
+        var summary = BattleSimulator.Run(setup, (_, r) => first.Add(r));
+        BattleSimulator.Run(setup, (_, r) => again.Add(r));
+        Assert.Equal(first, again);
+        Assert.All(first, r => Assert.NotEqual(SimOutcome.Timeout, r.Outcome));
+        Assert.All(first, r => Assert.InRange(r.Seconds, 10f, 600f));
         // Gold comes only from enemies that died, in whole coins.
-        Assert.All(first.Results, r => Assert.True(r.Gold > 0));
+        Assert.All(first, r => Assert.True(r.Gold > 0));
+        // The summary is the running tally of the same battles, none of them kept.
+        Assert.Equal(2, summary.Runs);
+        Assert.Equal(first.Count(r => r.Outcome == SimOutcome.Win) / 2.0, summary.WinRate);
+        Assert.Equal(first.Average(r => (double)r.Seconds), summary.MeanSeconds, 6);
+        Assert.Equal(first.Average(r => (double)r.Gold), summary.MeanGold, 6);
+    }
+
+    // A count past the bound is refused before any battle is played or any memory is taken for it.
+    [Theory]
+    [InlineData("--level 1 --team 1,2,3 --runs 2147483647", "legions: --runs must be from 1 to 100000, not 2147483647.")]
+    [InlineData("--level 1 --team 1,2,3 --runs 99999999999", "legions: --runs must be from 1 to 100000, not 99999999999.")]
+    [InlineData("--level 1 --team 1,2,3 --runs 0", "legions: --runs must be from 1 to 100000, not 0.")]
+    [InlineData("--level 1 --team 1,2,3 --runs lots", "legions: --runs needs a whole number, not 'lots'.")]
+    [InlineData("--rush --runs 5000", "legions: --rush takes --runs from 1 to 1000, not 5000.")]
+    public void A_run_count_out_of_bounds_is_refused_with_one_line_and_exit_code_2(string args, string message)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Legions.App.Program.Run(["simulate", .. args.Split(' ')], output, error);
+        Assert.Equal(2, code);
+        Assert.StartsWith(message, error.ToString());
+        Assert.Single(error.ToString().TrimEnd().Split('\n'));
+        Assert.Equal("", output.ToString());
     }
 }

@@ -37,13 +37,35 @@ public sealed record SimulationSetup
     public float TimeLimit { get; init; } = 600f;
 }
 
-public sealed record SimulationSummary(SimulationSetup Setup, int UnitLevel, IReadOnlyList<SimResult> Results, double WallSeconds)
+/// <summary>Counts and sums of simulated battles, added one by one: a long series needs no memory per battle.</summary>
+public sealed class SimTally
 {
-    public double WinRate => Results.Count == 0 ? 0 : Results.Count(r => r.Outcome == SimOutcome.Win) / (double)Results.Count;
-    public double MeanSeconds => Results.Count == 0 ? 0 : Results.Average(r => r.Seconds);
-    public double MeanGold => Results.Count == 0 ? 0 : Results.Average(r => r.Gold);
-    public int Timeouts => Results.Count(r => r.Outcome == SimOutcome.Timeout);
-    public double GameSeconds => Results.Sum(r => r.Seconds);
+    public int Count { get; private set; }
+    public int Wins { get; private set; }
+    public int Losses { get; private set; }
+    public int Timeouts { get; private set; }
+    public double Seconds { get; private set; }
+    public double Gold { get; private set; }
+
+    public void Add(SimResult r)
+    {
+        Count++;
+        if (r.Outcome == SimOutcome.Win) Wins++;
+        else if (r.Outcome == SimOutcome.Loss) Losses++;
+        else Timeouts++;
+        Seconds += r.Seconds;
+        Gold += r.Gold;
+    }
+}
+
+public sealed record SimulationSummary(SimulationSetup Setup, int UnitLevel, SimTally Tally, double WallSeconds)
+{
+    public int Runs => Tally.Count;
+    public double WinRate => Tally.Count == 0 ? 0 : Tally.Wins / (double)Tally.Count;
+    public double MeanSeconds => Tally.Count == 0 ? 0 : Tally.Seconds / Tally.Count;
+    public double MeanGold => Tally.Count == 0 ? 0 : Tally.Gold / Tally.Count;
+    public int Timeouts => Tally.Timeouts;
+    public double GameSeconds => Tally.Seconds;
 }
 
 /// <summary>
@@ -139,19 +161,20 @@ public static class BattleSimulator
         Log.Configure(null, LogLevel.Error, console: false);
     }
 
+    /// <summary>Plays the runs one after another; each result goes to <paramref name="progress"/> and into the tally, none is kept.</summary>
     public static SimulationSummary Run(SimulationSetup setup, Action<int, SimResult>? progress = null)
     {
         var clock = Stopwatch.StartNew();
-        var results = new List<SimResult>(setup.Runs);
+        var tally = new SimTally();
         int unitLevel = 1;
         for (int run = 0; run < setup.Runs; run++)
         {
-            var (result, level) = Play(setup, setup.Seed + run);
+            var (result, level) = Play(setup, unchecked(setup.Seed + run));
             unitLevel = level;
-            results.Add(result);
+            tally.Add(result);
             progress?.Invoke(run, result);
         }
-        return new SimulationSummary(setup, unitLevel, results, clock.Elapsed.TotalSeconds);
+        return new SimulationSummary(setup, unitLevel, tally, clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>One battle of the campaign player.</summary>

@@ -67,7 +67,9 @@ public static class CampaignCommand
     public static int RunRush(int seed, int runs, int width, TextWriter output, TextWriter error)
     {
         if (!Prepare(error)) return 1;
-        if (runs < 1) return SimulateCommand.Fail(error, "--runs must be at least 1.");
+        // Every run is two battles on each level from chapter 3 on, all queued at once.
+        if (runs is < 1 or > SimulateCommand.MaxRushRuns)
+            return SimulateCommand.Fail(error, $"--rush takes --runs from 1 to {SimulateCommand.MaxRushRuns}, not {runs}.");
         var book = PackagedBook();
         var rusher = RushType(book);
         var levels = book.PlayOrder().Where(l => l.ChapterId >= 3).ToList();

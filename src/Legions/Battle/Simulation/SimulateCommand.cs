@@ -13,6 +13,14 @@ namespace Legions.Battle.Simulation;
 /// </summary>
 public static class SimulateCommand
 {
+    /// <summary>The most battles one call plays: a few hours of a core; more is a mistyped count, not a study.</summary>
+    public const int MaxRuns = 100_000;
+
+    /// <summary>--rush plays two battles a run on each of its levels, so it takes fewer runs.</summary>
+    public const int MaxRushRuns = 1_000;
+
+    private const string MoreRuns = " For more battles, run again with another --seed.";
+
     public static Command Create()
     {
         var shared = new LaunchOptionSet();
@@ -23,7 +31,17 @@ public static class SimulateCommand
         var rush = new Option<bool>("--rush") { Description = "For every level from chapter 3 on, compare a lone fast unit rushing the castle with the careful player's team" };
         var workers = new Option<int?>("--workers") { Description = "Battles played at once in worker processes (default: one per core, less one)" };
         var worker = new Option<bool>("--worker") { Description = "Serve battles on standard input (used by --campaign and --rush)", Hidden = true };
-        var runs = new Option<int>("--runs") { Description = "How many battles to play (default 20)", DefaultValueFactory = _ => 20 };
+        var runs = new Option<int>("--runs")
+        {
+            Description = $"How many battles to play (default 20, at most {MaxRuns})",
+            DefaultValueFactory = _ => 20,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (SettingParsers.Whole(text, 1, MaxRuns, out int n) is { } problem) r.AddError($"--runs {problem}{MoreRuns}");
+                return n;
+            },
+        };
         var unitLevel = new Option<int?>("--unit-level") { Description = "Level of the team's unit types (default: the cap a player has when this level is next)" };
         var command = new Command("simulate", "Play a level many times without a window and print the win rate, battle length and gold earned")
         {
@@ -77,12 +95,17 @@ public static class SimulateCommand
         foreach (int id in team)
             if (db.UnitBaseList.Find(u => u.Id == id) is null) return Fail(error, $"unit type {id} does not exist.");
         if (team.Distinct().Count() != 3) return Fail(error, "the team names a unit type twice.");
-        if (runs < 1) return Fail(error, "--runs must be at least 1.");
+        if (runs is < 1 or > MaxRuns) return Fail(error, $"--runs must be from 1 to {MaxRuns}, not {runs}.{MoreRuns}");
         if (unitLevel is < 1) return Fail(error, "--unit-level must be at least 1.");
         Runtime.Reset();
 
         var setup = new SimulationSetup { Level = level, Team = team, Runs = runs, Seed = seed, UnitLevel = unitLevel };
-        var summary = BattleSimulator.Run(setup);
+        // A long series says how far it is, every tenth of the way, on the error stream so the figures stay clean.
+        int step = runs >= 50 ? runs / 10 : 0;
+        var summary = BattleSimulator.Run(setup, (run, _) =>
+        {
+            if (step > 0 && (run + 1) % step == 0 && run + 1 < runs) error.WriteLine($"simulate: {run + 1} of {runs} battles played");
+        });
         Print(summary, output);
         return 0;
     }
@@ -90,9 +113,9 @@ public static class SimulateCommand
     public static void Print(SimulationSummary s, TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(c, "level {0}, team {1}, unit level {2}, {3} runs from seed {4}", s.Setup.Level, string.Join(",", s.Setup.Team), s.UnitLevel, s.Results.Count, s.Setup.Seed));
+        output.WriteLine(string.Format(c, "level {0}, team {1}, unit level {2}, {3} runs from seed {4}", s.Setup.Level, string.Join(",", s.Setup.Team), s.UnitLevel, s.Runs, s.Setup.Seed));
         output.WriteLine(string.Format(c, "policy: after each own spawn, produce the slot that counters the most enemies on the field (ties: lower slot)"));
-        output.WriteLine(string.Format(c, "win rate: {0:0.0} % ({1} won, {2} lost, {3} undecided after {4:0} s)", s.WinRate * 100, s.Results.Count(r => r.Outcome == SimOutcome.Win), s.Results.Count(r => r.Outcome == SimOutcome.Loss), s.Timeouts, s.Setup.TimeLimit));
+        output.WriteLine(string.Format(c, "win rate: {0:0.0} % ({1} won, {2} lost, {3} undecided after {4:0} s)", s.WinRate * 100, s.Tally.Wins, s.Tally.Losses, s.Timeouts, s.Setup.TimeLimit));
         output.WriteLine(string.Format(c, "mean battle length: {0:0.0} s of game time", s.MeanSeconds));
         output.WriteLine(string.Format(c, "mean gold earned: {0:0.0}", s.MeanGold));
         output.WriteLine(string.Format(c, "speed: {0:0} x real time ({1:0.0} s of battles in {2:0.00} s)", s.WallSeconds > 0 ? s.GameSeconds / s.WallSeconds : 0, s.GameSeconds, s.WallSeconds));
