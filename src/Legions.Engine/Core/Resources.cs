@@ -67,6 +67,9 @@ public static class Resources
 
     public static bool HasTemplate(string path) => templates.ContainsKey(path);
 
+    /// <summary>Paths of every registered template (tests walk them to open every screen).</summary>
+    public static IReadOnlyCollection<string> TemplatePaths => templates.Keys;
+
     public static Template? LoadTemplate(string path)
     {
         if (templates.TryGetValue(path, out var t)) return t;

@@ -125,6 +125,7 @@ public static class GameApp
         {
             CommandLineStart = false;
             failureOut = null;
+            UI.Framework.Localization.LaunchLanguage = null;
             Console.CancelKeyPress -= OnCancel;
             AppBootstrap.Shutdown();
         }

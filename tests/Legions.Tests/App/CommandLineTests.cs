@@ -48,6 +48,14 @@ public sealed class CommandLineTests : AppFixture
         Assert.Empty(o.ConfigOverrides);
     }
 
+    [Theory]
+    [InlineData("zh-Hans", "Chinese-S")]
+    [InlineData("zh-CN", "Chinese-S")]
+    [InlineData("zh-hant", "Chinese-T")]
+    [InlineData("zh-TW", "Chinese-T")]
+    [InlineData("EN", "English")]
+    public void Language_names_a_table(string code, string table) => Assert.Equal(table, Parse("--language", code).Language);
+
     [Fact]
     public void The_games_options_stay_with_the_game_and_do_not_reach_a_tool()
     {
@@ -76,6 +84,7 @@ public sealed class CommandLineTests : AppFixture
     [InlineData("--channel Steam", "--channel must be one of AppleStore, GooglePlay")]
     [InlineData("--log-level loud", "--log-level must be debug, info, warning or error, not 'loud'")]
     [InlineData("--log-level 1", "--log-level must be debug, info, warning or error")]
+    [InlineData("--language fr", "--language must be zh-Hans, zh-Hant or en, not 'fr'")]
     [InlineData("--scene", "--scene")]
     [InlineData("--frobnicate", "'--frobnicate'")]
     public void Bad_values_give_one_line_and_exit_code_2(string args, string expected)
@@ -97,7 +106,7 @@ public sealed class CommandLineTests : AppFixture
         var (exit, output, _) = RunProgram("--help");
         Assert.Equal(0, exit);
         foreach (var name in new[] { "--data-dir", "--headless", "--scene", "--screenshot", "--quit-after", "--seed",
-                                     "--battle", "--team", "--channel", "--test-mode", "--log-level" })
+                                     "--battle", "--team", "--channel", "--test-mode", "--language", "--log-level" })
             Assert.Contains(name, output);
     }
 }

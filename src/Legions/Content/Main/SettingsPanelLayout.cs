@@ -21,7 +21,7 @@ public static class SettingsPanelLayout
         var panel = Ui.Under(canvas, SettingsPanel.NAME).Active(false).Anchor(Anchors.Stretch).Color(Palette.Dim);
         panel.Panel("bg", bg =>
         {
-            bg.Anchor(Anchors.Center).Size(760, 520).Framed(26)
+            bg.Anchor(Anchors.Center).Size(760, 450).Framed(26)
                 .Image("title bar", Palette.GoldDeep, t => t.Anchor(Anchors.Top).Pos(0, 24).Size(300, 56).Rounded(28).Outline(3, Palette.WoodDark)
                     .Text("Text", L("settings_title"), 32, l => l.Margins(8, 4, 8, 4), Palette.Cream))
                 .Button("close btn", "✕", b => b.Anchor(Anchors.TopRight).Pos(-10, -10).Size(64, 64), ButtonStyle.Danger, 30)
@@ -33,8 +33,8 @@ public static class SettingsPanelLayout
                 row.Button("language" + (i + 1), LanguageNames[i], b => b.Size(200, 76).Outlined("select", MenuLook.Highlight, 8),
                     ButtonStyle.Secondary, 30);
             // The switches' labels follow the sound player's state: the panel writes them, no fixed key.
-            bg.Button("sound btn", Localization.Get("battle_sound_on"), b => b.Anchor(Anchors.Center).Pos(0, -40).Size(360, 72), ButtonStyle.Plain, 30)
-                .Button("music btn", Localization.Get("battle_music_on"), b => b.Anchor(Anchors.Center).Pos(0, -130).Size(360, 72), ButtonStyle.Plain, 30);
+            bg.Button("sound btn", Localization.Get("battle_sound_on"), b => b.Anchor(Anchors.Center).Pos(0, -20).Size(360, 72), ButtonStyle.Plain, 30)
+                .Button("music btn", Localization.Get("battle_music_on"), b => b.Anchor(Anchors.Center).Pos(0, -110).Size(360, 72), ButtonStyle.Plain, 30);
         });
 
         var root = panel.Rect;

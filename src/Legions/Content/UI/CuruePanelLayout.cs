@@ -34,7 +34,7 @@ public static class CuruePanelLayout
     {
         var cell = Ui.Root("bar").Active(false);
         cell.Image("bar", Palette.Leaf, b => b.Anchor(Anchors.Bottom).Pos(0, 16).Size(9, 10).RaycastTarget(false))
-            .Text("index", "", 8, t => t.Anchor(Anchors.Bottom).Size(11, 14), Palette.InkSoft);
+            .Text("index", "", 8, t => t.Anchor(Anchors.Bottom).Size(11, 14).With<Text>(x => x.ResizeTextMinSize = 5), Palette.InkSoft);
         var item = cell.Ensure<CurueItem>();
         item.barImage = cell.Rect.Find("bar")!.GameObject.GetComponent<Image>();
         item.indexText = cell.Rect.Find("index")!.GameObject.GetComponent<Text>();

@@ -137,9 +137,10 @@ public class Localization : Singleton<Localization>
             {
                 // The earlier entry is the one meant; stop so the fault is noticed.
                 Log.Error($"Localization: key '{key}' repeats in {language} at line {i + 1}; the rest of the table is not loaded");
-                return;
+                break;
             }
         }
+        LocalizedText.RefreshAll();
     }
 
     private Dictionary<string, string>? sourceTable;

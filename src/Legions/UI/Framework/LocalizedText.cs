@@ -15,13 +15,24 @@ public sealed class LocalizedText : Component
     /// <summary>Arguments of a format text ("{0}"); none = a plain text.</summary>
     public object[] args = [];
 
+    // Every bound text, shown or hidden, so a language change reaches hidden panels too.
+    private static readonly List<LocalizedText> all = [];
+
     private Text? text;
     private int shownVersion = -1;
+
+    /// <summary>Shows every bound text in the current language (after a language change).</summary>
+    public static void RefreshAll()
+    {
+        all.RemoveAll(l => l.IsDestroyed);
+        foreach (var l in all.ToArray()) l.Refresh();
+    }
 
     /// <summary>Binds <paramref name="target"/>'s element to <paramref name="key"/> and shows its text at once.</summary>
     public static LocalizedText Bind(Text target, string key, params object[] args)
     {
         var l = target.GameObject.GetComponent<LocalizedText>() ?? target.GameObject.AddComponent<LocalizedText>();
+        if (!all.Contains(l)) all.Add(l);
         l.key = key;
         l.args = args;
         l.text = target;
@@ -38,14 +49,15 @@ public sealed class LocalizedText : Component
         shownVersion = Localization.Version;
     }
 
+    protected override void Awake()
+    {
+        if (!all.Contains(this)) all.Add(this);
+    }
+
     protected override void OnEnable()
     {
         if (shownVersion != Localization.Version) Refresh();
     }
 
-    // One integer compare a frame; the text is rebuilt only after a language change.
-    protected override void LateUpdate()
-    {
-        if (shownVersion != Localization.Version) Refresh();
-    }
+    protected override void OnDestroy() => all.Remove(this);
 }

@@ -1,5 +1,7 @@
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
+using Legions.Engine.Storage;
+using Legions.Engine.UI;
 using Legions.UI.Framework;
 
 namespace Legions.Tests.UI.Framework;
@@ -135,5 +137,140 @@ public sealed class LocalizationTests : IDisposable
 
         loc.SetLanguage("Chinese-S");
         Assert.Equal(("一", ""), (loc.GetString("a"), loc.GetString("b")));
+    }
+}
+
+/// <summary>Which language a player gets, and how texts follow a change of it.</summary>
+public sealed class LanguageChoiceTests : IDisposable
+{
+    private readonly SystemLanguage system = Application.SystemLanguage;
+
+    public LanguageChoiceTests()
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        Localization.LaunchLanguage = null;
+    }
+
+    public void Dispose()
+    {
+        Localization.LaunchLanguage = null;
+        Application.SystemLanguage = system;
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+    }
+
+    [Theory]
+    [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_SG.GB2312", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-Hans-HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-Hant", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_TW.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh-MO", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh", SystemLanguage.Chinese)]
+    [InlineData("ja_JP.UTF-8", SystemLanguage.Japanese)]
+    [InlineData("en_GB@euro", SystemLanguage.English)]
+    [InlineData("", SystemLanguage.Unknown)]
+    public void Locale_names_in_either_spelling_give_the_language(string locale, SystemLanguage expected) =>
+        Assert.Equal(expected, Application.FromLocaleName(locale));
+
+    [SkippableTheory]
+    [InlineData(null, "zh_TW.UTF-8", "en_US.UTF-8", SystemLanguage.ChineseTraditional)] // LC_MESSAGES before LANG
+    [InlineData("zh_CN.UTF-8", "en_US.UTF-8", null, SystemLanguage.ChineseSimplified)]  // LC_ALL before all
+    [InlineData(null, null, "zh_HK.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData(null, null, "C.UTF-8", SystemLanguage.Unknown)]
+    [InlineData("POSIX", null, "zh_CN.UTF-8", SystemLanguage.Unknown)]
+    public void The_posix_locale_variables_decide_in_their_order(string? lcAll, string? lcMessages, string? lang, SystemLanguage expected)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows has no locale variables");
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, Application.DetectSystemLanguage(n => env.GetValueOrDefault(n)));
+    }
+
+    [Theory]
+    [InlineData(null, "", SystemLanguage.ChineseTraditional, "Chinese-T")]       // first start: the system's
+    [InlineData(null, "English", SystemLanguage.ChineseTraditional, "English")]  // the stored choice wins
+    [InlineData(null, "Klingon", SystemLanguage.Japanese, "English")]            // a stored value we do not know is ignored
+    [InlineData("Chinese-S", "English", SystemLanguage.English, "Chinese-S")]    // the command line wins for its run
+    public void The_command_line_then_the_stored_choice_then_the_system_pick_the_table(string? launch, string stored, SystemLanguage sys, string expected)
+    {
+        Localization.LaunchLanguage = launch;
+        if (stored.Length > 0) PlayerPrefs.SetString(Localization.LANGUAGE_KEY, stored);
+        Application.SystemLanguage = sys;
+
+        Assert.Equal(expected, Localization.Instance.CurrentLanguage);
+    }
+
+    [Fact]
+    public void A_change_is_stored_outranks_the_command_line_and_bound_texts_follow_it_shown_or_hidden()
+    {
+        Localization.LaunchLanguage = Localization.ENGLISH;
+        var loc = Localization.Instance;
+        var go = new GameObject("label", rect: true);
+        var text = go.AddComponent<Text>();
+        LocalizedText.Bind(text, "menu_settings");
+        Assert.Equal("Settings", text.Value);
+
+        go.SetActive(false); // a hidden panel's text follows too
+        loc.ChangeLanguage(Localization.CHINESE_T);
+
+        Assert.Equal("設定", text.Value);
+        Assert.Equal(Localization.CHINESE_T, PlayerPrefs.GetString(Localization.LANGUAGE_KEY));
+        Assert.Null(Localization.LaunchLanguage);
+        loc.ChangeLanguage("Klingon");
+        Assert.Equal(Localization.CHINESE_T, loc.CurrentLanguage);
+    }
+
+    [Fact]
+    public void Missing_keys_are_counted_for_lookups_and_formats_but_not_for_literal_formats()
+    {
+        var loc = Localization.Instance;
+        Assert.Equal("", Localization.Get("no_such_key"));
+        Assert.Equal("no_such_format", Localization.Format("no_such_format", 1));
+        Assert.Equal("a 1", Localization.Format("a {0}", 1));
+        Assert.Equal(["no_such_format", "no_such_key"], loc.MissingKeys.Order());
+        loc.SetLanguage(Localization.ENGLISH);
+        Assert.Empty(loc.MissingKeys);
+    }
+
+    [Fact]
+    public void Every_record_of_the_packaged_tables_has_its_name_in_every_language_translated_from_its_own_text()
+    {
+        Legions.Data.GameData.RegisterAssets();
+        var db = Legions.Data.DBManager.Instance;
+        var expected = new List<(string Key, string Text)>();
+        foreach (var u in db.UnitBaseList) expected.AddRange([("unit_name_" + u.Id, u.Name), ("unit_desc_" + u.Id, u.Desc)]);
+        foreach (var l in db.LevelDesignList) expected.AddRange([("level_name_" + l.Id, l.LevelName), ("level_desc_" + l.Id, l.LevelDescript)]);
+        foreach (var (id, name) in db.ChapterNameDic) expected.Add(("chapter_name_" + id, name));
+        Assert.True(expected.Count > 200);
+        var loc = Localization.Instance;
+        var problems = new List<string>();
+        foreach (var language in Localization.Languages)
+        {
+            loc.SetLanguage(language);
+            foreach (var (key, text) in expected)
+            {
+                var value = loc.CurLanguageDic.GetValueOrDefault(key, "");
+                if (value.Length == 0) problems.Add($"{language}: no {key}");
+                else if (language == Localization.CHINESE_S && value != text) problems.Add($"{key}: table says '{text}', translated from '{value}'");
+                else if (language == Localization.ENGLISH && value.Any(c => c >= 0x3000)) problems.Add($"{key}: '{value}' is not English");
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void A_record_is_translated_only_while_it_says_what_was_translated()
+    {
+        Localization.LaunchLanguage = Localization.ENGLISH;
+        var swordsman = new Legions.Data.UnitBase { Id = 1, Name = "剑士" };
+        var renamed = new Legions.Data.UnitBase { Id = 1, Name = "长剑士" };
+
+        Assert.Equal("Swordsman", TableTexts.UnitName(swordsman));
+        Assert.Empty(Localization.Instance.MissingKeys);
+        Assert.Equal("长剑士", TableTexts.UnitName(renamed));
+        Assert.Contains("unit_name_1", Localization.Instance.MissingKeys);
     }
 }

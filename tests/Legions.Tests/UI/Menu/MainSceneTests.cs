@@ -30,6 +30,7 @@ public sealed class MainSceneTests : IDisposable
 
     public void Dispose()
     {
+        Legions.UI.Framework.Localization.LaunchLanguage = null;
         Runtime.Reset();
         // Scene builders outlive a reset; later tests must not find this one.
         Runtime.Scenes.Unregister(MainScene.NAME);
@@ -109,9 +110,13 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(main.chapterPanel!.levelDetialPanel!.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void Every_text_of_every_chapter_and_level_fits_its_box_without_shrinking_much()
+    [Theory]
+    [InlineData(Legions.UI.Framework.Localization.CHINESE_S)]
+    [InlineData(Legions.UI.Framework.Localization.CHINESE_T)]
+    [InlineData(Legions.UI.Framework.Localization.ENGLISH)]
+    public void Every_text_of_every_chapter_and_level_fits_its_box_without_shrinking_much(string language)
     {
+        Legions.UI.Framework.Localization.LaunchLanguage = language;
         var main = Load(hightLevel: 60);
         var canvas = GameObject.Find(MainMenuLayout.CANVAS)!;
         var detail = main.chapterPanel!.levelDetialPanel!;
@@ -129,6 +134,8 @@ public sealed class MainSceneTests : IDisposable
                     problems.Add($"{where}: '{text.Value}' needs {layout.Width:0}x{layout.Height:0} in {box.X:0}x{box.Y:0}");
                 else if (layout.FontSize < text.FontSize * 0.72f)
                     problems.Add($"{where}: '{text.Value}' shrinks to {layout.FontSize:0} of {text.FontSize}");
+                else if (language == Legions.UI.Framework.Localization.ENGLISH && text.Value.Any(ch => ch >= '\u3000'))
+                    problems.Add($"{where}: '{text.Value}' is not English");
             }
         }
 
@@ -163,6 +170,6 @@ public sealed class MainSceneTests : IDisposable
             }
         }
 
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
