@@ -25,14 +25,12 @@ public sealed class BattleScreensWindowTests : IDisposable
     // Beside the test build, so runs from several checkouts at once never delete each other's pictures.
     public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "battle-screens");
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "legions-battle-screens-data-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedDataFolder = DataFolder.Path;
+    private readonly ScratchDataFolder dataFolder = new("battle-screens-data");
 
     public BattleScreensWindowTests()
     {
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
-        DataFolder.Use(dataDir);
     }
 
     public void Dispose()
@@ -41,8 +39,7 @@ public sealed class BattleScreensWindowTests : IDisposable
         Screen.Width = 1334;
         Screen.Height = 750;
         Runtime.Reset();
-        DataFolder.Use(savedDataFolder);
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        dataFolder.Dispose();
     }
 
     [SkippableFact]

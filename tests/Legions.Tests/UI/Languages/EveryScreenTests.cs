@@ -23,8 +23,7 @@ namespace Legions.Tests.UI.Languages;
 /// </summary>
 public sealed class EveryScreenTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "legions-every-screen-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedDataFolder = DataFolder.Path;
+    private readonly ScratchDataFolder dataFolder = new("every-screen");
     private readonly HashSet<string> scenesBefore;
 
     public EveryScreenTests()
@@ -32,7 +31,6 @@ public sealed class EveryScreenTests : IDisposable
         Runtime.Reset();
         scenesBefore = [.. Runtime.Scenes.Registered];
         PlayerPrefs.UseInMemory();
-        DataFolder.Use(dataDir);
         Screen.Width = 1334;
         Screen.Height = 750;
     }
@@ -44,9 +42,8 @@ public sealed class EveryScreenTests : IDisposable
         Runtime.Reset();
         foreach (var scene in Runtime.Scenes.Registered.Where(n => !scenesBefore.Contains(n)).ToList()) Runtime.Scenes.Unregister(scene);
         PlayerPrefs.UseInMemory();
-        DataFolder.Use(savedDataFolder);
+        dataFolder.Dispose();
         GameData.RegisterAssets();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 
     private static void Start(string language)

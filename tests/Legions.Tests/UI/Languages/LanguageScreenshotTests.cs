@@ -23,16 +23,15 @@ namespace Legions.Tests.UI.Languages;
 /// </summary>
 public sealed class LanguageScreenshotTests : IDisposable
 {
-    public static string ShotFolder => Path.Combine(Path.GetTempPath(), "legions-language-screens");
+    // Beside the test build, so runs from several checkouts at once never delete each other's pictures.
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "language-screens");
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "legions-language-shots-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedDataFolder = DataFolder.Path;
+    private readonly ScratchDataFolder dataFolder = new("language-shots");
 
     public LanguageScreenshotTests()
     {
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
-        DataFolder.Use(dataDir);
     }
 
     public void Dispose()
@@ -42,8 +41,7 @@ public sealed class LanguageScreenshotTests : IDisposable
         Screen.Width = 1334;
         Screen.Height = 750;
         Runtime.Reset();
-        DataFolder.Use(savedDataFolder);
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        dataFolder.Dispose();
     }
 
     [SkippableTheory]
