@@ -54,6 +54,14 @@ public sealed class ConnectionOverlay : Component
     private string connectingTo = "";
     private bool searching;
 
+    /// <summary>
+    /// The overlay made last and not destroyed: what a match hides once both players are in and shows again
+    /// when the player goes back to the menu.
+    /// </summary>
+    public static ConnectionOverlay? Current => current.Alive() ? current : null;
+
+    private static ConnectionOverlay? current;
+
     /// <summary>The game's texts by key; shows the key itself until the game gives its own.</summary>
     public Func<string, string> Texts { get; set; } = key => key;
 
@@ -81,6 +89,7 @@ public sealed class ConnectionOverlay : Component
         overlay.Texts = texts;
         overlay.DefaultPort = defaultPort;
         overlay.Build(root.Transform);
+        current = overlay;
         manager.Disconnected += overlay.OnDisconnected;
         manager.ClientDisconnected += overlay.OnClientLeft;
         overlay.Show();
@@ -102,6 +111,7 @@ public sealed class ConnectionOverlay : Component
 
     protected internal override void OnDestroy()
     {
+        if (current == this) current = null;
         if (manager is null) return;
         manager.Disconnected -= OnDisconnected;
         manager.ClientDisconnected -= OnClientLeft;

@@ -138,7 +138,11 @@ public sealed partial class NetworkManager
     private void SendToClients(NetDataWriter w, byte channel = GameChannel, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         foreach (var c in connections.Values)
-            if (!c.Closed) c.Peer.Send(w, channel, method);
+        {
+            if (c.Closed) continue;
+            c.Peer.Send(w, channel, method);
+            MessagesSent++;
+        }
     }
 
     // ----- commands and remote calls -----
@@ -168,7 +172,9 @@ public sealed partial class NetworkManager
             Log.Error($"Command function {info.Name} not sent: {writer.Length} bytes is more than {Limits.MaxMessageBytes}.");
             return;
         }
-        hostPeer?.Send(writer, GameChannel, DeliveryMethod.ReliableOrdered);
+        if (hostPeer is null) return;
+        hostPeer.Send(writer, GameChannel, DeliveryMethod.ReliableOrdered);
+        MessagesSent++;
     }
 
     internal void SendRpc(NetworkBehaviour target, MessageInfo info, object?[] args)
@@ -184,14 +190,29 @@ public sealed partial class NetworkManager
         target.Invoke(info, args, NoConnection);
     }
 
-    private void WriteCall(MessageType type, NetworkIdentity identity, NetworkBehaviour target, MessageInfo info, object?[] args)
+    private void WriteCall(MessageType type, NetworkIdentity identity, NetworkBehaviour target, MessageInfo info, object?[] args) =>
+        WriteCall(writer, type, identity.NetId, identity.IndexOf(target), info, args);
+
+    /// <summary>A whole command or remote call: type, net id, behaviour index, name, then the arguments.</summary>
+    internal static void WriteCall(NetDataWriter w, MessageType type, uint netId, int behaviourIndex, MessageInfo info, object?[] args)
     {
-        writer.Reset();
-        writer.Put((byte)type);
-        writer.PutPackedUInt(identity.NetId);
-        writer.PutPackedUInt((uint)identity.IndexOf(target));
-        writer.Put(info.Name);
-        info.WriteArgs(writer, args);
+        w.Reset();
+        w.Put((byte)type);
+        w.PutPackedUInt(netId);
+        w.PutPackedUInt((uint)behaviourIndex);
+        w.Put(info.Name);
+        info.WriteArgs(w, args);
+    }
+
+    /// <summary>One object's entry in a State message: net id, behaviour index, the delta's length, the delta.</summary>
+    internal static void PutStateEntry(NetDataWriter message, NetDataWriter scratch, uint netId, int behaviourIndex, NetworkBehaviour b, uint mask)
+    {
+        scratch.Reset();
+        b.WriteDelta(scratch, mask);
+        message.PutPackedUInt(netId);
+        message.PutPackedUInt((uint)behaviourIndex);
+        message.PutPackedUInt((uint)scratch.Length);
+        message.Put(scratch.Data, 0, scratch.Length);
     }
 
     private void OnReceive(NetPeer peer, NetDataReader reader)
@@ -382,12 +403,21 @@ public sealed partial class NetworkManager
             DestroyImmediate(go);
             return;
         }
-        foreach (var b in behaviours)
+        try
         {
-            int length = (int)r.GetPackedUInt();
-            int end = r.Position + length;
-            b.ReadFullState(r, this);
-            if (r.Position != end) throw new InvalidDataException($"state of {b.GetType().Name} on object {netId} is {length} bytes on the host and {length - (end - r.Position)} here");
+            foreach (var b in behaviours)
+            {
+                int length = (int)r.GetPackedUInt();
+                int end = r.Position + length;
+                b.ReadFullState(r, this);
+                if (r.Position != end) throw new InvalidDataException($"state of {b.GetType().Name} on object {netId} is {length} bytes on the host and {length - (end - r.Position)} here");
+            }
+        }
+        catch
+        {
+            // A copy whose state could not be read must not stay in the scene unregistered.
+            DestroyImmediate(go);
+            throw;
         }
         identity.NetId = netId;
         identity.AssetId = assetId;
@@ -439,7 +469,6 @@ public sealed partial class NetworkManager
         stateWriter.Reset();
         stateWriter.Put((byte)MessageType.State);
         int entries = 0;
-        var entry = entryWriter;
         for (int i = 0; i < syncQueue.Count; i++)
         {
             var b = syncQueue[i];
@@ -449,14 +478,9 @@ public sealed partial class NetworkManager
             syncQueue[i] = null!;
             b.QueuedForSync = false;
             if (!live) { b.ClearChanged(); continue; }
-            entry.Reset();
-            b.WriteDelta(entry, b.ChangedMask);
+            PutStateEntry(stateWriter, entryWriter, identity!.NetId, identity.IndexOf(b), b, b.ChangedMask);
             b.ClearChanged();
             b.LastSyncTime = now;
-            stateWriter.PutPackedUInt(identity!.NetId);
-            stateWriter.PutPackedUInt((uint)identity.IndexOf(b));
-            stateWriter.PutPackedUInt((uint)entry.Length);
-            stateWriter.Put(entry.Data, 0, entry.Length);
             entries++;
         }
         syncQueue.RemoveAll(b => b is null);

@@ -168,6 +168,9 @@ public sealed partial class NetworkManager : Component
     /// <summary>Messages taken from clients (accepted or refused; not those of a client already dropped).</summary>
     public int MessagesFromClients { get; private set; }
 
+    /// <summary>Messages this manager handed to LiteNetLib, one per receiving peer (LiteNetLib may pack several into a datagram).</summary>
+    public long MessagesSent { get; private set; }
+
     /// <summary>Clients dropped for flooding or invalid messages.</summary>
     public int KickedCount { get; private set; }
 
@@ -433,11 +436,13 @@ public sealed partial class NetworkManager : Component
         writer.Put((byte)(PlayArea is null ? 0 : 1));
         if (PlayArea is { } area) { writer.Put(area.Min); writer.Put(area.Max); }
         peer.Send(writer, GameChannel, DeliveryMethod.ReliableOrdered);
+        MessagesSent++;
         foreach (var identity in objects.Values.OrderBy(o => o.NetId).ToArray())
         {
             if (!identity.Alive()) continue;
             WriteSpawn(identity);
             peer.Send(writer, GameChannel, DeliveryMethod.ReliableOrdered);
+            MessagesSent++;
         }
         SpawnPlayerFor(id, index);
         ClientConnected?.Invoke(id);

@@ -154,12 +154,15 @@ public sealed class ConnectionOverlayTests
         using var net = new Loopback(join: false);
         var lobby = Lobby(net.ClientNet, net.HostNet.Port);
         Pump.Until(() => net.ClientNet.DiscoveredHosts.Count == 1, "the search finds the host");
-        lobby.Hide();
+        Assert.Same(lobby, ConnectionOverlay.Current); // how a match finds the overlay to hide it
+        ConnectionOverlay.Current!.Hide();
         Assert.False(lobby.Visible);
         Assert.Empty(net.ClientNet.DiscoveredHosts);
         lobby.Show();
         Assert.True(lobby.Visible);
         Assert.Equal(Expect("net_status_idle"), Status(lobby));
+        EngineObject.DestroyImmediate(lobby.GameObject);
+        Assert.Null(ConnectionOverlay.Current);
     }
 
     [SkippableFact]

@@ -212,6 +212,61 @@ public sealed class LoopbackTests
     }
 
     [Fact]
+    public void Remote_call_reaches_the_copy_on_every_client()
+    {
+        using var net = new Loopback(setUpHost: h => h.MaxClients = 2);
+        var second = Loopback.NewManager("second client");
+        net.JoinAndWait(second);
+        var go = net.HostNet.Spawn(Probe.Asset, Vector3.Zero, Quaternion.Identity)!;
+        var copies = new[] { net.CopyOf<Probe>(net.ClientNet, go), net.CopyOf<Probe>(second, go) };
+
+        go.GetComponent<Probe>()!.SendLabel(null, "Player 2 unit");
+        Pump.Until(() => copies.All(c => c.Label == "Player 2 unit"), "the call on both clients");
+        Assert.All(copies, c => Assert.Equal(["RpcLabel none Player 2 unit 0.25 7"], c.Calls));
+        second.Stop();
+    }
+
+    [Fact]
+    public void A_command_that_comes_from_the_host_side_is_refused_by_the_client_with_its_name()
+    {
+        using var log = new LogCapture();
+        Runtime.Reset();
+        Loopback.RegisterTemplates();
+        // A bare LiteNetLib host that welcomes the client, then sends it a command as if it were a server's.
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var raw = new LiteNetLib.NetManager(listener) { AutoRecycle = true };
+        listener.ConnectionRequestEvent += r => r.Accept();
+        listener.PeerConnectedEvent += peer =>
+        {
+            var w = new LiteNetLib.Utils.NetDataWriter();
+            w.Put((byte)MessageType.Welcome);
+            w.PutPackedUInt(1);
+            w.Put((byte)0);
+            peer.Send(w, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            w.Reset();
+            w.Put((byte)MessageType.Command);
+            w.PutPackedUInt(1);
+            w.PutPackedUInt(0);
+            w.Put("CmdMove");
+            w.Put(Vector3.One);
+            peer.Send(w, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        };
+        Assert.True(raw.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0));
+        try
+        {
+            var client = Loopback.NewManager("client");
+            Assert.True(client.Join("127.0.0.1", raw.LocalPort));
+            Pump.Until(() => { raw.PollEvents(); return log.Contains(LogLevel.Error, "Command function CmdMove called on server."); }, "the refusal");
+            Assert.True(client.IsClient); // a wrong message is refused, the connection stays
+        }
+        finally
+        {
+            raw.Stop();
+            Runtime.Reset();
+        }
+    }
+
+    [Fact]
     public void A_delta_carries_only_the_changed_field()
     {
         using var net = new Loopback();
