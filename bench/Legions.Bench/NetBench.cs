@@ -8,10 +8,10 @@ namespace Legions.Bench;
 
 /// <summary>
 /// Network traffic of 300 networked objects walking in circles, at 30 frames per second in real time,
-/// from a host to one client over 127.0.0.1: messages (datagrams) and bytes per second as LiteNetLib
-/// counts them, and with the 28 bytes of IP and UDP headers each datagram also costs. Row one carries only
+/// from a host to one client over 127.0.0.1: the layer's messages, LiteNetLib's datagrams and bytes per
+/// second, and the bytes with the 28 of IP and UDP headers each datagram also costs. Row one carries only
 /// the transform snapshots (ten a second, positions packed in a 200 × 200 field); the others add a
-/// synchronised vector that changes every frame, sent four and ten times a second.
+/// synchronised vector that changes every frame, sent four, five and ten times a second (its own interval).
 /// </summary>
 public static class NetBench
 {
@@ -27,23 +27,23 @@ public static class NetBench
 
     public static void Run()
     {
-        Console.WriteLine("objects   synced field   datagrams/s   bytes/s (LiteNetLib)   bytes/s (with IP+UDP)   client sees");
-        foreach (float rate in new[] { 0f, 4f, 10f })
+        Console.WriteLine("objects   synced field   messages/s   datagrams/s   bytes/s (LiteNetLib)   bytes/s (with IP+UDP)   client sees");
+        foreach (float rate in new[] { 0f, 4f, 5f, 10f })
         {
             var r = Measure(rate);
-            Console.WriteLine($"{Objects,7}   {(rate == 0 ? "none" : $"{rate}/s"),12}   {r.Datagrams,11:0}   {r.Bytes,20:0}   {r.WireBytes,21:0}   {r.Seen}/{Objects} within {r.Error:0.00} units");
+            Console.WriteLine($"{Objects,7}   {(rate == 0 ? "none" : $"{rate}/s"),12}   {r.Messages,10:0}   {r.Datagrams,11:0}   {r.Bytes,20:0}   {r.WireBytes,21:0}   {r.Seen}/{Objects} within {r.Error:0.00} units");
         }
         Console.WriteLine("aim: under 65536 bytes/s per client");
     }
 
-    private static (double Datagrams, double Bytes, double WireBytes, int Seen, float Error) Measure(float fieldRate)
+    private static (double Messages, double Datagrams, double Bytes, double WireBytes, int Seen, float Error) Measure(float fieldRate)
     {
         Runtime.Reset();
         Resources.RegisterTemplate("Bench/Walker", () =>
         {
             var go = new GameObject("walker");
             go.AddComponent<NetworkIdentity>();
-            go.AddComponent<Walker>().SyncInterval = fieldRate > 0 ? 1f / fieldRate : 0f;
+            go.AddComponent<Walker>().Target.MinInterval = fieldRate > 0 ? 1f / fieldRate : 0f;
             go.AddComponent<NetworkTransform>();
             return go;
         });
@@ -61,7 +61,7 @@ public static class NetBench
         for (int i = 0; i < 30; i++) { Runtime.Step(Frame); Thread.Sleep(5); }
 
         var stats = host.Statistics!;
-        long bytes0 = stats.BytesSent, packets0 = stats.PacketsSent;
+        long bytes0 = stats.BytesSent, packets0 = stats.PacketsSent, messages0 = host.MessagesSent;
         var clock = Stopwatch.StartNew();
         for (int f = 0; f < Frames; f++)
         {
@@ -83,6 +83,7 @@ public static class NetBench
         double seconds = clock.Elapsed.TotalSeconds;
         double packets = (stats.PacketsSent - packets0) / seconds;
         double sent = (stats.BytesSent - bytes0) / seconds;
+        double messages = (host.MessagesSent - messages0) / seconds;
 
         int seen = 0;
         float worst = 0;
@@ -96,6 +97,6 @@ public static class NetBench
         client.Stop();
         host.Stop();
         Runtime.Reset();
-        return (packets, sent, sent + packets * 28, seen, worst);
+        return (messages, packets, sent, sent + packets * 28, seen, worst);
     }
 }

@@ -168,6 +168,23 @@ public abstract class NetworkBehaviour : Component
 
     internal void ClearChanged() => changedMask = 0;
 
+    /// <summary>The changed fields whose own interval has passed at <paramref name="now"/>.</summary>
+    internal uint DueMask(float now)
+    {
+        uint due = 0;
+        foreach (var f in fields)
+            if ((changedMask & f.Bit) != 0 && now - f.LastSent >= f.MinInterval) due |= f.Bit;
+        return due;
+    }
+
+    internal void MarkSent(uint mask, float now)
+    {
+        changedMask &= ~mask;
+        LastSyncTime = now;
+        foreach (var f in fields)
+            if ((mask & f.Bit) != 0) f.LastSent = now;
+    }
+
     /// <summary>Every field in declaration order.</summary>
     internal void WriteFullState(NetDataWriter w)
     {

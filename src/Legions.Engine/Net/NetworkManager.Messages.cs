@@ -15,7 +15,8 @@ namespace Legions.Engine.Net;
 /// <item>Despawn: p net id</item>
 /// <item>Command, Rpc: p net id, p behaviour index, s name, the arguments in parameter order</item>
 /// <item>State: repeated p net id, p behaviour index, p length, delta (p mask, then the changed fields)</item>
-/// <item>Transform: p frame, repeated p net id and a snapshot (see <see cref="NetworkTransform"/>)</item>
+/// <item>Transform: p frame, then repeated: the step from the previous entry's net id (the first from 0) as a
+/// packed zigzag number, and a snapshot (see <see cref="NetworkTransform"/>)</item>
 /// </list>
 /// </summary>
 internal enum MessageType : byte { Welcome = 1, Spawn = 2, Despawn = 3, Command = 4, Rpc = 5, State = 6, Transform = 7 }
@@ -461,7 +462,10 @@ public sealed partial class NetworkManager
         syncQueue.Add(b);
     }
 
-    /// <summary>Sends every due change as one reliable batch; a behaviour inside its interval waits.</summary>
+    /// <summary>
+    /// Sends every due change as one reliable batch. A behaviour inside its <see cref="NetworkBehaviour.SyncInterval"/>
+    /// waits, and so does a field inside its own <see cref="SyncField.MinInterval"/>; what waits stays queued.
+    /// </summary>
     private void FlushSync()
     {
         if (syncQueue.Count == 0) return;
@@ -474,17 +478,28 @@ public sealed partial class NetworkManager
             var b = syncQueue[i];
             var identity = b.Identity;
             bool live = b.Alive() && identity is { IsSpawned: true } && identity.Manager == this && b.ChangedMask != 0;
-            if (live && now - b.LastSyncTime < b.SyncInterval) continue; // stays queued
-            syncQueue[i] = null!;
-            b.QueuedForSync = false;
-            if (!live) { b.ClearChanged(); continue; }
-            PutStateEntry(stateWriter, entryWriter, identity!.NetId, identity.IndexOf(b), b, b.ChangedMask);
-            b.ClearChanged();
-            b.LastSyncTime = now;
+            if (!live)
+            {
+                Dequeue(i, b);
+                b.ClearChanged();
+                continue;
+            }
+            if (now - b.LastSyncTime < b.SyncInterval) continue;
+            uint due = b.DueMask(now);
+            if (due == 0) continue;
+            PutStateEntry(stateWriter, entryWriter, identity!.NetId, identity.IndexOf(b), b, due);
+            b.MarkSent(due, now);
+            if (b.ChangedMask == 0) Dequeue(i, b);
             entries++;
         }
         syncQueue.RemoveAll(b => b is null);
         if (entries > 0) SendToClients(stateWriter);
+    }
+
+    private void Dequeue(int i, NetworkBehaviour b)
+    {
+        syncQueue[i] = null!;
+        b.QueuedForSync = false;
     }
 
     private void ReceiveState(NetDataReader r)

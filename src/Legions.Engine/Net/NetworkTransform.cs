@@ -12,13 +12,14 @@ namespace Legions.Engine.Net;
 /// its copy with its own simulation and blends it towards the server's latest snapshot (carried forward by
 /// the speed between the last two), so both screens agree even when the local simulations drift. A copy
 /// farther than <see cref="SnapDistance"/> from the server jumps to it.
-/// <para>Snapshot layout: a byte of flags (1 position, 2 rotation, 4 position packed), the position as three
-/// floats or, inside the host's play area, as three 16-bit fractions of the area (millimetres on a battlefield),
-/// the rotation as 32 bits (the index of its largest component and the other three in 10 bits each).</para>
+/// <para>Snapshot layout: a byte of flags (1 position, 2 rotation, 4 position packed, 8 rotation as a heading),
+/// the position as three floats or, inside the host's play area, as three 16-bit fractions of the area
+/// (millimetres on a battlefield), the rotation as 32 bits (the index of its largest component and the other
+/// three in 10 bits each) or, for a turn about the vertical axis only (a soldier), its heading in 16 bits.</para>
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
 {
-    private const byte HasPosition = 1, HasRotation = 2, PackedPosition = 4;
+    private const byte HasPosition = 1, HasRotation = 2, PackedPosition = 4, Heading = 8;
 
     /// <summary>Seconds between two snapshots of one object.</summary>
     public float SendInterval { get; set; } = 0.1f;
@@ -68,7 +69,8 @@ public sealed class NetworkTransform : NetworkBehaviour
         if (flags == 0) return false;
         bool pack = (flags & HasPosition) != 0 && area is { } a && a.Contains(pos) && !a.IsEmpty;
         if (pack) flags |= PackedPosition;
-        w.PutPackedUInt(NetId);
+        bool heading = (flags & HasRotation) != 0 && IsHeading(rot);
+        if (heading) flags |= Heading;
         w.Put(flags);
         if ((flags & HasPosition) != 0)
         {
@@ -76,12 +78,17 @@ public sealed class NetworkTransform : NetworkBehaviour
             else w.Put(pos);
             sentPosition = pos;
         }
-        if ((flags & HasRotation) != 0) { w.Put(PackRotation(rot)); sentRotation = rot; }
+        if ((flags & HasRotation) != 0)
+        {
+            if (heading) w.Put(PackHeading(rot));
+            else w.Put(PackRotation(rot));
+            sentRotation = rot;
+        }
         sentOnce = true;
         return true;
     }
 
-    /// <summary>Reads one snapshot (after its net id); an older frame than the last one applied is read and dropped.</summary>
+    /// <summary>Reads one snapshot; an older frame than the last one applied is read and dropped.</summary>
     internal static void ReadSnapshot(NetDataReader r, NetworkTransform? into, int frame, float now, Bounds? area)
     {
         byte flags = r.GetByte();
@@ -89,7 +96,9 @@ public sealed class NetworkTransform : NetworkBehaviour
             : (flags & PackedPosition) == 0 ? r.GetVector3()
             : area is { } a ? GetPacked(r, a)
             : throw new InvalidDataException("packed position without a play area");
-        Quaternion? rot = (flags & HasRotation) != 0 ? UnpackRotation(r.GetUInt()) : null;
+        Quaternion? rot = (flags & HasRotation) == 0 ? null
+            : (flags & Heading) != 0 ? UnpackHeading(r.GetUShort())
+            : UnpackRotation(r.GetUInt());
         if (into is null || frame <= into.lastFrame) return;
         if (pos is { } p && !(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))) return;
         into.lastFrame = frame;
@@ -158,6 +167,24 @@ public sealed class NetworkTransform : NetworkBehaviour
         return 2f * MathF.Acos(dot) * 180f / MathF.PI;
     }
 
+    /// <summary>A rotation about the vertical axis alone, as most moving things on a battlefield turn.</summary>
+    internal static bool IsHeading(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return MathF.Abs(q.X) < 1e-4f && MathF.Abs(q.Z) < 1e-4f;
+    }
+
+    /// <summary>A heading in 16 bits: the angle about the vertical axis as a fraction of a turn.</summary>
+    internal static ushort PackHeading(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float turn = 2f * MathF.Atan2(q.Y, q.W) / (2f * MathF.PI);
+        turn -= MathF.Floor(turn);
+        return (ushort)((int)MathF.Round(turn * 65536f) & 0xFFFF);
+    }
+
+    internal static Quaternion UnpackHeading(ushort bits) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, bits / 65536f * 2f * MathF.PI);
+
     /// <summary>A unit rotation in 32 bits: 2 bits name the largest component, the others take 10 bits each.</summary>
     internal static uint PackRotation(Quaternion q)
     {
@@ -220,6 +247,7 @@ public sealed partial class NetworkManager
         float now = Time.UnscaledTime;
         StartTransformMessage();
         int entries = 0;
+        uint lastId = 0;
         var entry = entryWriter;
         foreach (var t in transforms)
         {
@@ -227,17 +255,25 @@ public sealed partial class NetworkManager
             t.NextSend = Math.Max(t.NextSend + t.SendInterval, now);
             entry.Reset();
             if (!t.WriteSnapshot(entry, PlayArea)) continue;
-            if (transformWriter.Length + entry.Length > limit)
+            if (transformWriter.Length + 5 + entry.Length > limit)
             {
                 SendToClients(transformWriter, TransformChannel, DeliveryMethod.Unreliable);
                 StartTransformMessage();
                 entries = 0;
+                lastId = 0;
             }
+            // Objects go out in spawn order, so the step from one id to the next mostly takes one byte.
+            transformWriter.PutPackedUInt(ZigZag((int)(t.NetId - lastId)));
+            lastId = t.NetId;
             transformWriter.Put(entry.Data, 0, entry.Length);
             entries++;
         }
         if (entries > 0) SendToClients(transformWriter, TransformChannel, DeliveryMethod.Unreliable);
     }
+
+    private static uint ZigZag(int step) => (uint)((step << 1) ^ (step >> 31));
+
+    private static int UnZigZag(uint packed) => (int)(packed >> 1) ^ -(int)(packed & 1);
 
     private void StartTransformMessage()
     {
@@ -250,9 +286,10 @@ public sealed partial class NetworkManager
     {
         int frame = (int)r.GetPackedUInt();
         float now = Time.UnscaledTime;
+        uint netId = 0;
         while (r.AvailableBytes > 0)
         {
-            uint netId = r.GetPackedUInt();
+            netId += (uint)UnZigZag(r.GetPackedUInt());
             var t = objects.TryGetValue(netId, out var identity) && identity.Alive() ? identity.GetComponent<NetworkTransform>() : null;
             NetworkTransform.ReadSnapshot(r, t, frame, now, PlayArea);
         }

@@ -11,6 +11,14 @@ public abstract class SyncField
 {
     internal NetworkBehaviour Behaviour = null!;
     internal int Index;
+    internal float LastSent = float.NegativeInfinity;
+
+    /// <summary>
+    /// Least seconds of real time between two sends of this field (0: every frame it changed). For a value
+    /// that changes all the time, such as a chased target's position; other fields of the same behaviour
+    /// still go out the frame they change.
+    /// </summary>
+    public float MinInterval { get; set; }
 
     internal uint Bit => 1u << Index;
 

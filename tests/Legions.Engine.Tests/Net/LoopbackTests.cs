@@ -302,6 +302,29 @@ public sealed class LoopbackTests
     }
 
     [Fact]
+    public void A_field_with_its_own_interval_waits_while_the_other_fields_go_out_the_frame_they_change()
+    {
+        using var net = new Loopback();
+        var go = net.HostNet.Spawn(Probe.Asset, Vector3.Zero, Quaternion.Identity)!;
+        var probe = go.GetComponent<Probe>()!;
+        var copy = net.CopyOf<Probe>(net.ClientNet, go);
+        var seen = new List<string>();
+        copy.TargetPos.Changed += v => seen.Add($"target {v.X}");
+        copy.Going.Changed += _ => seen.Add("going");
+        probe.TargetPos.MinInterval = 0.35f; // 10.5 frames at 30 a second
+
+        // The target moves every frame for 30 frames; the flag changes once, at frame 5.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            probe.TargetPos.Value = new Vector3(frame + 1, 0, 0);
+            if (frame == 5) probe.Going.Value = true;
+            Runtime.Step(1f / 30f);
+        }
+        Pump.Until(() => copy.TargetPos.Value.X == 30, "the last position arrives once its interval has passed");
+        Assert.Equal(["target 1", "going", "target 12", "target 23", "target 30"], seen);
+    }
+
+    [Fact]
     public void A_client_that_leaves_is_seen_by_the_host_and_its_player_object_goes()
     {
         using var net = new Loopback();

@@ -162,6 +162,34 @@ public sealed class WireFormatTests : IDisposable
     }
 }
 
+/// <summary>Turns about the vertical axis alone travel as a 16-bit heading; any other as 32 bits.</summary>
+public sealed class HeadingTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(-90f)]
+    [InlineData(179.99f)]
+    [InlineData(-179.99f)]
+    [InlineData(270f)]
+    public void A_heading_packs_into_16_bits_within_a_hundredth_of_a_degree(float yaw)
+    {
+        var q = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0, 0);
+        Assert.True(NetworkTransform.IsHeading(q));
+        var back = NetworkTransform.UnpackHeading(NetworkTransform.PackHeading(q));
+        // The angle between the two, read from the vector part (acos of a dot near 1 is too coarse in floats).
+        var d = Quaternion.Conjugate(q) * back;
+        double angle = 2 * Math.Atan2(Math.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z), Math.Abs(d.W)) * 180 / Math.PI;
+        Assert.True(angle < 0.01, $"off by {angle} degrees");
+    }
+
+    [Theory]
+    [InlineData(10f, 0f)]
+    [InlineData(0f, 5f)]
+    public void A_tilted_rotation_is_not_a_heading(float pitch, float roll) =>
+        Assert.False(NetworkTransform.IsHeading(Quaternion.CreateFromYawPitchRoll(0.3f, pitch * MathF.PI / 180f, roll * MathF.PI / 180f)));
+}
+
 /// <summary>What a behaviour may declare as messages.</summary>
 public sealed class MessageDeclarationTests
 {
