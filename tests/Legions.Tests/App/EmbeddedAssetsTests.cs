@@ -14,6 +14,8 @@ public sealed class EmbeddedAssetsTests : IDisposable
 
     public void Dispose()
     {
+        // Back to what the run started with, so later tests of a folder of their own see only that folder.
+        Resources.UseEmbeddedAssets(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(EmbeddedAssetsTests).Assembly);
         Resources.AssetsRoot = folderRoot;
         Resources.ClearCache();
         GameConfig.Reset();
