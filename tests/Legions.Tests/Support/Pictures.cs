@@ -1,6 +1,4 @@
-using Legions.Engine.Core;
 using Legions.Engine.Rendering;
-using Legions.Engine.UI;
 
 namespace Legions.Tests.Support;
 
@@ -18,19 +16,5 @@ internal static class Pictures
                 set.Add(r << 16 | g << 8 | b);
             }
         return set.Count;
-    }
-
-    /// <summary>Every shown text under <paramref name="root"/> whose laid-out size exceeds its rectangle, by element path.</summary>
-    public static List<string> Overflows(Transform root)
-    {
-        var list = new List<string>();
-        foreach (var text in root.GameObject.GetComponentsInChildren<Text>())
-        {
-            if (string.IsNullOrEmpty(text.Value)) continue;
-            var layout = text.CurrentLayout();
-            var rect = text.RectTransform.Rect;
-            if (layout.Width > rect.Width + 2f || layout.Height > rect.Height + 2f) list.Add(text.Transform.HierarchyPath);
-        }
-        return list;
     }
 }

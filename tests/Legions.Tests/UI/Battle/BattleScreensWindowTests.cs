@@ -88,7 +88,7 @@ public sealed class BattleScreensWindowTests : IDisposable
         void Capture(string name, BattleUI overlay)
         {
             ScreenCapture.CaptureScreenshot(Shot(name));
-            seen[name] = (Time.TimeScale, Pictures.Overflows(overlay.Transform));
+            seen[name] = (Time.TimeScale, Overflows(overlay.Transform));
         }
 
         Assert.Equal(["chart", "overlay", "result", "rules", "settings"], seen.Keys.Order());
@@ -107,6 +107,20 @@ public sealed class BattleScreensWindowTests : IDisposable
         Assert.True(Count(result, c => c.G > 0.85f && c.R < 0.25f && c.B < 0.25f) > 400, "YOU WIN in green");
         var overlayShot = TextureIo.LoadPng(Shot("overlay"));
         Assert.True(Pictures.DistinctColours(overlayShot) > 300, "a battle behind the overlay");
+    }
+
+    /// <summary>Every active text whose laid-out size exceeds its rectangle, by element path.</summary>
+    private static List<string> Overflows(Transform root)
+    {
+        var list = new List<string>();
+        foreach (var text in root.GameObject.GetComponentsInChildren<Text>())
+        {
+            if (string.IsNullOrEmpty(text.Value)) continue;
+            var layout = text.CurrentLayout();
+            var rect = text.RectTransform.Rect;
+            if (layout.Width > rect.Width + 2f || layout.Height > rect.Height + 2f) list.Add(text.Transform.HierarchyPath);
+        }
+        return list;
     }
 
     private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.12f && MathF.Abs(a.G - b.G) < 0.12f && MathF.Abs(a.B - b.B) < 0.12f;

@@ -14,7 +14,7 @@ namespace Legions.Tests.UI.Framework;
 /// <summary>
 /// The network lobby in a real window (Xvfb in CI) with the game's own language tables: a host found on the
 /// network, hosting, connecting and a refusal, in every language; each picture is saved for a look and every
-/// text must fit its box. Managers talk over 127.0.0.1 only.
+/// text must read as the player's language and fit its box. Managers talk over 127.0.0.1 only.
 /// </summary>
 public sealed class LobbyWindowTests : IDisposable
 {
@@ -36,7 +36,7 @@ public sealed class LobbyWindowTests : IDisposable
     public void Every_state_of_the_lobby_fits_its_texts(string language)
     {
         Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
-        var loc = Table(language);
+        var loc = NetworkTextsTests.Table(language);
         string Say(string key) => loc.CurLanguageDic[key];
 
         // Another player's game of another build, hosting on this machine, so the lobby finds it.
@@ -48,7 +48,7 @@ public sealed class LobbyWindowTests : IDisposable
         var mine = Manager("my network");
         mine.SearchBroadcast = false; // the search asks this machine only
         var lobby = ConnectionOverlay.Create(mine, Say, other.Port);
-        var overflows = new Dictionary<string, List<string>>();
+        var texts = new ScreenTexts(language);
 
         Pump(() => Row(lobby, 0).ActiveSelf, "the other game is listed");
         Shoot("found");
@@ -74,8 +74,7 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.Equal(Say("net_err_version"), Status(lobby));
         Shoot("refused");
 
-        foreach (var (state, list) in overflows)
-            Assert.True(list.Count == 0, $"{language} {state}: texts overflow their boxes: {string.Join(", ", list)}");
+        Assert.True(texts.Problems.Count == 0, string.Join("\n", texts.Problems));
         mine.Stop();
         other.Stop();
 
@@ -86,19 +85,8 @@ public sealed class LobbyWindowTests : IDisposable
             Directory.CreateDirectory(ShotFolder);
             UiCapture.SavePng(picture, Path.Combine(ShotFolder, $"{language}-{state}.png"));
             Assert.True(Pictures.DistinctColours(picture) > 20, $"{state}: the lobby is drawn");
-            overflows[state] = Pictures.Overflows(lobby.Transform);
+            foreach (var text in lobby.GameObject.GetComponentsInChildren<Text>()) texts.Check(state, text);
         }
-    }
-
-    private static Localization Table(string language)
-    {
-        var go = new GameObject("lang");
-        go.SetActive(false);
-        var loc = go.AddComponent<Localization>();
-        loc.languages = Localization.LoadPackaged();
-        go.SetActive(true);
-        loc.SetLanguage(language);
-        return loc;
     }
 
     private static NetworkManager Manager(string name) => new GameObject(name).AddComponent<NetworkManager>();

@@ -16,16 +16,23 @@ public sealed class NetworkTextsTests : IDisposable
     [InlineData(Localization.CHINESE_T)]
     public void Every_lobby_text_is_in_the_table(string language)
     {
+        var loc = Table(language);
+        var missing = ConnectionOverlay.TextKeys.Where(k => !loc.CurLanguageDic.ContainsKey(k)).ToList();
+        Assert.Empty(missing);
+        // Texts that name a port or an address keep the place for it.
+        foreach (var key in new[] { "net_status_waiting", "net_status_connecting", "net_err_port_busy", "net_err_no_answer", "net_err_address_unknown" })
+            Assert.Contains("{0}", loc.CurLanguageDic[key]);
+    }
+
+    /// <summary>The game's packaged tables with <paramref name="language"/> loaded.</summary>
+    internal static Localization Table(string language)
+    {
         var go = new GameObject("lang");
         go.SetActive(false);
         var loc = go.AddComponent<Localization>();
         loc.languages = Localization.LoadPackaged();
         go.SetActive(true);
         loc.SetLanguage(language);
-        var missing = ConnectionOverlay.TextKeys.Where(k => !loc.CurLanguageDic.ContainsKey(k)).ToList();
-        Assert.Empty(missing);
-        // Texts that name a port or an address keep the place for it.
-        foreach (var key in new[] { "net_status_waiting", "net_status_connecting", "net_err_port_busy", "net_err_no_answer", "net_err_address_unknown" })
-            Assert.Contains("{0}", loc.CurLanguageDic[key]);
+        return loc;
     }
 }
