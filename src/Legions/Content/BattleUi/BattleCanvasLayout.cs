@@ -47,6 +47,8 @@ public static class BattleCanvasLayout
                 .Element("item1", s => Slot(s, 1)).Element("item2", s => Slot(s, 2)).Element("item3", s => Slot(s, 3)));
 
         // The layout groups placed the moved buttons; their paths stay the ones the overlay looks up.
+        // One layout pass for all: a centred row laid out again after each move would close up the rest.
+        UiSystem.RebuildLayout(root.Rect);
         Reparent(root, "top right/SpeedBtn", "SpeedBtn");
         Reparent(root, "top right/RuleBtn", "RuleBtn");
         Reparent(root, "top right/SettingBtn", "SettingBtn");
@@ -203,7 +205,6 @@ public static class BattleCanvasLayout
     {
         var t = root.Transform.Find(from);
         if (t is null) return;
-        UiSystem.RebuildLayout(root.Rect);
         t.SetParent(root.Transform, true);
         t.GameObject.Name = name;
     }

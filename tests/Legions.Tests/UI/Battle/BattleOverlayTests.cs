@@ -29,6 +29,19 @@ public sealed class BattleOverlayTests : IDisposable
 
     private Text Gold => ui.Transform.Find("gold count/Text")!.GameObject.GetComponent<Text>()!;
 
+    // Moved out of their rows after one layout pass, each button keeps its place: none overlaps its neighbour.
+    [Theory]
+    [InlineData("WinBtn,LoseBtn,sub,add")] // the test row, centred
+    [InlineData("SpeedBtn,RuleBtn,SettingBtn")]
+    public void The_top_buttons_stand_side_by_side(string row)
+    {
+        var names = row.Split(',');
+        Canvas.ForceUpdateCanvases();
+        var rects = names.Select(n => UiSystem.ScreenRect((RectTransform)ui.Transform.Find(n)!)).ToList();
+        for (int i = 1; i < rects.Count; i++)
+            Assert.True(rects[i].X >= rects[i - 1].X + rects[i - 1].Width, $"{names[i]} overlaps {names[i - 1]}: {rects[i - 1]} then {rects[i]}");
+    }
+
     [Fact]
     public void Gold_text_has_blanks_round_the_colon_until_the_first_change()
     {
