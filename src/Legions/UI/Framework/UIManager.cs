@@ -16,6 +16,9 @@ public partial class UIManager : Singleton<UIManager>
     public const string ICON_PATH = "UI/Art/ICON/";
     public const string ROOT_CANVAS_NAME = "UIRootCanvas";
 
+    /// <summary>Sorting order of a root canvas this manager makes itself: over scene canvases, under the platform and loading overlays.</summary>
+    public const int MADE_ROOT_SORTING_ORDER = 20;
+
     public CanvasScaler? canvasScaler;
     public Canvas? rootCanvas;
     public readonly Dictionary<string, BasePanelUI> panelDic = new(StringComparer.Ordinal);
@@ -49,6 +52,8 @@ public partial class UIManager : Singleton<UIManager>
             {
                 var go = new GameObject(ROOT_CANVAS_NAME, rect: true);
                 rootCanvas = go.AddComponent<Canvas>();
+                // Over the scene's own canvas (a battle's is at 10), so a message box is never under the screen it speaks to.
+                rootCanvas.SortingOrder = MADE_ROOT_SORTING_ORDER;
                 canvasScaler = go.AddComponent<CanvasScaler>();
                 Log.Info("UIManager made its own root canvas");
             }

@@ -2,6 +2,7 @@ using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.Platform;
 using Legions.Engine.Storage;
+using Legions.Engine.UI;
 using Legions.UI.Framework;
 
 namespace Legions.Tests.UI.Framework;
@@ -58,5 +59,15 @@ public sealed class PlayerNoticesTests : IDisposable
         var box = GameObject.FindObjectOfType<MessageBoxUI>();
         Assert.NotNull(box);
         Assert.Equal(text, box!.contentText!.Value);
+    }
+
+    [Fact]
+    public void On_a_screen_without_a_root_canvas_the_box_draws_over_the_screens_own_canvas()
+    {
+        var battle = Legions.Content.BattleUi.BattleCanvasLayout.Build(); // a battle has no root canvas of its own
+        FrameworkLayouts.Register();
+        var box = UIManager.Instance.GetMessageBoxUI()!;
+        var boxCanvas = box.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
+        Assert.True(boxCanvas.SortingOrder > battle.GetComponent<Canvas>()!.SortingOrder);
     }
 }
