@@ -84,6 +84,8 @@ public sealed class LocalizationTests : IDisposable
             File.WriteAllText(Path.Combine(dir.FullName, "lang", "English.a.txt"), "first = A");
             File.WriteAllText(Path.Combine(dir.FullName, "lang", "Chinese-S.x.txt"), "orphan = 孤"); // no main file: no table
             Resources.AssetsRoot = dir.FullName;
+            // Only this folder: the game's embedded tables (in place once any test ran the program) would fill the gaps.
+            Resources.UseEmbeddedAssets(typeof(LocalizationTests).Assembly);
 
             var tables = Localization.LoadPackaged();
 
@@ -93,6 +95,7 @@ public sealed class LocalizationTests : IDisposable
         finally
         {
             Resources.AssetsRoot = root;
+            Resources.UseEmbeddedAssets(typeof(Localization).Assembly);
             dir.Delete(true);
         }
     }
