@@ -27,13 +27,19 @@ public static class NetBench
 
     public static void Run()
     {
+        Console.WriteLine("per client, over 10 s of real time; " + BattleStage.LoadLine());
         Console.WriteLine("objects   synced field   messages/s   datagrams/s   bytes/s (LiteNetLib)   bytes/s (with IP+UDP)   client sees");
+        var csv = new List<string>();
         foreach (float rate in new[] { 0f, 4f, 5f, 10f })
         {
             var r = Measure(rate);
             Console.WriteLine($"{Objects,7}   {(rate == 0 ? "none" : $"{rate}/s"),12}   {r.Messages,10:0}   {r.Datagrams,11:0}   {r.Bytes,20:0}   {r.WireBytes,21:0}   {r.Seen}/{Objects} within {r.Error:0.00} units");
+            csv.Add($"{Objects},{rate},{r.Messages:0},{r.Datagrams:0},{r.Bytes:0},{r.WireBytes:0}");
         }
-        Console.WriteLine("aim: under 65536 bytes/s per client");
+        Console.WriteLine($"aim: under 65536 bytes/s per client; load average now {BattleStage.LoadAverage()}");
+        if (!BenchOptions.Csv) return;
+        Console.WriteLine("objects,field_per_s,messages_per_s,datagrams_per_s,bytes_per_s,wire_bytes_per_s");
+        foreach (var row in csv) Console.WriteLine(row);
     }
 
     private static (double Messages, double Datagrams, double Bytes, double WireBytes, int Seen, float Error) Measure(float fieldRate)
