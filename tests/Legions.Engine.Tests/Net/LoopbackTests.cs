@@ -49,6 +49,7 @@ public sealed class LoopbackTests
         var gone = net.HostNet.Spawn(Probe.Asset, Vector3.Zero, Quaternion.Identity)!;
         kept.GetComponent<Probe>()!.TargetPos.Value = new Vector3(9, 9, 9);
         kept.GetComponent<Probe>()!.Going.Value = true;
+        kept.Transform.Position = new Vector3(6, 0, -2); // moved since it was spawned
         uint goneId = gone.GetComponent<NetworkIdentity>()!.NetId;
         EngineObject.Destroy(gone);
         Runtime.StepFrames(3);
@@ -57,6 +58,7 @@ public sealed class LoopbackTests
         var copy = net.CopyOf<Probe>(net.ClientNet, kept);
         Assert.Equal(new Vector3(9, 9, 9), copy.TargetPos.Value);
         Assert.True(copy.Going.Value);
+        Assert.Equal(new Vector3(6, 0, -2), copy.Transform.Position);
         Assert.Null(net.ClientNet.Find(goneId));
         Assert.Equal(net.HostNet.Objects.Count, net.ClientNet.Objects.Count);
     }
