@@ -8,6 +8,7 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> components = [];
     private bool activeSelf = true;
     private string name;
+    private string tag = Untagged;
 
     public GameObject(string name = "GameObject", bool rect = false)
     {
@@ -21,7 +22,17 @@ public sealed class GameObject : EngineObject
 
     public override string Name { get => name; set => name = value ?? ""; }
 
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= Untagged;
+            if (value == tag) return;
+            if (!IsDestroyed) TagIndex.Move(this, tag, value);
+            tag = value;
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -142,8 +153,8 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var go in Runtime.Objects)
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
+        foreach (var go in TagIndex.Of(tag))
+            if (go.ActiveInHierarchy) return go;
         return null;
     }
 
@@ -151,9 +162,18 @@ public sealed class GameObject : EngineObject
     public static List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in Runtime.Objects)
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) list.Add(go);
+        FindGameObjectsWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Every active object with the tag, in creation order, written into <paramref name="results"/>
+    /// (cleared first); reads an index kept per tag, so it costs the tagged objects, not the scene.</summary>
+    public static int FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        foreach (var go in TagIndex.Of(tag))
+            if (go.ActiveInHierarchy) results.Add(go);
+        return results.Count;
     }
 
     /// <summary>First component of type T that is enabled on an active object, in creation order.</summary>

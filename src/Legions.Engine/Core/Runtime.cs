@@ -67,6 +67,7 @@ public static class Runtime
         Resetting?.Invoke();
         foreach (var go in objects.ToArray()) MarkDestroyed(go, callHooks: false);
         objects.Clear();
+        TagIndex.Clear();
         updatables.Clear();
         updatableHoles = 0;
         pendingStart.Clear();
@@ -272,6 +273,7 @@ public static class Runtime
             RemoveUpdatable(c);
         }
         go.Transform.DetachFromParent();
+        TagIndex.Remove(go);
         go.IsDestroyed = true;
         objectsDirty = true;
     }

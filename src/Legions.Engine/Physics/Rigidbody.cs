@@ -20,6 +20,8 @@ public sealed class Rigidbody : Component, IPooledObject
     internal bool HasPrevious;
     internal float StillTime;
 
+    private Vector3 angularVelocity;
+
     public float Mass { get; set; } = 1f;
     public float Drag { get; set; }
     public bool UseGravity { get; set; } = true;
@@ -42,6 +44,22 @@ public sealed class Rigidbody : Component, IPooledObject
         }
     }
 
+    /// <summary>Spin in radians per second about world axes; contacts slow it down (a tumbling piece settles).</summary>
+    public Vector3 AngularVelocity
+    {
+        get => angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (value != Vector3.Zero) WakeUp();
+        }
+    }
+
+    public float AngularDrag { get; set; } = 0.05f;
+
+    /// <summary>Share of the sliding speed a contact takes away each step (0 = ice, 1 = glue).</summary>
+    public float Friction { get; set; }
+
     public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
     {
         float m = Mass <= 0f ? 1f : Mass;
@@ -59,6 +77,7 @@ public sealed class Rigidbody : Component, IPooledObject
     {
         IsSleeping = true;
         velocity = Vector3.Zero;
+        angularVelocity = Vector3.Zero;
         force = Vector3.Zero;
         StillTime = 0f;
     }
@@ -91,12 +110,18 @@ public sealed class Rigidbody : Component, IPooledObject
         if (Drag > 0f) velocity *= 1f / (1f + Drag * dt);
         force = Vector3.Zero;
         t.Position += velocity * dt;
+        float spin = angularVelocity.Length();
+        if (spin > 1e-6f)
+        {
+            t.Rotation = Quaternion.CreateFromAxisAngle(angularVelocity / spin, spin * dt) * t.Rotation;
+            if (AngularDrag > 0f) angularVelocity *= 1f / (1f + AngularDrag * dt);
+        }
     }
 
     internal void UpdateSleep(float dt)
     {
         if (IsKinematic || IsSleeping) return;
-        if (0.5f * velocity.LengthSquared() < SleepThreshold)
+        if (0.5f * (velocity.LengthSquared() + 0.1f * angularVelocity.LengthSquared()) < SleepThreshold)
         {
             StillTime += dt;
             if (StillTime >= 0.5f) Sleep();
@@ -109,5 +134,11 @@ public sealed class Rigidbody : Component, IPooledObject
     {
         float into = Vector3.Dot(velocity, normal);
         if (into < 0f) velocity -= normal * into;
+        if (Friction > 0f)
+        {
+            var along = velocity - normal * Vector3.Dot(velocity, normal);
+            velocity -= along * Math.Clamp(Friction, 0f, 1f);
+            angularVelocity *= 1f - Math.Clamp(Friction, 0f, 1f) * 0.5f;
+        }
     }
 }

@@ -2,12 +2,13 @@ using Legions.Engine.Core;
 
 namespace Legions.Engine.Rendering;
 
-public enum LightType { Directional, Point }
+public enum LightType { Directional, Point, Spot }
 
 /// <summary>
 /// A light on its object. A directional light is the sun: it shines along the object's forward axis
 /// and casts the scene's shadows. Point lights shine from the object's position out to
-/// <see cref="Range"/>; the renderer uses the few nearest to what the camera looks at.
+/// <see cref="Range"/>; a spot light does the same inside a cone of <see cref="SpotAngle"/> around its
+/// forward axis. The renderer uses the few nearest to what the camera looks at.
 /// <see cref="Intensity"/> may be animated (fire flicker).
 /// </summary>
 public sealed class Light : Component
@@ -22,8 +23,11 @@ public sealed class Light : Component
 
     public float Intensity { get; set; } = 1f;
 
-    /// <summary>Reach of a point light in world units.</summary>
+    /// <summary>Reach of a point or spot light in world units.</summary>
     public float Range { get; set; } = 10f;
+
+    /// <summary>Full opening angle of a spot light's cone in degrees; it shines along the object's forward axis.</summary>
+    public float SpotAngle { get; set; } = 30f;
 
     /// <summary>A directional light with shadows on casts the shadow map.</summary>
     public bool Shadows { get; set; } = true;

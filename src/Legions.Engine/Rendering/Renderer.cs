@@ -67,6 +67,7 @@ public static unsafe class Renderer
     private static readonly List<Batch> opaque = [], transparent = [], casters = [];
     private static readonly Vector4[] pointPos = new Vector4[ShaderSources.MaxPointLights];
     private static readonly Vector4[] pointColor = new Vector4[ShaderSources.MaxPointLights];
+    private static readonly Vector3[] pointDir = new Vector3[ShaderSources.MaxPointLights];
     private static readonly List<(float Distance, Light Light)> pointCandidates = [];
     private static InstanceRecord[] instanceData = new InstanceRecord[1024];
     // The world program shades each face in one colour (flat inputs); particles need theirs blended.
@@ -517,7 +518,7 @@ public static unsafe class Renderer
         pointCandidates.Clear();
         foreach (var l in Light.All)
         {
-            if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
             float d = Vector3.Distance(l.Transform.Position, focus) - l.Range;
             pointCandidates.Add((d, l));
         }
@@ -528,13 +529,16 @@ public static unsafe class Renderer
             var l = pointCandidates[i].Light;
             var p = l.Transform.Position;
             pointPos[i] = new Vector4(p, l.Range);
-            pointColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+            float cone = l.Type == LightType.Spot ? MathF.Max(1e-3f, MathF.Cos(Math.Clamp(l.SpotAngle, 0.1f, 179f) * 0.5f * MathF.PI / 180f)) : 0f;
+            pointColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cone);
+            pointDir[i] = l.Transform.Forward;
         }
         w.Set("uPointCount", n);
         if (n > 0)
         {
             w.Set("uPointPos", pointPos.AsSpan(0, n));
             w.Set("uPointColor", pointColor.AsSpan(0, n));
+            w.Set("uPointDir", pointDir.AsSpan(0, n));
         }
     }
 

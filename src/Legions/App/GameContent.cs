@@ -4,6 +4,7 @@ using Legions.Content.Audio;
 using Legions.Content.Battle;
 using Legions.Content.BattleUi;
 using Legions.Content.MainMenu;
+using Legions.Content.Sandbox;
 using Legions.Content.Services;
 using Legions.Content.Shell;
 using Legions.Content.Showcase;
@@ -30,6 +31,7 @@ public static class GameContent
         StartSceneLayouts.Register();
         ShowcaseScene.Register();
         MainScene.Register();
+        SandboxScenes.Register();
         // Damage numbers float over the battle through the HUD text layer.
         Unit.DamageShown -= HudText.Show;
         Unit.DamageShown += HudText.Show;

@@ -25,8 +25,13 @@ public static class DataCheck
     public const int TRIAL_ID_ADD = 1000;
     public const int MAX_UNIT_LEVEL = 25;
 
-    /// <summary>Checks the packaged tables, against the models and battle scenes the game can build.</summary>
-    public static DataCheckReport Run() => Run(Resources.LoadText(GameData.UNIT_FILE), Resources.LoadText(GameData.LEVEL_FILE), KnownNames.Packaged);
+    /// <summary>Checks the packaged tables, against the models and battle scenes the game can build, and the sandbox table.</summary>
+    public static DataCheckReport Run()
+    {
+        var report = Run(Resources.LoadText(GameData.UNIT_FILE), Resources.LoadText(GameData.LEVEL_FILE), KnownNames.Packaged);
+        report.Problems.AddRange(Legions.Sandbox.SandboxData.Run());
+        return report;
+    }
 
     /// <summary>Checks tables given as JSON text (none = the file is missing); model and scene names only when <paramref name="names"/> are given.</summary>
     public static DataCheckReport Run(string? unitJson, string? levelJson, KnownNames? names = null)

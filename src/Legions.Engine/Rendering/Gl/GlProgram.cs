@@ -79,5 +79,12 @@ internal sealed unsafe class GlProgram
         fixed (Vector4* p = values) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, values.Length);
     }
 
+    public void Set(string name, ReadOnlySpan<Vector3> values)
+    {
+        int loc = Loc(name);
+        if (loc < 0 || values.IsEmpty) return;
+        fixed (Vector3* p = values) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec3, values.Length);
+    }
+
     public void Unload() => Raylib.UnloadShader(shader);
 }

@@ -86,7 +86,8 @@ internal static class ShaderSources
         uniform float uShadowStrength;
         uniform int uPointCount;
         uniform vec4 uPointPos[{{MaxPointLights}}];    // xyz, range
-        uniform vec4 uPointColor[{{MaxPointLights}}];  // rgb × intensity
+        uniform vec4 uPointColor[{{MaxPointLights}}];  // rgb × intensity, cos(half cone) of a spot (0 = point light)
+        uniform vec3 uPointDir[{{MaxPointLights}}];    // a spot's axis
 
         out vec4 finalColor;
 
@@ -123,6 +124,13 @@ internal static class ShaderSources
                 if (dist >= range) continue;
                 float k = 1.0 - dist / range;
                 float fall = k * k;
+                float cone = uPointColor[i].w;
+                if (cone > 0.0)
+                {
+                    // A spot lights evenly inside its cone, with a soft rim: it marks where it points.
+                    float c = dot(-d / max(dist, 1e-4), uPointDir[i]);
+                    fall = smoothstep(cone, cone + (1.0 - cone) * 0.12, c);
+                }
                 float ndl = max(dot(n, d / max(dist, 1e-4)), 0.0) * 0.8 + 0.2;
                 sum += uPointColor[i].rgb * fall * ndl;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Legions.Content.Sandbox;
 using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.UI;
@@ -69,6 +70,7 @@ public static class MainMenuLayout
         var settings = SettingsPanelLayout.Build(root, main);
         Get<Button>(root, "settingsBtn").OnClick.AddListener(settings.Open);
 
+        SandboxListLayout.AddTo(root);
         var detail = LevelDetailLayout.Build(root);
         main.chapterPanel = ChapterPanelLayout.Build(root, detail, mainCamera);
         return main;

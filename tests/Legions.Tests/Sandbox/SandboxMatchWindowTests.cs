@@ -1,0 +1,235 @@
+using System.Collections;
+using System.Numerics;
+using Legions.App;
+using Legions.Engine.Core;
+using Legions.Engine.Input;
+using Legions.Engine.Platform;
+using Legions.Engine.Rendering;
+using Legions.Engine.Storage;
+using Legions.Engine.UI;
+using Legions.Sandbox;
+using Legions.Tests.Support;
+
+namespace Legions.Tests.Sandbox;
+
+/// <summary>
+/// A scripted match in a window (Xvfb in CI) for each sandbox scene: the start panel, troops placed
+/// with the mouse, a rectangle selection and a move order, a bomb, and the match played to its end.
+/// The start panel, the match in progress and the end panel are saved as PNGs in the test's output
+/// folder. The missions are shortened so a match ends in a minute of game time.
+/// </summary>
+public sealed class SandboxMatchWindowTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("legions-sandbox-").FullName;
+    private readonly HashSet<string> scenesBefore;
+    private readonly string dataFolderBefore = DataFolder.Path;
+
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "sandbox-matches");
+
+    public SandboxMatchWindowTests()
+    {
+        Runtime.Reset();
+        scenesBefore = [.. Runtime.Scenes.Registered];
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        InputSystem.Uninstall();
+        Screen.Width = 1334;
+        Screen.Height = 750;
+        Time.TimeScale = 1f;
+        DataFolder.Use(dataFolderBefore);
+        foreach (var scene in Runtime.Scenes.Registered.Where(n => !scenesBefore.Contains(n)).ToList()) Runtime.Scenes.Unregister(scene);
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [SkippableTheory]
+    [InlineData("sandbox-1", true)]
+    [InlineData("sandbox-2", true)]
+    [InlineData("sandbox-3", false)]
+    public void A_scripted_match_runs_from_the_start_panel_to_its_end(string scene, bool playToVictory)
+    {
+        Skip.If(!GameHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        Directory.CreateDirectory(ShotFolder);
+        var input = new ScriptedInput();
+        InputSystem.Install(input);
+        var player = new Player(input, scene, playToVictory);
+        var driver = new GameObject("Sandbox player");
+        GameObject.DontDestroyOnLoad(driver);
+        driver.AddComponent<ScriptRunner>().script = player.Play();
+
+        int code = GameApp.Run(new LaunchOptions { DataDir = dataDir, Seed = 5, Scene = scene, QuitAfter = 400f }, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        Assert.Empty(player.Failures);
+        Assert.True(player.Finished, "the run stopped early: " + player.Step);
+        Assert.Equal(3, player.Saved.Count);
+        foreach (var shot in player.Saved)
+            Assert.True(Pictures.DistinctColours(TextureIo.LoadPng(shot)) > 200, "a blank screen in " + shot);
+    }
+
+    private sealed class ScriptRunner : Component
+    {
+        public IEnumerator? script;
+
+        protected override void Start()
+        {
+            if (script is not null) StartCoroutine(script);
+        }
+    }
+
+    private sealed class Player(ScriptedInput input, string scene, bool playToVictory)
+    {
+        private const string Canvas = "SandboxCanvas/";
+        public List<string> Failures { get; } = [];
+        public List<string> Saved { get; } = [];
+        public bool Finished { get; private set; }
+        public string Step { get; private set; } = "start";
+
+        public IEnumerator Play()
+        {
+            yield return Until(() => Manager.Instance is not null && Manager.StartMenu is { ActiveSelf: true }, 30f, "the start panel");
+            yield return Frames(10);
+            var m = Manager.Instance!;
+            var panel = m.GetComponent<CharacterManager>()!;
+            Check(Time.TimeScale == 0f, "the match waits paused");
+            yield return Shot("start");
+
+            // Shorter missions, so each match ends soon; the rules are the scene's own.
+            if (scene == "sandbox-1")
+                foreach (var part in GameObject.FindGameObjectsWithTag(Manager.ENEMY_CASTLE_TAG)) part.GetComponent<Castle>()!.lives = 40f;
+            if (scene == "sandbox-2")
+            {
+                m.killEnemies = 2;
+                m.timeSeconds = 25;
+            }
+
+            yield return Press(Canvas + "Start panel/Start button", "start");
+            yield return Until(() => Manager.StartMenu is { ActiveSelf: false }, 10f, "the fade into the match");
+            Check(Time.TimeScale == 1f, "the match runs");
+
+            // Deploy by mouse: the first troop in a row across the field, the second beside it.
+            var cam = Camera.Main!;
+            int goldBefore = CharacterManager.gold;
+            for (int i = 0; i < 4; i++) yield return Click(cam, new Vector3(-9f + i * 6f, 0f, playToVictory && scene == "sandbox-1" ? 6f : 0f));
+            yield return Press(Canvas + "Game panel/Character panel/Character buttons/1", "the second troop");
+            yield return Click(cam, new Vector3(0f, 0f, -6f));
+            Check(CharacterManager.gold < goldBefore, $"placing costs gold ({goldBefore} → {CharacterManager.gold})");
+            int placed = panel.Placed!.ChildCount;
+            Check(placed >= 4, $"soldiers are placed ({placed})");
+
+            // A rectangle over the field selects them; a right click sends them on.
+            input.TapKey(KeyCode.Space);
+            yield return Idle();
+            Check(CharacterManager.selectionMode, "space switches selection mode on");
+            var a = ScreenOf(cam, new Vector3(-14f, 0f, -6f));
+            var b = ScreenOf(cam, new Vector3(14f, 0f, playToVictory && scene == "sandbox-1" ? 20f : 8f));
+            // From the near left corner (open field) to the far right one.
+            input.Drag(a, b, 12);
+            yield return Idle();
+            int selected = GameObject.FindObjectsOfType<Character>().Count(c => c.selected);
+            Check(selected >= 3, $"the rectangle selects soldiers ({selected})");
+            yield return Click(cam, new Vector3(4f, 0f, 20f), button: 1);
+            Check(CharacterManager.target is { ActiveSelf: true }, "the move order shows its marker");
+            input.TapKey(KeyCode.Space);
+            yield return Idle();
+
+            // The bomb, once charged, on the first wave.
+            yield return Until(() => GameObject.FindGameObjectsWithTag(Character.ENEMY_TAG).Count >= 2, 40f, "the first wave");
+            panel.bombProgress = 1f;
+            yield return Frames(2);
+            yield return Press(Canvas + "Game panel/bomb/Bomb button", "the bomb");
+            Check(panel.isPlacingBomb, "the bomb is armed");
+            var enemy = GameObject.FindGameObjectsWithTag(Character.ENEMY_TAG)[0].Transform.Position;
+            input.MovePointer(ScreenOf(cam, enemy)).Wait(3);
+            yield return Idle();
+            Check(GameObject.Find("Bomb range") is not null, "the range marker follows the pointer");
+            yield return Click(cam, enemy);
+            Check(!panel.isPlacingBomb && panel.bombProgress < 0.1f, "the bomb drops and the charge starts again");
+            if (!m.showMinimap) m.showHideMinimap();
+            yield return Frames(60);
+            yield return Shot("match");
+
+            if (!playToVictory)
+            {
+                yield return Frames(90);
+                yield return Press(Canvas + "Game panel/top/buttons/Surrender button", "surrender");
+            }
+            yield return Until(() => Manager.gameOver || Manager.victory, 200f, "the end of the match");
+            yield return Frames(15);
+            Check(playToVictory ? Manager.victory : Manager.gameOver && !Manager.victory, $"the match ends as planned (victory {Manager.victory}, game over {Manager.gameOver})");
+            yield return Shot("end");
+            Finished = true;
+            Runtime.Quit();
+        }
+
+        private static Vector2 ScreenOf(Camera cam, Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+
+        private IEnumerator Click(Camera cam, Vector3 world, int button = 0)
+        {
+            input.Click(ScreenOf(cam, world), button);
+            yield return Idle();
+            yield return Frames(2);
+        }
+
+        private void Check(bool ok, string what)
+        {
+            if (!ok) Failures.Add(scene + " " + Step + ": " + what);
+        }
+
+        private IEnumerator Press(string path, string what)
+        {
+            Step = what;
+            if (ScriptedInput.FindElement(path) is null)
+            {
+                Failures.Add(what + ": no element at " + path);
+                Runtime.Quit();
+                yield break;
+            }
+            input.PressElement(path);
+            yield return Idle();
+            yield return Frames(2);
+        }
+
+        private IEnumerator Idle()
+        {
+            while (!input.Idle) yield return null;
+        }
+
+        private static IEnumerator Frames(int n)
+        {
+            for (int i = 0; i < n; i++) yield return null;
+        }
+
+        private IEnumerator Until(Func<bool> condition, float seconds, string what)
+        {
+            Step = "waiting for " + what;
+            float until = Time.UnscaledTime + seconds;
+            while (!condition())
+            {
+                if (Time.UnscaledTime > until)
+                {
+                    Failures.Add(scene + ": gave up waiting for " + what);
+                    Runtime.Quit();
+                    yield break;
+                }
+                yield return null;
+            }
+        }
+
+        private IEnumerator Shot(string name)
+        {
+            var path = Path.Combine(ShotFolder, scene + "-" + name + ".png");
+            GameHost.Current?.RequestScreenshot(path);
+            Saved.Add(path);
+            yield return Frames(2);
+        }
+    }
+}
