@@ -64,9 +64,7 @@ public sealed class CampaignLoopTests : IDisposable
         var input = new ScriptedInput();
         InputSystem.Install(input);
         var player = new Player(input);
-        var driver = new GameObject("End-to-end player");
-        GameObject.DontDestroyOnLoad(driver);
-        driver.AddComponent<ScriptRunner>().script = player.Play();
+        ScriptedPlayer.Run(player.Play());
 
         // Game time runs out long before this unless the loop hangs somewhere.
         int code = GameApp.Run(new LaunchOptions { DataDir = dataDir, Seed = SEED, QuitAfter = 900f }, TextWriter.Null);
@@ -84,19 +82,8 @@ public sealed class CampaignLoopTests : IDisposable
         }
     }
 
-    /// <summary>Runs the player's script on a component that survives scene changes.</summary>
-    private sealed class ScriptRunner : Component
-    {
-        public IEnumerator? script;
-
-        protected override void Start()
-        {
-            if (script is not null) StartCoroutine(script);
-        }
-    }
-
     /// <summary>The player: presses elements by path, waits for what should follow, checks it, and saves each screen.</summary>
-    private sealed class Player(ScriptedInput input)
+    private sealed class Player(ScriptedInput input) : ScriptedPlayer(input, ShotFolder)
     {
         public const string Advert = "08-advert";
 
@@ -105,11 +92,6 @@ public sealed class CampaignLoopTests : IDisposable
             "01-map", "02-chapter-1", "03-level-1-guide", "04-guide-card", "05-team-ready", "06-battle-rules",
             "07-battle", "08-advert", "09-result", "10-back-on-the-map", "11-map",
         ];
-
-        public List<string> Failures { get; } = [];
-        public List<string> Saved { get; } = [];
-        public bool Finished { get; private set; }
-        public string Step { get; private set; } = "start";
 
         private const string Menu = MainMenuLayout.CANVAS + "/";
         private const string Detail = Menu + "LevelDetialPanel/";
@@ -211,7 +193,7 @@ public sealed class CampaignLoopTests : IDisposable
             Check(buttons.Skip(2).All(b => b.maskImage!.Enabled), "levels 3 to 5 stay locked");
             yield return Shot("10-back-on-the-map");
 
-            input.TapKey(KeyCode.Escape);
+            Device.TapKey(KeyCode.Escape);
             yield return Idle();
             Check(!chapter.GameObject.ActiveSelf, "Escape closes the list");
             yield return Frames(5);
@@ -232,60 +214,6 @@ public sealed class CampaignLoopTests : IDisposable
         {
             yield return Press(Detail + "Guide/hand", what);
             Check(detail.GuideStep == nextStep, $"after {what} the guide is at step {nextStep}, not {detail.GuideStep}");
-        }
-
-        private void Check(bool ok, string what)
-        {
-            if (!ok) Failures.Add(Step + ": " + what);
-        }
-
-        private IEnumerator Press(string path, string what)
-        {
-            Step = what;
-            if (ScriptedInput.FindElement(path) is null)
-            {
-                Failures.Add(what + ": no element at " + path);
-                Runtime.Quit();
-                yield break;
-            }
-            input.PressElement(path);
-            yield return Idle();
-            yield return Frames(2);
-        }
-
-        private IEnumerator Idle()
-        {
-            while (!input.Idle) yield return null;
-        }
-
-        private static IEnumerator Frames(int n)
-        {
-            for (int i = 0; i < n; i++) yield return null;
-        }
-
-        /// <summary>Waits for a condition for at most <paramref name="seconds"/> of game time; on a timeout the run stops.</summary>
-        private IEnumerator Until(Func<bool> condition, float seconds, string what)
-        {
-            Step = "waiting for " + what;
-            float until = Time.UnscaledTime + seconds;
-            while (!condition())
-            {
-                if (Time.UnscaledTime > until)
-                {
-                    Failures.Add("gave up waiting for " + what);
-                    Runtime.Quit();
-                    yield break;
-                }
-                yield return null;
-            }
-        }
-
-        private IEnumerator Shot(string name)
-        {
-            var path = Path.Combine(ShotFolder, name + ".png");
-            GameHost.Current?.RequestScreenshot(path);
-            Saved.Add(path);
-            yield return Frames(2);
         }
     }
 }

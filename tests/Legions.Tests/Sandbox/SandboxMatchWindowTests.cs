@@ -57,9 +57,7 @@ public sealed class SandboxMatchWindowTests : IDisposable
         var input = new ScriptedInput();
         InputSystem.Install(input);
         var player = new Player(input, scene, playToVictory);
-        var driver = new GameObject("Sandbox player");
-        GameObject.DontDestroyOnLoad(driver);
-        driver.AddComponent<ScriptRunner>().script = player.Play();
+        ScriptedPlayer.Run(player.Play());
 
         int code = GameApp.Run(new LaunchOptions { DataDir = dataDir, Seed = 5, Scene = scene, QuitAfter = 400f }, TextWriter.Null);
 
@@ -71,23 +69,11 @@ public sealed class SandboxMatchWindowTests : IDisposable
             Assert.True(Pictures.DistinctColours(TextureIo.LoadPng(shot)) > 200, "a blank screen in " + shot);
     }
 
-    private sealed class ScriptRunner : Component
-    {
-        public IEnumerator? script;
-
-        protected override void Start()
-        {
-            if (script is not null) StartCoroutine(script);
-        }
-    }
-
-    private sealed class Player(ScriptedInput input, string scene, bool playToVictory)
+    private sealed class Player(ScriptedInput input, string scene, bool playToVictory) : ScriptedPlayer(input, ShotFolder)
     {
         private const string Canvas = "SandboxCanvas/";
-        public List<string> Failures { get; } = [];
-        public List<string> Saved { get; } = [];
-        public bool Finished { get; private set; }
-        public string Step { get; private set; } = "start";
+
+        protected override string Prefix => scene + " ";
 
         public IEnumerator Play()
         {
@@ -96,7 +82,7 @@ public sealed class SandboxMatchWindowTests : IDisposable
             var m = Manager.Instance!;
             var panel = m.GetComponent<CharacterManager>()!;
             Check(Time.TimeScale == 0f, "the match waits paused");
-            yield return Shot("start");
+            yield return Shot(scene + "-start");
 
             // Shorter missions, so each match ends soon; the rules are the scene's own.
             if (scene == "sandbox-1")
@@ -122,19 +108,19 @@ public sealed class SandboxMatchWindowTests : IDisposable
             Check(placed >= 4, $"soldiers are placed ({placed})");
 
             // A rectangle over the field selects them; a right click sends them on.
-            input.TapKey(KeyCode.Space);
+            Device.TapKey(KeyCode.Space);
             yield return Idle();
             Check(CharacterManager.selectionMode, "space switches selection mode on");
             var a = ScreenOf(cam, new Vector3(-14f, 0f, -6f));
             var b = ScreenOf(cam, new Vector3(14f, 0f, playToVictory && scene == "sandbox-1" ? 20f : 8f));
             // From the near left corner (open field) to the far right one.
-            input.Drag(a, b, 12);
+            Device.Drag(a, b, 12);
             yield return Idle();
             int selected = GameObject.FindObjectsOfType<Character>().Count(c => c.selected);
             Check(selected >= 3, $"the rectangle selects soldiers ({selected})");
             yield return Click(cam, new Vector3(4f, 0f, 20f), button: 1);
             Check(CharacterManager.target is { ActiveSelf: true }, "the move order shows its marker");
-            input.TapKey(KeyCode.Space);
+            Device.TapKey(KeyCode.Space);
             yield return Idle();
 
             // The bomb, once charged, on the first wave.
@@ -144,14 +130,14 @@ public sealed class SandboxMatchWindowTests : IDisposable
             yield return Press(Canvas + "Game panel/bomb/Bomb button", "the bomb");
             Check(panel.isPlacingBomb, "the bomb is armed");
             var enemy = GameObject.FindGameObjectsWithTag(Character.ENEMY_TAG)[0].Transform.Position;
-            input.MovePointer(ScreenOf(cam, enemy)).Wait(3);
+            Device.MovePointer(ScreenOf(cam, enemy)).Wait(3);
             yield return Idle();
             Check(GameObject.Find("Bomb range") is not null, "the range marker follows the pointer");
             yield return Click(cam, enemy);
             Check(!panel.isPlacingBomb && panel.bombProgress < 0.1f, "the bomb drops and the charge starts again");
             if (!m.showMinimap) m.showHideMinimap();
             yield return Frames(60);
-            yield return Shot("match");
+            yield return Shot(scene + "-match");
 
             if (!playToVictory)
             {
@@ -161,7 +147,7 @@ public sealed class SandboxMatchWindowTests : IDisposable
             yield return Until(() => Manager.gameOver || Manager.victory, 200f, "the end of the match");
             yield return Frames(15);
             Check(playToVictory ? Manager.victory : Manager.gameOver && !Manager.victory, $"the match ends as planned (victory {Manager.victory}, game over {Manager.gameOver})");
-            yield return Shot("end");
+            yield return Shot(scene + "-end");
             Finished = true;
             Runtime.Quit();
         }
@@ -174,61 +160,8 @@ public sealed class SandboxMatchWindowTests : IDisposable
 
         private IEnumerator Click(Camera cam, Vector3 world, int button = 0)
         {
-            input.Click(ScreenOf(cam, world), button);
+            Device.Click(ScreenOf(cam, world), button);
             yield return Idle();
-            yield return Frames(2);
-        }
-
-        private void Check(bool ok, string what)
-        {
-            if (!ok) Failures.Add(scene + " " + Step + ": " + what);
-        }
-
-        private IEnumerator Press(string path, string what)
-        {
-            Step = what;
-            if (ScriptedInput.FindElement(path) is null)
-            {
-                Failures.Add(what + ": no element at " + path);
-                Runtime.Quit();
-                yield break;
-            }
-            input.PressElement(path);
-            yield return Idle();
-            yield return Frames(2);
-        }
-
-        private IEnumerator Idle()
-        {
-            while (!input.Idle) yield return null;
-        }
-
-        private static IEnumerator Frames(int n)
-        {
-            for (int i = 0; i < n; i++) yield return null;
-        }
-
-        private IEnumerator Until(Func<bool> condition, float seconds, string what)
-        {
-            Step = "waiting for " + what;
-            float until = Time.UnscaledTime + seconds;
-            while (!condition())
-            {
-                if (Time.UnscaledTime > until)
-                {
-                    Failures.Add(scene + ": gave up waiting for " + what);
-                    Runtime.Quit();
-                    yield break;
-                }
-                yield return null;
-            }
-        }
-
-        private IEnumerator Shot(string name)
-        {
-            var path = Path.Combine(ShotFolder, scene + "-" + name + ".png");
-            GameHost.Current?.RequestScreenshot(path);
-            Saved.Add(path);
             yield return Frames(2);
         }
     }
