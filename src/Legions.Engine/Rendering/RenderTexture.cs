@@ -25,6 +25,8 @@ public sealed unsafe class RenderTexture
 
     internal uint FramebufferId => gpu.Id;
 
+    internal Texture2D ColorTexture => gpu.Texture;
+
     /// <summary>Makes the GPU side; false when there is no GL (headless).</summary>
     internal bool EnsureCreated()
     {

@@ -71,6 +71,8 @@ public static class GameApp
         {
             GameContent.RegisterAll();
             PlatformPump.Install();
+            Sandbox.TouchControls.FromCommandLine = options.Touch;
+            Sandbox.TouchControls.WatchFirstInput();
 
             string scene;
             if (options.Battle is { } level)

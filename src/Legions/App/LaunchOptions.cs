@@ -38,6 +38,9 @@ public sealed record LaunchOptions
 
     public bool TestMode { get; init; }
 
+    /// <summary>Show the sandbox's touch controls from the start.</summary>
+    public bool Touch { get; init; }
+
     /// <summary>Language table for this run (zh-Hans, zh-Hant or en), overriding the stored choice and the system's.</summary>
     public string? Language { get; init; }
 
@@ -128,6 +131,8 @@ public sealed class LaunchOptionSet
 
     public Option<bool> TestMode { get; } = new("--test-mode") { Description = "Test mode (test buttons, a full purse)" };
 
+    public Option<bool> Touch { get; } = new("--touch") { Description = "Touch controls in the sandbox from the start" };
+
     public Option<string?> Language { get; } = new("--language")
     {
         Description = "Language of the game's texts: zh-Hans, zh-Hant or en",
@@ -142,7 +147,7 @@ public sealed class LaunchOptionSet
         CustomParser = ParseLogLevel,
     };
 
-    public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, Language, LogLevel];
+    public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, Touch, Language, LogLevel];
 
     /// <summary>
     /// Adds every option to <paramref name="command"/> (the game's own command; tools take their own options)
@@ -170,6 +175,7 @@ public sealed class LaunchOptionSet
         Team = parse.GetValue(Team) is { IsDefault: false } team ? team : [],
         Channel = parse.GetValue(Channel),
         TestMode = parse.GetValue(TestMode),
+        Touch = parse.GetValue(Touch),
         Language = parse.GetValue(Language),
         LogLevel = parse.GetValue(LogLevel) ?? Engine.Core.LogLevel.Warning,
     };

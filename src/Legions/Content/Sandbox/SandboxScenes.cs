@@ -70,6 +70,7 @@ public static class SandboxScenes
     {
         SandboxData.RegisterAsset();
         if (SandboxData.Packaged is { } asset) SandboxSoldiers.Register(asset);
+        TouchControls.BuildSet = SandboxTouchLayout.Build;
         foreach (var site in Sites)
         {
             var s = site;
@@ -172,6 +173,11 @@ public static class SandboxScenes
 
         var canvas = SandboxCanvasLayout.Build(site, spec);
         manager.minimap = new BoxStyle(Color.Clear, Color.FromHex("fff2c8"), 3f);
+        var minimap = new GameObject("Minimap");
+        minimap.AddComponent<MinimapCamera>().halfSpan = HALF_LENGTH + 4f;
+        minimap.SetActive(false);
+        manager.Minimap = minimap;
+        if (TouchControls.Wanted) SandboxTouchLayout.Build();
 
         if (scenery) Dress(site);
         return new Layout(managerObject, camera, ground, canvas, spec);
