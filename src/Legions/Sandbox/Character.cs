@@ -293,6 +293,8 @@ public sealed class Character : Component
         if (spawnEffect is not null) spawnEffect.Emitting = false;
         while (true)
         {
+            // Looked at afresh: the first round comes before the soldier's first frame has picked a target.
+            FindClosestEnemy();
             bool attacking = animators.Count > 0 && animators[0].GetBool(ATTACKING);
             bool enemyNear = currentTarget.Alive() && Vector3.Distance(Transform.Position, currentTarget.Transform.Position) < minAttackDistance;
             if (!attacking && !enemyNear)
