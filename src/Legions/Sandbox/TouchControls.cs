@@ -13,6 +13,8 @@ public static class TouchControls
 {
     public const string STORED_CHOICE = "sandboxTouchControls";
 
+    static TouchControls() => Runtime.Resetting += () => FirstInputWasTouch = false;
+
     /// <summary>Set by the command line (--touch).</summary>
     public static bool FromCommandLine { get; set; }
 

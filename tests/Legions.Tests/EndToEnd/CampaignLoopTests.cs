@@ -27,32 +27,11 @@ public sealed class CampaignLoopTests : IDisposable
     /// <summary>Seed of the run: the battle repeats exactly, frame for frame.</summary>
     private const int SEED = 7;
 
-    private readonly string dataDir = Directory.CreateTempSubdirectory("legions-e2e-").FullName;
+    private readonly GameRunState run = new("e2e");
 
     public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "end-to-end");
 
-    private readonly HashSet<string> scenesBefore;
-    private readonly string dataFolderBefore = DataFolder.Path;
-
-    public CampaignLoopTests()
-    {
-        Runtime.Reset();
-        scenesBefore = [.. Runtime.Scenes.Registered];
-    }
-
-    public void Dispose()
-    {
-        Runtime.Reset();
-        PlayerPrefs.UseInMemory();
-        InputSystem.Uninstall();
-        Screen.Width = 1334;
-        Screen.Height = 750;
-        DataFolder.Use(dataFolderBefore);
-        // The game run registered its scenes; later tests must not find them.
-        foreach (var scene in Runtime.Scenes.Registered.Where(n => !scenesBefore.Contains(n)).ToList()) Runtime.Scenes.Unregister(scene);
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => run.Dispose();
 
     [SkippableFact]
     public void A_new_player_goes_from_the_map_through_a_won_battle_and_back_with_level_two_next()
@@ -67,7 +46,7 @@ public sealed class CampaignLoopTests : IDisposable
         ScriptedPlayer.Run(player.Play());
 
         // Game time runs out long before this unless the loop hangs somewhere.
-        int code = GameApp.Run(new LaunchOptions { DataDir = dataDir, Seed = SEED, QuitAfter = 900f }, TextWriter.Null);
+        int code = GameApp.Run(new LaunchOptions { DataDir = run.DataDir, Seed = SEED, QuitAfter = 900f }, TextWriter.Null);
 
         Assert.Equal(0, code);
         Assert.Empty(player.Failures);

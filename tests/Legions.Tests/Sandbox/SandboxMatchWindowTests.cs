@@ -20,31 +20,11 @@ namespace Legions.Tests.Sandbox;
 /// </summary>
 public sealed class SandboxMatchWindowTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("legions-sandbox-").FullName;
-    private readonly HashSet<string> scenesBefore;
-    private readonly string dataFolderBefore = DataFolder.Path;
+    private readonly GameRunState run = new("sandbox");
 
     public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "sandbox-matches");
 
-    public SandboxMatchWindowTests()
-    {
-        Runtime.Reset();
-        scenesBefore = [.. Runtime.Scenes.Registered];
-    }
-
-    public void Dispose()
-    {
-        Runtime.Reset();
-        PlayerPrefs.UseInMemory();
-        InputSystem.Uninstall();
-        Screen.Width = 1334;
-        Screen.Height = 750;
-        Time.TimeScale = 1f;
-        DataFolder.Use(dataFolderBefore);
-        foreach (var scene in Runtime.Scenes.Registered.Where(n => !scenesBefore.Contains(n)).ToList()) Runtime.Scenes.Unregister(scene);
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => run.Dispose();
 
     [SkippableTheory]
     [InlineData("sandbox-1", true)]
@@ -59,7 +39,7 @@ public sealed class SandboxMatchWindowTests : IDisposable
         var player = new Player(input, scene, playToVictory);
         ScriptedPlayer.Run(player.Play());
 
-        int code = GameApp.Run(new LaunchOptions { DataDir = dataDir, Seed = 5, Scene = scene, QuitAfter = 400f }, TextWriter.Null);
+        int code = GameApp.Run(new LaunchOptions { DataDir = run.DataDir, Seed = 5, Scene = scene, QuitAfter = 400f }, TextWriter.Null);
 
         Assert.Equal(0, code);
         Assert.Empty(player.Failures);
