@@ -237,6 +237,7 @@ public sealed class ConnectionOverlay : Component
             case DisconnectCause.DifferentVersion: Problem("net_err_version"); break;
             case DisconnectCause.Full: Problem("net_err_full"); break;
             case DisconnectCause.Kicked: Problem("net_err_kicked"); break;
+            case DisconnectCause.UnknownAddress: Problem("net_err_address_unknown", end.Detail); break;
             case DisconnectCause.Timeout: Problem("net_err_timeout"); break;
             case DisconnectCause.ClosedByOtherSide: Problem("net_err_closed"); break;
             default: Problem("net_err_network"); break;

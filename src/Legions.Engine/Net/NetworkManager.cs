@@ -31,6 +31,8 @@ public enum DisconnectCause
     Kicked,
     /// <summary>The address could not be resolved or the network refused to send.</summary>
     NetworkError,
+    /// <summary>No address was found for the host name (the detail is the name).</summary>
+    UnknownAddress,
 }
 
 /// <summary>Why <see cref="NetworkManager.Host"/> or <see cref="NetworkManager.Join"/> could not start.</summary>
@@ -255,8 +257,19 @@ public sealed partial class NetworkManager : Component
     }
 
     /// <summary>
-    /// Connects to a host. The outcome arrives later: <see cref="Connected"/>, or <see cref="Disconnected"/>
-    /// with the reason (no answer within <see cref="DisconnectTimeoutMs"/>, different version, full …).
+    /// Looks up a host name for <see cref="Join"/>; the system's resolver by default. It runs off the main
+    /// thread, so a slow name server never stops the frames.
+    /// </summary>
+    public Func<string, Task<IPAddress[]>>? Resolver { get; set; }
+
+    private Task<IPAddress[]>? resolving;
+    private string joinHost = "";
+    private int joinPort;
+
+    /// <summary>
+    /// Connects to a host by address or name. The outcome arrives later: <see cref="Connected"/>, or
+    /// <see cref="Disconnected"/> with the reason (no answer within <see cref="DisconnectTimeoutMs"/>, different
+    /// version, full, a name with no address …).
     /// </summary>
     public bool Join(string address, int port)
     {
@@ -269,20 +282,56 @@ public sealed partial class NetworkManager : Component
             net = null;
             return Fail(StartProblem.NoLocalPort, "no local port could be opened");
         }
-        var key = new NetDataWriter();
-        key.Put(ConnectionKey);
-        try { hostPeer = net.Connect(address.Trim(), port, key); }
-        catch (Exception e) when (e is SocketException or ArgumentException or FormatException) { hostPeer = null; }
-        if (hostPeer is null)
+        joinHost = address.Trim();
+        joinPort = port;
+        if (IPAddress.TryParse(joinHost, out var ip))
         {
-            net.Stop();
-            net = null;
-            return Fail(StartProblem.UnknownAddress, $"the address '{address}' could not be resolved");
+            if (!ConnectTo(ip))
+            {
+                net.Stop();
+                net = null;
+                return Fail(StartProblem.UnknownAddress, $"the address '{address}' cannot be connected to");
+            }
+        }
+        else
+        {
+            var resolve = Resolver ?? (name => Dns.GetHostAddressesAsync(name));
+            try { resolving = resolve(joinHost); }
+            catch (Exception e) when (e is SocketException or ArgumentException) { resolving = Task.FromException<IPAddress[]>(e); }
         }
         State = NetworkState.Connecting;
         LastDisconnect = null;
-        Log.Info($"Joining {address}:{port} as {ConnectionKey}");
+        Log.Info($"Joining {joinHost}:{port} as {ConnectionKey}");
         return true;
+    }
+
+    private bool ConnectTo(IPAddress ip)
+    {
+        var key = new NetDataWriter();
+        key.Put(ConnectionKey);
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        try { hostPeer = net!.Connect(new IPEndPoint(ip, joinPort), key); }
+        catch (Exception e) when (e is SocketException or ArgumentException) { hostPeer = null; }
+        return hostPeer is not null;
+    }
+
+    /// <summary>Connects once the host name is looked up, or ends the attempt when it has no address.</summary>
+    private void FinishResolving()
+    {
+        if (resolving is not { IsCompleted: true } task) return;
+        resolving = null;
+        if (net is null) return;
+        // IPv4 first: a LAN host usually listens there, and a name often has both.
+        var ip = task.IsCompletedSuccessfully
+            ? task.Result.OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1).FirstOrDefault()
+            : null;
+        if (ip is not null && ConnectTo(ip)) return;
+        Log.Warning($"Network manager: no address found for '{joinHost}'");
+        net.Stop();
+        net = null;
+        hostPeer = null;
+        ForgetEverything();
+        EndClient(new NetDisconnect(DisconnectCause.UnknownAddress, joinHost));
     }
 
     /// <summary>Stops hosting or leaves the host. Objects stay in the scene; the registry is emptied.</summary>
@@ -294,6 +343,7 @@ public sealed partial class NetworkManager : Component
         net.Stop();
         net = null;
         hostPeer = null;
+        resolving = null;
         ForgetEverything();
         if (wasClient) EndClient(new NetDisconnect(DisconnectCause.Stopped, ""));
         LastDisconnect ??= new NetDisconnect(DisconnectCause.Stopped, "");
@@ -359,6 +409,7 @@ public sealed partial class NetworkManager : Component
     protected internal override void Update()
     {
         net?.PollEvents();
+        FinishResolving();
         discovery?.Poll();
         RepeatSearch();
     }

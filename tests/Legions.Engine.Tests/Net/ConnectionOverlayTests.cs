@@ -124,6 +124,17 @@ public sealed class ConnectionOverlayTests
     }
 
     [Fact]
+    public void A_host_name_with_no_address_is_said_in_words_with_the_name()
+    {
+        using var net = new Loopback(join: false, setUpClient: c =>
+            c.Resolver = _ => Task.FromResult(Array.Empty<IPAddress>()));
+        var lobby = Lobby(net.ClientNet);
+        Field(lobby, "panel/join/address").Value = "lan-host:7000";
+        lobby.JoinGame();
+        Pump.Until(() => Status(lobby) == Expect("net_err_address_unknown", "lan-host"), "the problem in words");
+    }
+
+    [Fact]
     public void A_listed_host_joins_with_one_click()
     {
         using var net = new Loopback(join: false, setUpHost: h => h.HostName = "Carol");

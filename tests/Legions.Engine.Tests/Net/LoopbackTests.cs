@@ -411,6 +411,49 @@ public sealed class LoopbackTests
     }
 
     [Fact]
+    public void A_host_name_is_looked_up_while_the_frames_go_on_and_then_joined()
+    {
+        var lookup = new TaskCompletionSource<System.Net.IPAddress[]>();
+        string? asked = null;
+        using var net = new Loopback(join: false, setUpClient: c => c.Resolver = name => { asked = name; return lookup.Task; });
+        Assert.True(net.ClientNet.Join(" lan-host ", net.HostNet.Port));
+        Runtime.StepFrames(5);
+        Assert.Equal("lan-host", asked);
+        Assert.Equal(NetworkState.Connecting, net.ClientNet.State);
+        Assert.Empty(net.HostNet.ClientIds);
+
+        lookup.SetResult([System.Net.IPAddress.IPv6Loopback, System.Net.IPAddress.Loopback]); // IPv4 is tried first
+        Pump.Until(() => net.ClientNet.IsClient, "joined once the name is known");
+    }
+
+    [Fact]
+    public void A_host_name_without_an_address_ends_the_attempt_with_the_name()
+    {
+        using var net = new Loopback(join: false, setUpClient: c =>
+            c.Resolver = _ => Task.FromException<System.Net.IPAddress[]>(new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound)));
+        NetDisconnect? end = null;
+        net.ClientNet.Disconnected += d => end = d;
+        Assert.True(net.ClientNet.Join("lan-host", net.HostNet.Port));
+        Pump.Until(() => end is not null, "giving up");
+        Assert.Equal(new NetDisconnect(DisconnectCause.UnknownAddress, "lan-host"), end);
+        Assert.Equal(NetworkState.Offline, net.ClientNet.State);
+        Assert.True(net.ClientNet.Join("127.0.0.1", net.HostNet.Port)); // and the manager can try again
+    }
+
+    [Fact]
+    public void Stopping_while_a_name_is_looked_up_never_connects_later()
+    {
+        var lookup = new TaskCompletionSource<System.Net.IPAddress[]>();
+        using var net = new Loopback(join: false, setUpClient: c => c.Resolver = _ => lookup.Task);
+        Assert.True(net.ClientNet.Join("lan-host", net.HostNet.Port));
+        net.ClientNet.Stop();
+        lookup.SetResult([System.Net.IPAddress.Loopback]);
+        Runtime.StepFrames(20);
+        Assert.Equal(NetworkState.Offline, net.ClientNet.State);
+        Assert.Equal(DisconnectCause.Stopped, net.ClientNet.LastDisconnect!.Value.Cause);
+    }
+
+    [Fact]
     public void A_host_answers_a_search_with_its_name_and_port()
     {
         using var net = new Loopback(join: false, setUpHost: h => h.HostName = "Alice's table");
