@@ -13,6 +13,8 @@ public static class Input
     private static readonly HashSet<KeyCode> held = [];
     private static readonly HashSet<KeyCode> down = [];
     private static readonly HashSet<KeyCode> up = [];
+    private static readonly HashSet<KeyCode> repeated = [];
+    private static readonly List<KeyCode> presses = [];
     private static readonly bool[] mouseHeld = new bool[3];
     private static readonly bool[] mouseDown = new bool[3];
     private static readonly bool[] mouseUp = new bool[3];
@@ -53,6 +55,15 @@ public static class Input
     public static bool GetKey(KeyCode key) => held.Contains(key);
     public static bool GetKeyDown(KeyCode key) => down.Contains(key);
     public static bool GetKeyUp(KeyCode key) => up.Contains(key);
+
+    /// <summary>Pressed this frame, or held and repeated by the system this frame: for keys that act again while held (editing, stepping).</summary>
+    public static bool GetKeyRepeat(KeyCode key) => down.Contains(key) || repeated.Contains(key);
+
+    /// <summary>
+    /// Every key press and system repeat of this frame in the order they came, a key pressed twice
+    /// listed twice: for text editing, where three quick Left presses inside one frame move three places.
+    /// </summary>
+    public static IReadOnlyList<KeyCode> KeyPresses => presses;
 
     public static bool GetKey(string name) => GetKey(KeyNames.Parse(name));
     public static bool GetKeyDown(string name) => GetKeyDown(KeyNames.Parse(name));
@@ -110,6 +121,12 @@ public static class Input
         foreach (var k in held) if (!heldNow.Contains(k)) up.Add(k);
         held.Clear();
         held.UnionWith(heldNow);
+        repeated.Clear();
+        foreach (var k in frame.KeysRepeated) if (held.Contains(k)) repeated.Add(k);
+        presses.Clear();
+        presses.AddRange(frame.KeysPressed);
+        foreach (var k in down) if (!frame.KeysPressed.Contains(k)) presses.Add(k);
+        presses.AddRange(repeated);
 
         for (int b = 0; b < 3; b++)
         {
@@ -172,7 +189,7 @@ public static class Input
     /// <summary>Forgets all state (tests, scene resets).</summary>
     public static void Reset()
     {
-        held.Clear(); down.Clear(); up.Clear();
+        held.Clear(); down.Clear(); up.Clear(); repeated.Clear(); presses.Clear();
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(mousePressNext);
         lastTouch.Clear();
         touches.Clear();

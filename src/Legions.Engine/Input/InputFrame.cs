@@ -26,6 +26,9 @@ public sealed class InputFrame
     /// <summary>Keys whose press arrived since the last frame, held now or not.</summary>
     public List<KeyCode> KeysPressed { get; } = [];
 
+    /// <summary>Held keys the system repeated since the last frame (its own delay and rate, as in any text box).</summary>
+    public List<KeyCode> KeysRepeated { get; } = [];
+
     /// <summary>Mouse buttons held: 0 left, 1 right, 2 middle.</summary>
     public bool[] MouseHeld { get; } = new bool[3];
 
@@ -48,6 +51,7 @@ public sealed class InputFrame
     {
         KeysHeld.Clear();
         KeysPressed.Clear();
+        KeysRepeated.Clear();
         Array.Clear(MouseHeld);
         Array.Clear(MousePressed);
         Wheel = 0;

@@ -7,8 +7,8 @@ namespace Legions.Engine.Input;
 /// The desktop devices through raylib. The window's coordinates have the origin at the top left;
 /// they are turned to bottom-left screen pixels here. Desktop windows report no fingers, so
 /// <see cref="Input"/> lets the mouse stand in for one. Reads nothing while no window is open.
-/// Presses come from raylib's queues (keys, typed characters) and from <see cref="MouseButtonQueue"/>,
-/// so a press released again before the frame reads the devices still counts.
+/// Presses come from raylib's queues (keys, typed characters) and from <see cref="WindowHooks"/>
+/// (mouse buttons, F12), so a press released again before the frame reads the devices still counts.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -18,16 +18,24 @@ public sealed class RaylibInputSource : IInputSource
     {
         if (!Raylib.IsWindowReady()) return;
         foreach (var key in KeyNames.AllKeys)
-            if (Raylib.IsKeyDown((KeyboardKey)(int)key)) frame.KeysHeld.Add(key);
+        {
+            if (!Raylib.IsKeyDown((KeyboardKey)(int)key)) continue;
+            frame.KeysHeld.Add(key);
+            if (Raylib.IsKeyPressedRepeat((KeyboardKey)(int)key)) frame.KeysRepeated.Add(key);
+        }
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (knownKeys.Contains((KeyCode)k)) frame.KeysPressed.Add((KeyCode)k);
 
-        MouseButtonQueue.Attach();
+        WindowHooks.Attach();
+        // F12 comes past raylib (which would answer it with its own picture in the working folder).
+        var (screenshotPresses, screenshotHeld) = WindowHooks.TakeScreenshotKey();
+        if (screenshotHeld) frame.KeysHeld.Add(KeyCode.F12);
+        for (int i = 0; i < screenshotPresses; i++) frame.KeysPressed.Add(KeyCode.F12);
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
             frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
-            frame.MousePressed[b] = MouseButtonQueue.TakePress(b) || Raylib.IsMouseButtonPressed(button);
+            frame.MousePressed[b] = WindowHooks.TakePress(b) || Raylib.IsMouseButtonPressed(button);
         }
         var p = Raylib.GetMousePosition();
         frame.MousePosition = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);

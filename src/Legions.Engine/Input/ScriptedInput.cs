@@ -18,6 +18,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] buttons = new bool[3];
     private readonly bool[] quickPresses = new bool[3];
     private readonly List<KeyCode> quickKeys = [];
+    private readonly List<KeyCode> repeats = [];
     private readonly SortedDictionary<int, Vector2> fingers = [];
     private readonly List<char> typed = [];
     private Vector2 pointer;
@@ -40,10 +41,12 @@ public sealed class ScriptedInput : IInputSource
         foreach (var (id, pos) in fingers) frame.Touches.Add(new RawTouch(id, pos));
         frame.Typed.AddRange(typed);
         frame.KeysPressed.AddRange(quickKeys);
+        frame.KeysRepeated.AddRange(repeats);
         for (int b = 0; b < 3; b++) frame.MousePressed[b] = quickPresses[b];
         wheel = 0;
         typed.Clear();
         quickKeys.Clear();
+        repeats.Clear();
         Array.Clear(quickPresses);
     }
 
@@ -104,6 +107,20 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Presses and releases a key before the frame reads the keyboard (a 0 ms tap).</summary>
     public ScriptedInput QuickTapKey(KeyCode key) => Then(() => quickKeys.Add(key));
+
+    /// <summary>Several keys pressed and released in order before one frame reads the keyboard (fast typing, a macro).</summary>
+    public ScriptedInput QuickTapKeys(params KeyCode[] keys) => Then(() => quickKeys.AddRange(keys));
+
+    /// <summary>
+    /// Holds a key down, the system repeating it <paramref name="repeats"/> times (one a frame, after a
+    /// frame of first delay), then releases it: a held Backspace or arrow.
+    /// </summary>
+    public ScriptedInput HoldKeyRepeating(KeyCode key, int repeats)
+    {
+        KeyDown(key).Wait();
+        for (int i = 0; i < repeats; i++) Then(() => this.repeats.Add(key));
+        return KeyUp(key);
+    }
 
     /// <summary>Holds a key for <paramref name="frames"/> frames, then releases it.</summary>
     public ScriptedInput HoldKey(KeyCode key, int frames) => KeyDown(key).Wait(Math.Max(0, frames - 1)).KeyUp(key);

@@ -14,10 +14,13 @@ namespace Legions.Engine.Platform;
 /// </summary>
 public sealed class GameHost
 {
-    private readonly List<string> pendingCaptures = [];
+    private readonly List<(string Path, bool FromKey)> pendingCaptures = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Path, bool FromKey, string? Error)> writtenCaptures = new();
+    private readonly List<Task> writingCaptures = [];
     private bool captureFailed;
     private bool windowOpen;
     private int appliedFps = -1;
+    private UI.EventSystem.CursorShape appliedCursor = UI.EventSystem.CursorShape.Arrow;
 
     public GameHost(HostOptions? options = null) => Options = options ?? new HostOptions();
 
@@ -37,8 +40,11 @@ public sealed class GameHost
     /// <summary>Raised once when the loop ends, before GPU resources and the window go; owners close their devices and stores here.</summary>
     public event Action? ShuttingDown;
 
-    /// <summary>Raised after a screenshot file was written, with its path.</summary>
+    /// <summary>Raised on the frame thread after a screenshot file was written, with its path.</summary>
     public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Raised after a screenshot the player asked for (F12) was written, with its path, to tell them where.</summary>
+    public event Action<string>? PlayerScreenshotSaved;
 
     /// <summary>Raised after every frame (benchmarks measure here).</summary>
     public event Action? FrameEnded;
@@ -93,7 +99,7 @@ public sealed class GameHost
     }
 
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (windowed only).</summary>
-    public void RequestScreenshot(string path) => pendingCaptures.Add(path);
+    public void RequestScreenshot(string path) => pendingCaptures.Add((path, false));
 
     /// <summary>Runs until the game quits, the window is closed or the options' limit is reached; returns the exit code.</summary>
     public int Run()
@@ -189,7 +195,7 @@ public sealed class GameHost
             if (windowOpen)
             {
                 if (Raylib.WindowShouldClose()) break;
-                HandleWindowKeys();
+                ApplyFullscreen();
                 ApplyFrameRate();
                 dt = Options.FixedFrameTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, Options.MaxFrameTime);
                 // The first frame has no previous one to measure: give it one frame's worth of time.
@@ -209,8 +215,14 @@ public sealed class GameHost
             }
 
             bool last = Options.QuitAfterSeconds is { } limit && SteppedSeconds + dt >= limit - 1e-6;
-            if (last && windowOpen && Options.ScreenshotPath is { } shot) pendingCaptures.Add(shot);
+            if (last && windowOpen && Options.ScreenshotPath is { } shot) pendingCaptures.Add((shot, false));
+            ReportWrittenCaptures();
             Runtime.Step(dt);
+            if (windowOpen)
+            {
+                HandleWindowKeys();
+                ApplyCursor();
+            }
             Frames++;
             SteppedSeconds += dt;
             FrameEnded?.Invoke();
@@ -227,15 +239,36 @@ public sealed class GameHost
         Raylib.SetTargetFPS(fps);
     }
 
+    /// <summary>
+    /// The window's own keys, read from the frame's input like every other key (so a quick tap counts):
+    /// F11 or Alt+Enter toggles full screen, F12 saves the next frame into the screenshots folder.
+    /// </summary>
     private void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        bool alt = Input.Input.GetKey(KeyCode.LeftAlt) || Input.Input.GetKey(KeyCode.RightAlt);
+        if (Input.Input.GetKeyDown(KeyCode.F11) || (alt && Input.Input.GetKeyDown(KeyCode.Return)))
             Screen.FullScreen = !Screen.FullScreen;
+        if (Input.Input.GetKeyDown(KeyCode.F12))
+            pendingCaptures.Add((Path.Combine(Options.ScreenshotFolder ?? DataFolder.ScreenshotsPath, $"Legions-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), true));
+    }
+
+    private static void ApplyFullscreen()
+    {
         if (Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             SetFullscreen(Screen.FullScreen);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
-            RequestScreenshot(Path.Combine(Options.ScreenshotFolder ?? DataFolder.ScreenshotsPath, $"Legions-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+    }
+
+    private void ApplyCursor()
+    {
+        var shape = UI.EventSystem.Cursor;
+        if (shape == appliedCursor) return;
+        appliedCursor = shape;
+        Raylib.SetMouseCursor(shape switch
+        {
+            UI.EventSystem.CursorShape.Hand => MouseCursor.PointingHand,
+            UI.EventSystem.CursorShape.Text => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        });
     }
 
     private static unsafe void SetIcon(Texture icon)
@@ -255,34 +288,66 @@ public sealed class GameHost
         Screen.FullScreen = on;
     }
 
-    /// <summary>Called inside the frame, after the layers drew and before presenting: the back buffer holds the picture.</summary>
+    /// <summary>
+    /// Called inside the frame, after the layers drew and before presenting: the back buffer holds the
+    /// picture. Only the read happens here; encoding and writing run on a worker so the frame is not held
+    /// up, and the outcome is reported on the frame thread by <see cref="ReportWrittenCaptures"/>.
+    /// </summary>
     private void CapturePending()
     {
         if (pendingCaptures.Count == 0) return;
-        var paths = pendingCaptures.ToArray();
+        var wanted = pendingCaptures.ToArray();
         pendingCaptures.Clear();
         Texture? shot = Renderer.CaptureScreen();
-        foreach (var path in paths)
+        writingCaptures.RemoveAll(t => t.IsCompleted);
+        writingCaptures.Add(Task.Run(() =>
         {
-            try
+            foreach (var (path, fromKey) in wanted)
             {
-                if (shot is null) throw new InvalidOperationException("the screen could not be read");
-                TextureIo.SavePng(shot, path);
-                Log.Info($"Screenshot saved: {path}");
-                ScreenshotSaved?.Invoke(path);
+                try
+                {
+                    if (shot is null) throw new InvalidOperationException("the screen could not be read");
+                    TextureIo.SavePng(shot, path);
+                    writtenCaptures.Enqueue((path, fromKey, null));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+                {
+                    writtenCaptures.Enqueue((path, fromKey, e.Message));
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        }));
+    }
+
+    private void ReportWrittenCaptures()
+    {
+        while (writtenCaptures.TryDequeue(out var done))
+        {
+            if (done.Error is { } error)
             {
                 captureFailed = true;
-                Log.Error($"Screenshot {path} could not be saved: {e.Message}");
+                Log.Error($"Screenshot {done.Path} could not be saved: {error}");
+                continue;
             }
+            Log.Info($"Screenshot saved: {done.Path}");
+            ScreenshotSaved?.Invoke(done.Path);
+            if (done.FromKey) PlayerScreenshotSaved?.Invoke(done.Path);
         }
+    }
+
+    /// <summary>Waits for the pictures still being written, then reports them (the run's last frame may have asked for one).</summary>
+    private void FinishCaptures()
+    {
+        try { Task.WaitAll([.. writingCaptures], TimeSpan.FromSeconds(30)); }
+        catch (AggregateException e) { Log.Error("Writing a screenshot failed: " + e.InnerException?.Message); }
+        writingCaptures.Clear();
+        ReportWrittenCaptures();
     }
 
     // ---- end -----------------------------------------------------------------------------------
 
     private void Shutdown()
     {
+        FinishCaptures();
         Runtime.NotifyApplicationQuit();
         try { ShuttingDown?.Invoke(); }
         catch (Exception e) { Log.Error($"Shutting down failed: {e}"); }
@@ -291,7 +356,7 @@ public sealed class GameHost
         UI.UiRenderer.UnloadTextures();
         if (Runtime.DrawStage is WindowDrawStage) Runtime.DrawStage = null;
         if (InputSystem.Source is RaylibInputSource) InputSystem.Uninstall();
-        MouseButtonQueue.Detach();
+        WindowHooks.Detach();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -13,9 +13,19 @@ namespace Legions.Engine.UI;
 /// </summary>
 public static class EventSystem
 {
+    /// <summary>The pointer's look the desktop shows: an arrow, a hand over something clickable, a text beam over a text field.</summary>
+    public enum CursorShape { Arrow, Hand, Text }
+
     private static readonly Dictionary<int, PointerEventData> pointers = [];
 
-    static EventSystem() => Runtime.Resetting += () => pointers.Clear();
+    static EventSystem() => Runtime.Resetting += () =>
+    {
+        pointers.Clear();
+        Cursor = CursorShape.Arrow;
+    };
+
+    /// <summary>What the mouse pointer should look like over what it is on now (the window host applies it).</summary>
+    public static CursorShape Cursor { get; private set; }
 
     /// <summary>Pixels a pressed pointer must move before a drag starts.</summary>
     public static float PixelDragThreshold { get; set; } = 10f;
@@ -61,10 +71,31 @@ public static class EventSystem
             }
             foreach (var id in pointers.Keys.Where(k => k >= 0 && !seen.Contains(k)).ToList()) pointers.Remove(id);
             if (pointers.TryGetValue(-1, out var mouse) && mouse.IsPressed) ProcessPointer(mouse, mouse.Position, false, true, 0f, false);
+            Cursor = CursorShape.Arrow;
             return;
         }
         foreach (var id in pointers.Keys.Where(k => k >= 0).ToList()) pointers.Remove(id);
-        ProcessPointer(Pointer(-1), Input.Input.MousePosition, Input.Input.GetMouseButtonDown(0), Input.Input.GetMouseButtonUp(0), wheel, isTouch: false);
+        var pointer = Pointer(-1);
+        ProcessPointer(pointer, Input.Input.MousePosition, Input.Input.GetMouseButtonDown(0), Input.Input.GetMouseButtonUp(0), wheel, isTouch: false);
+        Cursor = CursorOver(pointer.PointerCurrentRaycast);
+    }
+
+    /// <summary>A hand over the nearest control or click handler that would take a click now, a text beam over a text field.</summary>
+    private static CursorShape CursorOver(GameObject? hit)
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is Selectable s)
+                    return !s.IsInteractable() ? CursorShape.Arrow : s is InputField ? CursorShape.Text : CursorShape.Hand;
+                if (c is IPointerClickHandler) return CursorShape.Hand;
+            }
+        }
+        return CursorShape.Arrow;
     }
 
     private static PointerEventData Pointer(int id)

@@ -2,12 +2,16 @@ using Legions.Engine.Core;
 
 namespace Legions.Engine.UI;
 
-/// <summary>Tints for a control's states, multiplied into its target graphic's colour.</summary>
+/// <summary>
+/// Tints for a control's states, multiplied into its target graphic's colour. A highlight above 1
+/// brightens; on a graphic already too light to get brighter it darkens by half as much instead (still
+/// lighter than pressed), so the pointer over any control shows.
+/// </summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
     public static ColorBlock Default { get; } = new(
         Color.White,
-        new Color(0.96f, 0.96f, 0.96f),
+        new Color(1.22f, 1.22f, 1.22f),
         new Color(0.78f, 0.78f, 0.78f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
@@ -69,9 +73,20 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         {
             SelectionState.Disabled => Colors.Disabled,
             SelectionState.Pressed => Colors.Pressed,
-            SelectionState.Highlighted => Colors.Highlighted,
+            SelectionState.Highlighted => Visible(Colors.Highlighted, g.Color),
             _ => Colors.Normal,
         });
+    }
+
+    /// <summary>A brightening tint, or its inverse where <paramref name="own"/> has no room to brighten.</summary>
+    internal static Color Visible(Color tint, Color own)
+    {
+        float lift = MathF.Max(tint.R, MathF.Max(tint.G, tint.B));
+        if (lift <= 1f) return tint;
+        float brightest = MathF.Max(own.R, MathF.Max(own.G, own.B));
+        if (brightest * lift <= 1.04f) return tint;
+        float down = 1f - (lift - 1f) / 2f;
+        return new Color(down, down, down, tint.A);
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData) { IsPointerInside = true; ApplyState(); }

@@ -106,13 +106,16 @@ public static class GameApp
             {
                 Mode = options.Headless ? HostMode.Headless : HostMode.Auto,
                 QuitAfterSeconds = options.QuitAfter,
-                ScreenshotPath = options.Screenshot,
+                // Every picture the game writes goes into the screenshots folder; a full path is taken as given.
+                ScreenshotPath = options.Screenshot is { } shot ? Path.Combine(DataFolder.ScreenshotsPath, shot) : null,
                 HeadlessFrameTime = FrameTime,
                 Icon = options.Headless ? null : GameIcon.Draw(64),
                 ScreenshotFolder = DataFolder.ScreenshotsPath,
                 // A run that stops by itself steps fixed frames, so it (and its picture) repeats exactly.
                 FixedFrameTime = options.QuitAfter is null ? null : FrameTime,
             });
+            // F12: the player is told, on screen, where the picture went.
+            host.PlayerScreenshotSaved += path => Toast.Show(UI.Framework.Localization.Format("polish_screenshot_saved", path), Toast.ShortSeconds);
             CommandLineStart = options.Battle is not null || options.Scene is not null;
             Runtime.Scenes.LoadSceneNow(scene);
             // Once the player moves on (back to the map), failures are the game's to show, not the command line's.

@@ -27,20 +27,34 @@ public sealed class WindowInputTests : IDisposable
     {
         public nint Display;
         public string Title = "";
+        public ulong Keysym = 0x20;
+        public KeyCode Key = KeyCode.Space;
+        /// <summary>Hold the key for a few frames instead of tapping it (raylib only sees a held key as pressed).</summary>
+        public bool Hold;
         public int Sent, Seen, KeysSeen, Frame;
+        private bool down;
 
         protected internal override void Update()
         {
             if (Engine.Input.Input.GetMouseButtonDown(0)) Seen++;
-            if (Engine.Input.Input.GetKeyDown(KeyCode.Space)) KeysSeen++;
-            if (++Frame % 3 != 0 || Sent == 10) return;
+            if (Engine.Input.Input.GetKeyDown(Key)) KeysSeen++;
+            ++Frame;
             var window = X.FindWindow(Display, Title);
             if (window == 0) return;
-            uint space = X.XKeysymToKeycode(Display, 0x20);
+            uint key = X.XKeysymToKeycode(Display, Keysym);
+            if (down && Frame % 3 == 0)
+            {
+                X.Send(Display, window, X.KeyRelease, key);
+                X.XSync(Display, false);
+                down = false;
+                return;
+            }
+            if (Frame % 3 != 0 || Sent == 10) return;
             X.Send(Display, window, X.ButtonPress, 1);
             X.Send(Display, window, X.ButtonRelease, 1);
-            X.Send(Display, window, X.KeyPress, space);
-            X.Send(Display, window, X.KeyRelease, space);
+            X.Send(Display, window, X.KeyPress, key);
+            if (Hold) down = true;
+            else X.Send(Display, window, X.KeyRelease, key);
             X.XSync(Display, false);
             Sent++;
         }
@@ -111,5 +125,38 @@ public sealed class WindowInputTests : IDisposable
             Assert.Equal((10, 10, 10), (clicker.Sent, clicker.Seen, clicker.KeysSeen));
         }
         finally { X.XCloseDisplay(display); }
+    }
+
+    [SkippableFact]
+    public void F12_reaches_the_game_alone_and_its_pictures_go_into_the_screenshot_folder()
+    {
+        Skip.If(!OperatingSystem.IsLinux() || !GameHost.DisplayAvailable, "needs an X display (run under xvfb-run)");
+        nint display = X.XOpenDisplay(null);
+        Skip.If(display == 0, "needs a reachable X display");
+        var shots = Directory.CreateTempSubdirectory("legions-f12-").FullName;
+        var work = Directory.CreateTempSubdirectory("legions-cwd-").FullName;
+        var before = Environment.CurrentDirectory;
+        try
+        {
+            // raylib would answer F12 with "screenshotNNN.png" in the working folder.
+            Environment.CurrentDirectory = work;
+            var clicker = new GameObject("clicker").AddComponent<Clicker>();
+            clicker.Display = display;
+            clicker.Title = title;
+            clicker.Keysym = 0xFFC9; // XK_F12
+            clicker.Key = KeyCode.F12;
+            clicker.Hold = true;
+            Assert.Equal(0, new GameHost(new HostOptions { Mode = HostMode.Windowed, Width = 640, Height = 360, Title = title, MaxFrames = 90, FixedFrameTime = 1f / 30f, ScreenshotFolder = shots }).Run());
+            Assert.Equal((10, 10), (clicker.Sent, clicker.KeysSeen));
+            Assert.Empty(Directory.GetFiles(work, "*.png"));
+            Assert.Equal(10, Directory.GetFiles(shots, "Legions-*.png").Length);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+            X.XCloseDisplay(display);
+            Directory.Delete(shots, recursive: true);
+            Directory.Delete(work, recursive: true);
+        }
     }
 }

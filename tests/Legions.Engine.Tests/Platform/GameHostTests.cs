@@ -191,6 +191,26 @@ public sealed class GameHostTests : IDisposable
     }
 
     [SkippableFact]
+    public void F12_saves_the_next_frame_into_the_screenshot_folder_and_tells_the_frame_thread_where()
+    {
+        Skip.If(!GameHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var script = new Engine.Input.ScriptedInput();
+        Engine.Input.InputSystem.Install(script);
+        script.Wait(3).QuickTapKey(Engine.Input.KeyCode.F12);
+        var shots = Path.Combine(folder, "shots");
+        var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, Width = 640, Height = 360, MaxFrames = 12, FixedFrameTime = 1f / 30f, ScreenshotFolder = shots });
+        int frameThread = Environment.CurrentManagedThreadId;
+        var told = new List<(string Path, int Thread)>();
+        host.PlayerScreenshotSaved += p => told.Add((p, Environment.CurrentManagedThreadId));
+        Assert.Equal(0, host.Run());
+        var (path, thread) = Assert.Single(told);
+        Assert.Equal(frameThread, thread);
+        Assert.Equal(Path.GetFullPath(shots), Path.GetDirectoryName(Path.GetFullPath(path)));
+        var picture = TextureIo.LoadPng(path);
+        Assert.Equal((640, 360), (picture.Width, picture.Height));
+    }
+
+    [SkippableFact]
     public void The_screen_size_follows_the_window_and_screenshots_take_its_size()
     {
         Skip.If(!GameHost.DisplayAvailable, "needs a display (run under xvfb-run)");

@@ -250,6 +250,38 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
     }
 
     [Fact]
+    public void On_the_gift_code_screen_Enter_redeems_what_was_typed_and_Esc_closes_it()
+    {
+        Legions.Content.UI.FrameworkLayouts.Register();
+        Legions.Content.Services.ServiceLayouts.Register();
+        var canvas = Legions.Content.UI.Ui.Canvas(Legions.UI.Framework.UIManager.ROOT_CANVAS_NAME);
+        var ui = canvas.GameObject.AddComponent<Legions.UI.Framework.UIManager>();
+        ui.rootCanvas = canvas.Get<Legions.Engine.UI.Canvas>();
+        var game = new GameObject("GameManager").AddComponent<Legions.Progress.GameManager>();
+        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
+        var script = new Legions.Engine.Input.ScriptedInput();
+        Legions.Engine.Input.InputSystem.Install(script);
+        var panel = ui.GetPanel<GiftCodePanel>(GiftCodePanel.NAME)!;
+        panel.Show();
+        Runtime.Step(1f / 30f);
+        int before = game.Coin;
+
+        // Click the field, type with a slip mended by Backspace, and press Enter in the same frame as its release.
+        script.Then(() => { }).QuickClick(ScriptedCenter(panel.codeInput!)).Type("GIFT2021").QuickTapKey(Legions.Engine.Input.KeyCode.Backspace)
+            .Type("0").QuickTapKey(Legions.Engine.Input.KeyCode.Return);
+        StepUntil(() => Tips.Count == 1, "the redemption");
+        Assert.Equal(["兑换成功"], Tips);
+        Assert.Equal(before + GiftCodePanel.GIFT_GOLD, game.Coin);
+        Assert.True(panel.IsShow());
+
+        script.QuickTapKey(Legions.Engine.Input.KeyCode.Escape);
+        StepUntil(() => !panel.IsShow(), "Esc to close the screen", 2000);
+    }
+
+    private static System.Numerics.Vector2 ScriptedCenter(Legions.Engine.Core.Component c) =>
+        Legions.Engine.UI.UiSystem.ScreenCenter((Legions.Engine.Core.RectTransform)c.Transform);
+
+    [Fact]
     public void Settings_take_secrets_only_from_the_secret_source()
     {
         var plain = new Dictionary<string, string>

@@ -66,6 +66,65 @@ public sealed class ServicePanelDrawingTests : ServiceTestBase
         }
     }
 
+    [Theory]
+    [InlineData("1", Legions.Engine.Input.KeyCode.Escape, "")]        // a mandatory update has no "not now"
+    [InlineData("1", Legions.Engine.Input.KeyCode.Return, "update")]
+    [InlineData("2", Legions.Engine.Input.KeyCode.Escape, "later")]
+    [InlineData("2", Legions.Engine.Input.KeyCode.KeypadEnter, "update")]
+    public void Esc_and_Enter_answer_the_update_prompt_as_its_buttons_allow(string force, Legions.Engine.Input.KeyCode key, string answer)
+    {
+        var script = new Legions.Engine.Input.ScriptedInput();
+        Legions.Engine.Input.InputSystem.Install(script);
+        var prompt = ServiceLayouts.UpdatePrompt();
+        prompt.Transform.SetParent(manager.RootCanvas.Transform, false);
+        var panel = prompt.GetComponent<KBUpdatePanel>()!;
+        var answers = new List<string>();
+        panel.Show(new CheckUpdateData { code = "100", result = new CheckUpdateResultData { force_update = force, last_client_version = "1.0.12" } },
+            () => answers.Add("update"), () => answers.Add("later"));
+        Runtime.StepFrames(2);
+        script.QuickTapKey(key);
+        Runtime.StepFrames(2);
+        Assert.Equal(answer, string.Join(",", answers));
+    }
+
+    [SkippableFact]
+    public void A_focused_field_draws_its_caret_where_the_arrows_put_it_and_the_hovered_button_lights_up()
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var script = new Legions.Engine.Input.ScriptedInput();
+        Legions.Engine.Input.InputSystem.Install(script);
+        var panel = manager.GetPanel<GiftCodePanel>(GiftCodePanel.NAME)!;
+        panel.Show();
+        panel.codeInput!.Value = "LEGIONS2020";
+        Runtime.StepFrames(2);
+        var plain = Shot("gift-code");
+        var field = (RectTransform)panel.codeInput.Transform;
+        script.QuickClick(UiSystem.ScreenCenter(field)).Wait().QuickTapKey(Legions.Engine.Input.KeyCode.Home).Wait()
+            .QuickTapKey(Legions.Engine.Input.KeyCode.RightArrow).Wait().QuickTapKey(Legions.Engine.Input.KeyCode.RightArrow).Wait()
+            .QuickTapKey(Legions.Engine.Input.KeyCode.RightArrow).HoverElement(UIManager.ROOT_CANVAS_NAME + "/" + GiftCodePanel.NAME + "/" + PathUnder(panel, panel.redeemButton!));
+        Runtime.StepFrames(script.PendingFrames + 1);
+        Assert.Equal(3, panel.codeInput.CaretPosition);
+        Assert.Equal(EventSystem.CursorShape.Hand, EventSystem.Cursor);
+        var picture = Shot("gift-code-editing");
+        var before = At(plain, panel.redeemButton!, -80);
+        var hovered = At(picture, panel.redeemButton!, -80);
+        Assert.True(hovered.G > before.G + 0.08f, $"the hovered button is lighter: {before} → {hovered}");
+        // The caret: a thin upright line in the text colour between "LEG" and "IONS2020".
+        var caret = (RectTransform)panel.codeInput.TextComponent!.Transform.Find("Caret")!;
+        var at = UiSystem.ScreenRect(caret);
+        var ink = picture.GetPixel((int)at.Center.X, 750 - (int)at.Center.Y);
+        Assert.True(ink.R < 0.5f, $"the caret is drawn: {ink}");
+        var text = UiSystem.ScreenRect((RectTransform)panel.codeInput.TextComponent.Transform);
+        Assert.InRange(at.X - text.X, 40, 90);
+    }
+
+    private static string PathUnder(Component root, Component c)
+    {
+        var names = new List<string>();
+        for (var t = c.Transform; t is not null && t != root.Transform; t = t.Parent) names.Insert(0, t.GameObject.Name);
+        return string.Join("/", names);
+    }
+
     [SkippableFact]
     public void The_gift_code_screen_takes_a_code()
     {

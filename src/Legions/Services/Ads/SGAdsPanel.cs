@@ -44,6 +44,7 @@ public class SGAdsPanel : Component
         Invoke(CheckLogic, GameRandom.Range(15, 30));
         rewardTipRoot?.SetActive(false);
         ServiceButtons.Bind(rewardTipBtn, OnRewardTipButton);
+        if (rewardTipRoot is not null) DialogKeys.Attach(rewardTipRoot, () => rewardTipBtn?.Press());
     }
 
     protected override void Update()

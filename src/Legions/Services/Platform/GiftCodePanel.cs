@@ -37,9 +37,16 @@ public class GiftCodePanel : BasePanelUI
     public override void Show()
     {
         base.Show();
-        if (codeInput is not null) codeInput.Value = "";
+        if (codeInput is not null)
+        {
+            codeInput.Value = "";
+            // Typing goes straight into the only field, as in any desktop dialog.
+            codeInput.ActivateInputField();
+        }
         if (hintText is not null) hintText.Value = Localization.Format("gift_hint", GIFT_GOLD);
     }
+
+    protected override void OnConfirmKey() => redeemButton?.Press();
 
     /// <summary>Sends the typed code; one request at a time from this screen.</summary>
     public void Redeem()

@@ -27,6 +27,13 @@ public class KBUpdatePanel : Component
     {
         ServiceButtons.Bind(okBtn, () => okCallBack?.Invoke());
         ServiceButtons.Bind(cancelBtn, () => cancelCallBack?.Invoke());
+        // Enter updates; Esc is "not now", which a mandatory update does not offer.
+        if (uiRoot.Alive()) DialogKeys.Attach(uiRoot, () => PressShown(cancelBtn), () => PressShown(okBtn));
+    }
+
+    private static void PressShown(Button? button)
+    {
+        if (button is not null && button.GameObject.ActiveInHierarchy) button.Press();
     }
 
     public void Show(CheckUpdateData cud, Callback okCB, Callback cancelCB)

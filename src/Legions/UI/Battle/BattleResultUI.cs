@@ -66,6 +66,14 @@ public sealed class BattleResultUI : Component
             adBtn?.GameObject.SetActive(false);
         }));
         BattleUI.Rebind(rewardCancelBtn, () => rewardTipRoot?.SetActive(false));
+        DialogKeys.Attach(GameObject, () => Answer(rewardCancelBtn), () => Answer(rewardTipBtn));
+    }
+
+    // Esc and Enter answer the video offer while it is asked, and otherwise go back to the map.
+    private void Answer(Button? offerButton)
+    {
+        if (rewardTipRoot is { ActiveSelf: true }) offerButton?.Press();
+        else okBtn?.Press();
     }
 
     public void Show(bool result)

@@ -122,7 +122,7 @@ public sealed class BattleUI : Component
     /// <summary>Desktop habits: 1-3 pick a slot, Space toggles the speed, Esc opens the settings or closes the top panel.</summary>
     private void HandleKeys(BattleManager? bm)
     {
-        if (bm is null || bm.BattleState != BattleState.Running) return;
+        if (bm is null || bm.BattleState != BattleState.Running || DialogKeys.Blocking) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             var chart = battleRuleUI?.battleRestraintUI;

@@ -52,7 +52,26 @@ public class BasePanelUI : Component
         Init();
     }
 
-    public virtual void Init() => BtnEvent();
+    public virtual void Init()
+    {
+        BtnEvent();
+        if (!AnswersKeys) return;
+        // Esc and Enter work on the visible root, so they answer only while the panel shows.
+        DialogKeys.Attach(Root.GameObject, OnCancelKey, OnConfirmKey);
+    }
+
+    /// <summary>Whether Esc and Enter answer this panel (a dialog); a passing tip does not take them.</summary>
+    protected virtual bool AnswersKeys => true;
+
+    /// <summary>Esc: the close button when the panel shows one, else a plain hide.</summary>
+    protected virtual void OnCancelKey()
+    {
+        if (closeBtn is { } close && close.GameObject.ActiveInHierarchy) close.Press();
+        else Hide();
+    }
+
+    /// <summary>Enter: the panel's main action; closing when it has none.</summary>
+    protected virtual void OnConfirmKey() => OnCancelKey();
 
     public virtual void BtnEvent() => closeBtn?.OnClick.AddListener(Hide);
 

@@ -13,6 +13,8 @@ public class MessageTipUI : BasePanelUI
     public Text? content;
     public TweenPosition? tweenPos;
 
+    protected override bool AnswersKeys => false;
+
     public void ShowTip(string tip, float _hideTime = DEFAULT_HIDE_TIME)
     {
         if (tweenPos is not null)
@@ -66,6 +68,15 @@ public class MessageBoxUI : BasePanelUI
         okButton?.OnClick.AddListener(OnOKBtnClick);
         cancelButton?.OnClick.AddListener(OnCancelBtnClick);
     }
+
+    // Esc answers "cancel" when the box asks a question, and acknowledges a box with one button.
+    protected override void OnCancelKey()
+    {
+        if (cancelButton is { } cancel && cancel.GameObject.ActiveSelf) cancel.Press();
+        else okButton?.Press();
+    }
+
+    protected override void OnConfirmKey() => okButton?.Press();
 
     public void OnOKBtnClick()
     {

@@ -121,6 +121,8 @@ public class MainUI : Component, IPointerDownHandler, IDragHandler, IPointerUpHa
     /// <summary>Desktop habits: Left/Right step chapters, Enter opens the chapter, Esc closes the top panel.</summary>
     protected override void Update()
     {
+        // A dialog on top answers the keys itself.
+        if (DialogKeys.Blocking) return;
         var detail = chapterPanel?.levelDetialPanel;
         bool detailOpen = detail is not null && detail.GameObject.ActiveSelf;
         bool chapterOpen = chapterPanel is not null && chapterPanel.GameObject.ActiveSelf;

@@ -42,6 +42,7 @@ public sealed class SettingsPanel : Component
         if (bound) return;
         bound = true;
         closeBtn?.OnClick.AddListener(() => { MenuSound.Click(); Close(); });
+        DialogKeys.Attach(GameObject, () => closeBtn?.Press());
         soundBtn?.OnClick.AddListener(() =>
         {
             MenuSound.Click();

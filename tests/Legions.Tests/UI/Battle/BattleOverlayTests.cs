@@ -89,6 +89,29 @@ public sealed class BattleOverlayTests : IDisposable
         Assert.False(result.rewardTipRoot.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, Legions.Engine.Input.KeyCode.Escape, "ok")]     // the result alone: Esc and Enter both go back to the map
+    [InlineData(false, Legions.Engine.Input.KeyCode.Return, "ok")]
+    [InlineData(true, Legions.Engine.Input.KeyCode.Escape, "cancel")]  // the video offer asked: Esc declines it
+    [InlineData(true, Legions.Engine.Input.KeyCode.Return, "watch")]   // and Enter takes it
+    public void Esc_and_Enter_answer_the_result_panel_and_its_video_offer(bool offer, Legions.Engine.Input.KeyCode key, string answer)
+    {
+        var input = new Legions.Engine.Input.ScriptedInput();
+        Legions.Engine.Input.InputSystem.Install(input);
+        var result = ui.battleResultUI!;
+        result.Show(true);
+        if (offer) result.adBtn!.Press();
+        var answers = new List<string>();
+        result.okBtn!.OnClick.AddListener(() => answers.Add("ok"));
+        result.rewardCancelBtn!.OnClick.AddListener(() => answers.Add("cancel"));
+        result.rewardTipBtn!.OnClick.AddListener(() => answers.Add("watch"));
+        world.Frames(1);
+        input.QuickTapKey(key);
+        world.Frames(2);
+        Assert.Equal([answer], answers);
+        Assert.False(ui.battleSettingUI!.IsShown); // the battle's own Esc stays out of it
+    }
+
     [Fact]
     public void Keys_pick_slots_and_escape_opens_then_closes_the_pause_menu()
     {

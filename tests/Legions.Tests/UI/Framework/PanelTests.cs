@@ -204,6 +204,27 @@ public sealed class MessagePanelTests : IDisposable
 
     public void Dispose() => Runtime.Reset();
 
+    [Theory]
+    [InlineData(false, KeyCode.Escape, "ok")]      // one button: Esc acknowledges
+    [InlineData(false, KeyCode.Return, "ok")]
+    [InlineData(true, KeyCode.Escape, "cancel")]   // a question: Esc says no
+    [InlineData(true, KeyCode.KeypadEnter, "ok")]  // and Enter yes
+    public void Esc_and_Enter_answer_a_message_box_once_and_close_it(bool question, KeyCode key, string answer)
+    {
+        var box = manager.GetMessageBoxUI()!;
+        var answers = new List<string>();
+        if (question) box.ShowMessageTwoBtn("是否观看视频？", null, null, () => answers.Add("ok"), () => answers.Add("cancel"));
+        else box.ShowMessageOneBtn("确定要退出吗？", () => answers.Add("ok"), null);
+        // A tip showing at the same time takes no keys from the box.
+        manager.GetPanel<MessageTipUI>("MessageTipUI")!.ShowTip("金币不足");
+        Runtime.StepFrames(1);
+        script.QuickTapKey(key).Wait().QuickTapKey(key);
+        Runtime.StepFrames(4);
+        Assert.Equal([answer], answers);
+        Assert.False(box.Alive());
+        Assert.False(DialogKeys.Blocking);
+    }
+
     [Fact]
     public void A_new_tip_replaces_the_old_one_and_stays_its_full_time()
     {

@@ -7,22 +7,37 @@ using Raylib_cs;
 namespace Legions.Engine.Input;
 
 /// <summary>
-/// Remembers every mouse-button press the window system delivers. raylib keeps keys and typed
-/// characters in queues but only the latest state of a mouse button, so a click whose press and release
-/// arrive in one batch of events (a quick tap on a touchpad, a scripted click) leaves no trace in its
-/// API. Its window library (GLFW) is linked into the raylib library without exports; on Linux the
-/// library keeps its symbol table, so the button callback is found there, wrapped, and raylib's own
-/// callback still runs after ours. Where that is not possible the presses come from raylib alone.
+/// Hooks into the window system's events below raylib, for two things raylib's API cannot give:
+/// <list type="number">
+/// <item>Every mouse-button press. raylib keeps keys and typed characters in queues but only the latest
+/// state of a mouse button, so a click whose press and release arrive in one batch of events (a quick
+/// tap on a touchpad, a scripted click) leaves no trace in its API. raylib's own callback still runs
+/// after ours.</item>
+/// <item>The screenshot key. raylib answers F12 itself by writing "screenshotNNN.png" into the working
+/// folder, and cannot be told not to; F12 is kept from raylib here and handed to the game, which saves
+/// its picture into the screenshots folder.</item>
+/// </list>
+/// Its window library (GLFW) is linked into the raylib library without exports; on Linux the library
+/// keeps its symbol table, so the callbacks are found there and wrapped. Where that is not possible the
+/// presses come from raylib alone (and raylib's F12 picture is written as well).
 /// </summary>
-public static unsafe class MouseButtonQueue
+public static unsafe class WindowHooks
 {
+    private const int ScreenshotKey = 301; // GLFW's and raylib's F12
+
     private static readonly int[] presses = new int[3];
+    private static int screenshotPresses;
+    private static int screenshotHeld;
     private static nint attachedWindow;
     private static nint raylibCallback;
+    private static nint raylibKeyCallback;
     private static bool unavailable;
 
     /// <summary>True once the wrapper is in place for the open window.</summary>
     public static bool Attached => attachedWindow != 0;
+
+    /// <summary>True while F12 reaches the game through this hook instead of through raylib.</summary>
+    public static bool KeepsScreenshotKey { get; private set; }
 
     /// <summary>Wraps the open window's button callback once per window; cheap when already done.</summary>
     public static void Attach()
@@ -31,7 +46,7 @@ public static unsafe class MouseButtonQueue
         nint window;
         try
         {
-            if (!Symbols.TryFind(out var getContext, out var setCallback))
+            if (!Symbols.TryFind(out var getContext, out var setCallback, out var setKeyCallback))
             {
                 unavailable = true;
                 Log.Debug("Mouse presses come from raylib alone: the window library's symbols are not available");
@@ -42,8 +57,15 @@ public static unsafe class MouseButtonQueue
             var previous = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)setCallback)(window, &OnButton);
             // A second window gets a fresh raylib callback; never wrap our own wrapper.
             if (previous != (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton) raylibCallback = previous;
+            if (setKeyCallback != 0)
+            {
+                var previousKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, nint>)setKeyCallback)(window, &OnKey);
+                if (previousKey != (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey) raylibKeyCallback = previousKey;
+                KeepsScreenshotKey = raylibKeyCallback != 0;
+            }
             attachedWindow = window;
             Array.Clear(presses);
+            screenshotPresses = screenshotHeld = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
         {
@@ -56,8 +78,13 @@ public static unsafe class MouseButtonQueue
     public static void Detach()
     {
         attachedWindow = 0;
+        KeepsScreenshotKey = false;
         Array.Clear(presses);
+        screenshotPresses = screenshotHeld = 0;
     }
+
+    /// <summary>F12 presses that arrived since the last call (taken), and whether it is held now.</summary>
+    public static (int Presses, bool Held) TakeScreenshotKey() => (Interlocked.Exchange(ref screenshotPresses, 0), screenshotHeld != 0);
 
     /// <summary>True when a press of <paramref name="button"/> arrived since the last call; takes it.</summary>
     public static bool TakePress(int button)
@@ -74,13 +101,26 @@ public static unsafe class MouseButtonQueue
         if (raylibCallback != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)raylibCallback)(window, button, action, mods);
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        const int release = 0, press = 1;
+        if (key == ScreenshotKey && raylibKeyCallback != 0)
+        {
+            if (action == press) { Interlocked.Increment(ref screenshotPresses); screenshotHeld = 1; }
+            else if (action == release) screenshotHeld = 0;
+            return;
+        }
+        if (raylibKeyCallback != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)raylibKeyCallback)(window, key, scancode, action, mods);
+    }
+
     /// <summary>Finds the window library's functions in the loaded raylib library through its ELF symbol table.</summary>
     private static class Symbols
     {
         private static bool searched;
-        private static nint getContext, setCallback;
+        private static nint getContext, setCallback, setKey;
 
-        public static bool TryFind(out nint getCurrentContext, out nint setMouseButtonCallback)
+        public static bool TryFind(out nint getCurrentContext, out nint setMouseButtonCallback, out nint setKeyCallback)
         {
             if (!searched)
             {
@@ -89,6 +129,7 @@ public static unsafe class MouseButtonQueue
             }
             getCurrentContext = getContext;
             setMouseButtonCallback = setCallback;
+            setKeyCallback = setKey;
             return getContext != 0 && setCallback != 0;
         }
 
@@ -99,12 +140,13 @@ public static unsafe class MouseButtonQueue
             if (Dl.dladdr(exported, out var info) == 0 || info.FileName == 0) return;
             var path = Marshal.PtrToStringUTF8(info.FileName);
             if (path is null) return;
-            var offsets = ElfSymbols.Read(path, "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            var offsets = ElfSymbols.Read(path, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
             if (offsets.TryGetValue("glfwGetCurrentContext", out var a) && offsets.TryGetValue("glfwSetMouseButtonCallback", out var b))
             {
                 getContext = info.BaseAddress + (nint)a;
                 setCallback = info.BaseAddress + (nint)b;
             }
+            if (offsets.TryGetValue("glfwSetKeyCallback", out var k)) setKey = info.BaseAddress + (nint)k;
         }
     }
 
