@@ -44,6 +44,7 @@ public sealed class AdOverlayDrawingTests : AdTestBase
     {
         Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
         Build(EChannelType.HYKB, "gad,engine");
+        Game.testModel = true; // the simulator controls are a tester's
         Gdt.VideoSeconds = 15f;
         Gdt.SkipAfterSeconds = 5f;
         Game.ShowRewardVideo(() => { });
@@ -53,6 +54,7 @@ public sealed class AdOverlayDrawingTests : AdTestBase
         Assert.Equal("10 秒", overlay.countdown!.Value);
         Assert.True(overlay.skipBtn!.GameObject.ActiveSelf);
         Assert.False(overlay.closeBtn!.GameObject.ActiveSelf);
+        Assert.True(overlay.simRoot!.ActiveSelf);
         var picture = Shot("rewarded-video");
         // The screen behind is darkened, the ad picture is bright, and the progress bar is partly gold.
         Assert.True(picture.GetPixel(20, 375).B < 0.2f);

@@ -84,6 +84,7 @@ public static class PlatformOverlayLayout
         ad.progress = Find<Image>("fullscreen/card/bar/fill");
         ad.skipBtn = Find<Button>("fullscreen/card/skip");
         ad.closeBtn = Find<Button>("fullscreen/card/close");
+        ad.simRoot = root.Find("fullscreen/simulator")!.GameObject;
         ad.simFinishBtn = Find<Button>("fullscreen/simulator/finish");
         ad.simSkipBtn = Find<Button>("fullscreen/simulator/skip");
         ad.simFailBtn = Find<Button>("fullscreen/simulator/fail");

@@ -2,6 +2,7 @@ using Legions.Engine.Core;
 using Legions.Engine.Platform;
 using Legions.Engine.Platform.Ads;
 using Legions.Engine.UI;
+using Legions.Progress;
 using Legions.Services.Promo;
 using Legions.UI.Framework;
 
@@ -9,8 +10,8 @@ namespace Legions.Services.Ads;
 
 /// <summary>
 /// Draws what the simulated ad networks show: a banner strip at the bottom, and full-screen
-/// interstitials and rewarded videos with a countdown, skip and close buttons, and simulator controls
-/// that end the ad as finished, skipped or failed. The ads promote the studio's other games.
+/// interstitials and rewarded videos with a countdown, skip and close buttons, and (in test mode)
+/// simulator controls that end the ad as finished, skipped or failed. The ads promote the studio's other games.
 /// </summary>
 public class AdOverlay : Component
 {
@@ -30,6 +31,8 @@ public class AdOverlay : Component
     public Image? progress;
     public Button? skipBtn;
     public Button? closeBtn;
+    /// <summary>The row of simulator controls (label and buttons), shown in test mode only.</summary>
+    public GameObject? simRoot;
     public Button? simFinishBtn;
     public Button? simSkipBtn;
     public Button? simFailBtn;
@@ -46,10 +49,26 @@ public class AdOverlay : Component
         simFinishBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Resolve(AdOutcome.Finished));
         simSkipBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Resolve(AdOutcome.Skipped));
         simFailBtn?.OnClick.AddListener(() => AdSimulators.FullScreen?.Resolve(AdOutcome.Failed));
+        if (fullRoot is not null)
+            DialogKeys.Attach(fullRoot, () => Dismiss(AdSimulators.FullScreen), () => { if (AdSimulators.FullScreen is { CanClose: true } s) s.Close(); });
         Refresh();
     }
 
     protected override void LateUpdate() => Refresh();
+
+    /// <summary>How long a finished rewarded video shows "reward earned" before it closes by itself.</summary>
+    public const float RewardShownSeconds = 1.5f;
+
+    /// <summary>Test mode: the simulator's finish, skip and fail controls show; a player sees only what an ad shows.</summary>
+    public static bool TestMode => GameManager.TestKeysEnabled || GameConfig.Get(GameManager.TEST_MODE_CONFIG, false);
+
+    // Esc does what the ad allows: close once it may be closed, skip once it may be skipped.
+    private static void Dismiss(AdShowing? s)
+    {
+        if (s is null) return;
+        if (s.CanClose) s.Close();
+        else if (s.CanSkip) s.Skip();
+    }
 
     /// <summary>Brings the overlay in line with the networks' state.</summary>
     public void Refresh()
@@ -96,6 +115,11 @@ public class AdOverlay : Component
         if (progress is not null) progress.FillAmount = s.Duration <= 0 ? 1f : Math.Clamp(s.Elapsed / s.Duration, 0f, 1f);
         skipBtn?.GameObject.SetActive(s.CanSkip);
         closeBtn?.GameObject.SetActive(s.CanClose);
+        bool test = TestMode;
+        simRoot?.SetActive(test);
+        // A player's rewarded video plays out its countdown, shows the reward for a moment, and closes by
+        // itself as such an ad does (the close button and Esc end it sooner).
+        if (!test && s.Format == AdFormat.RewardedVideo && s.Completed && s.Elapsed >= s.Duration + RewardShownSeconds) s.Close();
     }
 
     /// <summary>"AD · network" in the player's language; a network the tables do not name shows its own label.</summary>
