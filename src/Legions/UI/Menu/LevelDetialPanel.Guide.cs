@@ -8,7 +8,8 @@ namespace Legions.UI.Menu;
 /// The first-run guide over the level detail panel: a hand points at the first three list entries, the
 /// detail card's button and the third entry again, and moves on after each press. The targets keep
 /// their own actions; the guide only adds a continuation to the target it points at, and takes it off
-/// again when it moves on.
+/// again when it moves on. Once it sits on the panel it follows its target as the unit list scrolls,
+/// and hides while the target is scrolled out of the list's view.
 /// </summary>
 public partial class LevelDetialPanel
 {
@@ -26,6 +27,9 @@ public partial class LevelDetialPanel
     private Button? guideTarget;
     private Action? guideContinuation;
     private TimerHandle? guideReroot;
+    private RectTransform? guideAnchor;
+    private ScrollRect? guideScroll;
+    private System.Numerics.Vector3 guideFrom, anchorFrom;
 
     /// <summary>Step of the guide the hand is on (1..5), 0 when it is not running.</summary>
     public int GuideStep { get; private set; }
@@ -66,6 +70,42 @@ public partial class LevelDetialPanel
         if (guideImage is null) return;
         guideImage.Transform.SetParent(Transform, true);
         guideImage.Transform.SetAsLastSibling();
+        FollowFrom(guideAnchor);
+    }
+
+    /// <summary>From now on the overlay moves with <paramref name="anchor"/>, by as much as it moves.</summary>
+    private void FollowFrom(RectTransform? anchor)
+    {
+        StopFollowing();
+        if (guideImage is null || anchor is null || !anchor.Alive()) return;
+        guideFrom = guideImage.Transform.Position;
+        anchorFrom = anchor.Position;
+        guideScroll = FindScroll(anchor);
+        guideScroll?.OnValueChanged.AddListener(FollowScroll);
+    }
+
+    private static ScrollRect? FindScroll(Transform anchor)
+    {
+        for (var t = anchor.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<ScrollRect>() is { } scroll) return scroll;
+        return null;
+    }
+
+    private void FollowScroll(System.Numerics.Vector2 _)
+    {
+        if (guideImage is null || guideAnchor is null || !guideAnchor.Alive() || guideImage.Transform.Parent != Transform) return;
+        guideImage.Transform.Position = guideFrom + (guideAnchor.Position - anchorFrom);
+        // Out of the list's view the target cannot be pressed, so neither can the hand.
+        bool inView = guideScroll is null || UiSystem.ContainsScreenPoint(guideScroll.Viewport, UiSystem.ScreenCenter(guideAnchor));
+        foreach (var g in guideImage.GetComponentsInChildren<Graphic>(true)) g.Enabled = inView;
+    }
+
+    private void StopFollowing()
+    {
+        guideScroll?.OnValueChanged.RemoveListener(FollowScroll);
+        guideScroll = null;
+        if (guideImage is not null)
+            foreach (var g in guideImage.GetComponentsInChildren<Graphic>(true)) g.Enabled = true;
     }
 
     private void PointAtEntry(int step, int index, Action continuation)
@@ -83,7 +123,9 @@ public partial class LevelDetialPanel
     private void PointAt(int step, Button target, RectTransform? anchor, Action continuation)
     {
         DetachContinuation();
+        StopFollowing();
         GuideStep = step;
+        guideAnchor = anchor;
         if (guideImage is not null && anchor is not null)
         {
             var rt = guideImage.RectTransform;
@@ -124,6 +166,7 @@ public partial class LevelDetialPanel
     private void EndGuide()
     {
         DetachContinuation();
+        guideAnchor = null;
         guideReroot?.Cancel();
         GuideStep = 0;
         guideBtn?.OnClick.RemoveAllListeners();

@@ -151,6 +151,53 @@ public sealed class GuideTests : IDisposable
     }
 
     [Fact]
+    public void The_hand_follows_its_entry_when_the_list_scrolls_and_hides_while_the_entry_is_out_of_view()
+    {
+        menu.Start();
+        var panel = menu.Detail;
+        // The list scrolls as the game's does: a scroll rect over the viewport moving the content.
+        var list = panel.Transform.Find("armyList/Scroll View")!;
+        var scroll = list.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = (RectTransform)list.Find("Viewport")!;
+        scroll.Content = (RectTransform)list.Find("Viewport/Content")!;
+        scroll.MovementType = ScrollMovementType.Unrestricted;
+        scroll.Inertia = false;
+        panel.Open(DBManager.Instance.GetLevelDesign(1)!);
+        menu.Step();
+        menu.Seconds(0.7f); // the hand is on entry 1 and has left it for the panel
+        var guide = panel.guideImage!;
+        Assert.Same(panel.Transform, guide.Transform.Parent);
+        var icon = panel.armyList[0].icon!.RectTransform;
+
+        void ScrollBy(float y)
+        {
+            scroll.Content.AnchoredPosition += new System.Numerics.Vector2(0, y);
+            menu.Step(2);
+        }
+
+        void Check(bool shown)
+        {
+            var target = UiSystem.ScreenCenter(icon);
+            var hand = UiSystem.ScreenCenter(guide.RectTransform);
+            Assert.Equal(target.X, hand.X, 1);
+            Assert.Equal(target.Y, hand.Y, 1);
+            Assert.All(guide.GetComponentsInChildren<Graphic>(true), g => Assert.Equal(shown, g.Enabled));
+        }
+
+        float startY = UiSystem.ScreenCenter(icon).Y;
+        ScrollBy(-40); // a notch of the wheel
+        Assert.Equal(startY - 40, UiSystem.ScreenCenter(icon).Y, 1);
+        Check(shown: true);
+        ScrollBy(2000); // far down the list: entry 1 is out of view, and so is the hand
+        Check(shown: false);
+        ScrollBy(-1960);
+        Check(shown: true);
+        Hand(panel).Press();
+        Assert.Equal(2, panel.GuideStep);
+        Assert.Same(panel.armyList[1].icon!.RectTransform, guide.Transform.Parent);
+    }
+
+    [Fact]
     public void A_list_too_short_for_a_step_ends_the_guide()
     {
         var (units, levels) = MenuFixture.Campaign();
