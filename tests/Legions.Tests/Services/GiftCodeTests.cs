@@ -222,8 +222,8 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
         Assert.Equal(32, HYKBManager.MD5Str("").Length);
     }
 
-    [Fact]
-    public void The_gift_code_screen_pays_its_gift_once_for_an_accepted_code()
+    /// <summary>The gift-code screen open on a root canvas, with a game to pay into; GIFT2020 is open.</summary>
+    private (GiftCodePanel Panel, Legions.Progress.GameManager Game) GiftScreen()
     {
         Legions.Content.UI.FrameworkLayouts.Register();
         Legions.Content.Services.ServiceLayouts.Register();
@@ -235,6 +235,13 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
         var panel = ui.GetPanel<GiftCodePanel>(GiftCodePanel.NAME)!;
         panel.Show();
         Runtime.Step(1f / 30f);
+        return (panel, game);
+    }
+
+    [Fact]
+    public void The_gift_code_screen_pays_its_gift_once_for_an_accepted_code()
+    {
+        var (panel, game) = GiftScreen();
         int before = game.Coin;
         int sent = services.Server.Requests.Count;
         panel.codeInput!.Value = " GIFT2020 ";
@@ -252,18 +259,9 @@ public sealed class GiftCodeTests : ServiceTestBase, IClassFixture<StandInFixtur
     [Fact]
     public void On_the_gift_code_screen_Enter_redeems_what_was_typed_and_Esc_closes_it()
     {
-        Legions.Content.UI.FrameworkLayouts.Register();
-        Legions.Content.Services.ServiceLayouts.Register();
-        var canvas = Legions.Content.UI.Ui.Canvas(Legions.UI.Framework.UIManager.ROOT_CANVAS_NAME);
-        var ui = canvas.GameObject.AddComponent<Legions.UI.Framework.UIManager>();
-        ui.rootCanvas = canvas.Get<Legions.Engine.UI.Canvas>();
-        var game = new GameObject("GameManager").AddComponent<Legions.Progress.GameManager>();
-        services.Server.Codes["GIFT2020"] = GiftCodeState.Open;
         var script = new Legions.Engine.Input.ScriptedInput();
         Legions.Engine.Input.InputSystem.Install(script);
-        var panel = ui.GetPanel<GiftCodePanel>(GiftCodePanel.NAME)!;
-        panel.Show();
-        Runtime.Step(1f / 30f);
+        var (panel, game) = GiftScreen();
         int before = game.Coin;
 
         // Click the field, type with a slip mended by Backspace, and press Enter in the same frame as its release.
