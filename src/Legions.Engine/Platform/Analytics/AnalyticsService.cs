@@ -10,11 +10,28 @@ public sealed record AnalyticsEvent(long Id, DateTime TimeUtc, string Session, s
 /// <summary>
 /// The game's own analytics service: events, levels, pages and life-cycle marks recorded with their time
 /// in a SQLite file of their own ("analytics.db" in the data folder), so they can be counted later.
-/// Thread-safe; a store that cannot be written is logged and the game goes on.
+/// The file stays bounded: when it opens and every <see cref="PruneEvery"/> events, events older than
+/// <see cref="MaxAgeDays"/> go, then the oldest until the data fits in <see cref="MaxBytes"/>, and the
+/// freed pages are given back to the disk. Thread-safe; a store that cannot be written is logged and the
+/// game goes on.
 /// </summary>
 public static class AnalyticsService
 {
     public const string FILE_NAME = "analytics.db";
+
+    /// <summary>Events older than this many days are dropped.</summary>
+    public const int MaxAgeDays = 90;
+
+    /// <summary>The most the recorded events may take, in bytes (10 MB); tests use less.</summary>
+    public static long MaxBytes { get; set; } = 10L * 1024 * 1024;
+
+    /// <summary>Events recorded between two prunings while the game runs.</summary>
+    public const int PruneEvery = 500;
+
+    /// <summary>The clock events are stamped and aged by (UTC); tests set their own.</summary>
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    private static int sincePrune;
 
     private static readonly Lock gate = new();
     private static SqliteConnection? connection;
@@ -45,7 +62,10 @@ public static class AnalyticsService
                 var c = new SqliteConnection(connectionString);
                 c.Open();
                 using var cmd = c.CreateCommand();
+                // Incremental vacuum lets pruning hand freed pages back without rewriting the file
+                // (set before the first table of a new file; an older file is converted once below).
                 cmd.CommandText = """
+                    PRAGMA auto_vacuum = INCREMENTAL;
                     PRAGMA journal_mode = WAL;
                     CREATE TABLE IF NOT EXISTS events (
                         id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -58,7 +78,14 @@ public static class AnalyticsService
                     CREATE INDEX IF NOT EXISTS events_name ON events(name);
                     """;
                 cmd.ExecuteNonQuery();
+                cmd.CommandText = "PRAGMA auto_vacuum";
+                if (Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 2)
+                {
+                    cmd.CommandText = "VACUUM";
+                    cmd.ExecuteNonQuery();
+                }
                 connection = c;
+                PruneLocked();
             }
             catch (SqliteException e)
             {
@@ -67,6 +94,67 @@ public static class AnalyticsService
             }
         }
     }
+
+    /// <summary>
+    /// Drops events older than <see cref="MaxAgeDays"/>, then the oldest until the rest fits in
+    /// <see cref="MaxBytes"/>, and gives the freed pages back. Runs by itself; callable for maintenance.
+    /// </summary>
+    public static void Prune()
+    {
+        lock (gate) PruneLocked();
+    }
+
+    private static void PruneLocked()
+    {
+        sincePrune = 0;
+        if (connection is null) return;
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "DELETE FROM events WHERE time < $cutoff";
+            cmd.Parameters.AddWithValue("$cutoff", Stamp(UtcNow().AddDays(-MaxAgeDays)));
+            int old = cmd.ExecuteNonQuery();
+            int dropped = 0;
+            for (long used = UsedBytes(); used > MaxBytes; used = UsedBytes())
+            {
+                // Drop the oldest share of rows that brings the data under the limit, with some room to spare.
+                long rows = Scalar("SELECT COUNT(*) FROM events");
+                if (rows == 0) break;
+                long excess = (long)Math.Ceiling(rows * (1 - MaxBytes * 0.9 / used));
+                using var drop = connection.CreateCommand();
+                drop.CommandText = "DELETE FROM events WHERE id IN (SELECT id FROM events ORDER BY id LIMIT $n)";
+                drop.Parameters.AddWithValue("$n", Math.Clamp(excess, 1, rows));
+                dropped += drop.ExecuteNonQuery();
+                Reclaim();
+            }
+            if (old > 0) Reclaim();
+            if (old + dropped > 0) Log.Info($"Analytics: dropped {old} events older than {MaxAgeDays} days and {dropped} more to stay within {MaxBytes / 1024} KB");
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning("analytics store not pruned: " + e.Message);
+        }
+    }
+
+    /// <summary>Bytes the database's pages in use take (free pages left out).</summary>
+    private static long UsedBytes() =>
+        (Scalar("PRAGMA page_count") - Scalar("PRAGMA freelist_count")) * Scalar("PRAGMA page_size");
+
+    private static void Reclaim()
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = "PRAGMA incremental_vacuum; PRAGMA wal_checkpoint(TRUNCATE);";
+        cmd.ExecuteNonQuery();
+    }
+
+    private static long Scalar(string sql)
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string Stamp(DateTime utc) => utc.ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 
     public static void Close()
     {
@@ -153,13 +241,14 @@ public static class AnalyticsService
             {
                 using var cmd = connection.CreateCommand();
                 cmd.CommandText = "INSERT INTO events (time, session, kind, name, label, attributes) VALUES ($t, $s, $k, $n, $l, $a)";
-                cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+                cmd.Parameters.AddWithValue("$t", Stamp(UtcNow()));
                 cmd.Parameters.AddWithValue("$s", session);
                 cmd.Parameters.AddWithValue("$k", kind);
                 cmd.Parameters.AddWithValue("$n", name ?? "");
                 cmd.Parameters.AddWithValue("$l", label);
                 cmd.Parameters.AddWithValue("$a", attributes);
                 cmd.ExecuteNonQuery();
+                if (++sincePrune >= PruneEvery) PruneLocked();
             }
             catch (SqliteException e)
             {
