@@ -110,6 +110,47 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(main.chapterPanel!.levelDetialPanel!.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void In_the_real_level_list_the_guide_hand_follows_a_wheel_scroll()
+    {
+        Load();
+        Press("MainCanvas/startBtn");
+        Press("MainCanvas/ChapterPanel/Scroll View/Viewport/Content/Item");
+        Runtime.StepSeconds(0.7f); // fresh profile: the hand is on entry 1 and now floats over the panel
+        var detail = GameObject.FindObjectOfType<LevelDetialPanel>()!;
+        Assert.Equal(1, detail.GuideStep);
+        var icon = detail.armyList[0].icon!.RectTransform;
+        float handToIcon() => UiSystem.ScreenCenter(detail.guideImage!.RectTransform).Y - UiSystem.ScreenCenter(icon).Y;
+        float before = UiSystem.ScreenCenter(icon).Y;
+
+        input.HoverElement("MainCanvas/LevelDetialPanel/armyList/Scroll View/Viewport").Scroll(-1);
+        Runtime.StepSeconds(1f);
+
+        Assert.True(UiSystem.ScreenCenter(icon).Y > before + 10f, "the list did not scroll");
+        Assert.Equal(0f, handToIcon(), 1);
+    }
+
+    [Fact]
+    public void Esc_closes_the_settings_and_the_keys_of_the_map_wait_while_they_show()
+    {
+        var main = Load();
+        Press("MainCanvas/settingsBtn");
+        var settings = GameObject.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        Assert.True(settings.GameObject.ActiveSelf);
+        input.QuickTapKey(KeyCode.Return); // the map would open the chapter
+        Runtime.StepFrames(3);
+        Assert.False(main.chapterPanel!.GameObject.ActiveSelf);
+        input.QuickTapKey(KeyCode.Escape);
+        Runtime.StepFrames(3);
+        Assert.False(settings.GameObject.ActiveSelf);
+        input.QuickTapKey(KeyCode.Return); // with the settings gone the map answers again
+        Runtime.StepFrames(3);
+        Assert.True(main.chapterPanel.GameObject.ActiveSelf);
+        input.QuickTapKey(KeyCode.Escape);
+        Runtime.StepFrames(3);
+        Assert.False(main.chapterPanel.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(Legions.UI.Framework.Localization.CHINESE_S)]
     [InlineData(Legions.UI.Framework.Localization.CHINESE_T)]
