@@ -271,4 +271,15 @@ public static class AdSimulators
     }
 
     public static IEnumerable<AdBanner> Banners => all.SelectMany(n => n.Banners);
+
+    /// <summary>The first banner showing on any network, if any; asked every frame, so a plain loop.</summary>
+    public static AdBanner? FirstBanner
+    {
+        get
+        {
+            foreach (var n in all)
+                if (n.Banners.Count > 0) return n.Banners[0];
+            return null;
+        }
+    }
 }

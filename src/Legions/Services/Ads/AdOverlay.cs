@@ -79,7 +79,7 @@ public class AdOverlay : Component
 
     private void RefreshBanner()
     {
-        var banner = AdSimulators.Banners.FirstOrDefault();
+        var banner = AdSimulators.FirstBanner;
         // Never over a modal panel, and gone while a full-screen ad plays (nothing shows through its dimmer).
         bannerRoot?.SetActive(banner is not null && AdSimulators.FullScreen is null && !Legions.UI.Framework.ModalPanel.AnyOpen);
         if (banner is null || banner == bannerShown) { bannerShown = banner; return; }
