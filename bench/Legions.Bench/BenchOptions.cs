@@ -12,5 +12,8 @@ internal static class BenchOptions
     /// <summary>Seconds a long run lasts (<c>--minutes</c> or <c>--seconds</c>), when one was given.</summary>
     public static double? Seconds { get; set; }
 
+    /// <summary>Folder where the render benchmark saves a picture of each case's last frame (<c>--shots DIR</c>).</summary>
+    public static string? ShotsFolder { get; set; }
+
     public static bool Wants(string name) => Cases.Count == 0 || Cases.Contains(name);
 }

@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["render"] = RenderBench.Run,
     ["battle"] = BattleBench.Run,
     ["net"] = NetBench.Run,
+    ["figures"] = FigureBench.Run,
     ["start"] = StartBench.Run,
     ["soak"] = SoakBench.Run,
 };
@@ -24,13 +25,14 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--csv": BenchOptions.Csv = true; break;
         case "--case" when Value() is { } c: BenchOptions.Cases.Add(c); break;
+        case "--shots" when Value() is { } dir: BenchOptions.ShotsFolder = dir; break;
         case "--seconds" or "--minutes" when Value() is { } v && double.TryParse(v, CultureInfo.InvariantCulture, out double n) && n > 0:
             BenchOptions.Seconds = a == "--minutes" ? n * 60 : n;
             break;
         default:
             if (a.StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --seconds N, --minutes N");
+                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --seconds N, --minutes N");
                 return 2;
             }
             chosen.Add(a);

@@ -13,7 +13,8 @@ namespace Legions.Bench;
 /// off); the showcase cases draw the showcase with 0, 100 and 400 lighter marching figures, instanced
 /// and on the simple path (one call per part), which stays as the baseline.
 /// Overlay cases (the UI's panel full of Chinese text, …) join through <see cref="Overlays"/>.
-/// With <c>--csv</c> it also prints <c>case,ms,fps</c> rows; <c>--case NAME</c> runs only the named cases.
+/// With <c>--csv</c> it also prints <c>case,ms,fps</c> rows; <c>--case NAME</c> runs only the named cases;
+/// <c>--shots DIR</c> saves a picture of each case's last frame.
 /// </summary>
 public static class RenderBench
 {
@@ -36,9 +37,10 @@ public static class RenderBench
         rows.Clear();
         Console.WriteLine("ms/frame: whole frame (median); submit: the world layer's own time (gather + GL calls + the driver's vertex work);");
         Console.WriteLine("gather: collecting renderers into batches and uploading instance data; B/frame: bytes allocated by the main thread;");
+        Console.WriteLine("cpu: processor time of the whole process (the software rasteriser's threads too) per frame, steadier than the wall clock on a busy machine;");
         Console.WriteLine("calls/shadow: draw calls in the main and shadow passes. Software GL shares the CPU with everything else running:");
         Console.WriteLine(BattleStage.LoadLine() + ".");
-        Console.WriteLine($"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"submit",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}");
+        Console.WriteLine($"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}");
 
         Battle("battle-empty", 0, shadows: true);
         Battle("battle-100", 100, shadows: true);
@@ -88,6 +90,21 @@ public static class RenderBench
         Renderer.ShadowsEnabled = before;
     }
 
+    // What the battle looks like in numbers: where every unit stands and how hurt it is, so two builds
+    // can show that the same seed gave the same fight.
+    private static string Fingerprint(BattleManager bm)
+    {
+        double x = 0, z = 0, hp = 0;
+        foreach (var u in bm.AllUnitList)
+        {
+            var p = u.Transform.Position;
+            x += p.X;
+            z += p.Z;
+            hp += 1e9 - u.CurHp;
+        }
+        return FormattableString.Invariant($"{bm.AllUnitList.Count} units, position sums {x:0.0000} {z:0.0000}, damage taken {hp:0.0}");
+    }
+
     private static void Showcase(string name, int figures, bool instanced, Action? overlay)
     {
         if (!BenchOptions.Wants(name)) return;
@@ -112,16 +129,35 @@ public static class RenderBench
         int calls = 0, shadowCalls = 0, instances = 0, triangles = 0;
         double gatherMs = 0;
         long allocStart = 0, allocEnd = 0;
+        TimeSpan cpuStart = default, cpuEnd = default;
+        using var self = Process.GetCurrentProcess();
         var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, FixedFrameTime = 1f / 30f, MaxFrames = warmup + Measured });
         host.FrameEnded += () =>
         {
             everyFrame?.Invoke(host.Frames);
-            if (host.Frames == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            // The same frame of the same seeded battle every run, so pictures from two builds compare.
+            if (BenchOptions.ShotsFolder is { } shots && host.Frames == warmup + Measured - 1)
+            {
+                host.RequestScreenshot(Path.Combine(shots, name + ".png"));
+                if (BattleManager.Existing is { } battle) Console.WriteLine($"  {name} at frame {host.Frames}: {Fingerprint(battle)}");
+            }
+            if (host.Frames == warmup)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                self.Refresh();
+                cpuStart = self.TotalProcessorTime;
+            }
             if (host.Frames > warmup)
             {
                 times.Add(clock.Elapsed.TotalMilliseconds);
                 gatherMs += Renderer.Stats.GatherMilliseconds;
-                allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                // The picture's pixels and its file are not the frame's garbage: count up to the frame that asks for it.
+                if (BenchOptions.ShotsFolder is null || host.Frames < warmup + Measured - 1) allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                if (host.Frames == warmup + Measured)
+                {
+                    self.Refresh();
+                    cpuEnd = self.TotalProcessorTime;
+                }
             }
             calls = Renderer.Stats.DrawCalls;
             shadowCalls = Renderer.Stats.ShadowDrawCalls;
@@ -135,6 +171,11 @@ public static class RenderBench
         DrawLayers.Register(DrawOrder.World + 1, "bench: world end", () => { if (host.Frames >= warmup) submitMs += submitClock.Elapsed.TotalMilliseconds; });
         clock.Start();
         host.Run();
+        if (cpuEnd == default)
+        {
+            self.Refresh();
+            cpuEnd = self.TotalProcessorTime;
+        }
         DrawLayers.Unregister("bench: world start");
         DrawLayers.Unregister("bench: world end");
         string? note = BattleManager.Existing is { } bm && bm.BattleState != BattleState.Running ? $"  (note: the battle was {bm.BattleState} at the end)" : null;
@@ -147,9 +188,9 @@ public static class RenderBench
         times.Sort();
         double median = times[times.Count / 2];
         double p95 = times[(int)(times.Count * 0.95) - 1];
-        double bytes = (allocEnd - allocStart) / (double)times.Count;
+        double bytes = (allocEnd - allocStart) / (double)(BenchOptions.ShotsFolder is null ? times.Count : times.Count - 2);
         rows.Add((name, median));
-        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {submitMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
+        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
         if (note is not null) Console.WriteLine(note);
     }
 }

@@ -17,6 +17,12 @@ public class MeshRenderer : Component, ISlotted
 
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A cheaper mesh cast into the sun's shadow map in place of <see cref="Mesh"/> (a blob standing in
+    /// for a whole small figure, say); null casts <see cref="Mesh"/> itself.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
+
     public Material Material { get; set; } = Material.Lit;
 
     public Color Tint { get; set; } = Color.White;

@@ -60,6 +60,8 @@ public static unsafe class Renderer
         public float Distance;
         public int Priority;
         public int LastFrame;
+        // Where this frame's instances lie, so only the point lights that reach them are shaded.
+        public Vector3 Min, Max;
     }
 
     private static readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
@@ -145,8 +147,10 @@ public static unsafe class Renderer
     /// <summary>The world layer: cameras with a target texture draw into it, then the main camera draws on the screen.</summary>
     private static void DrawWorld()
     {
-        foreach (var cam in Camera.All.ToArray())
-            if (cam.TargetTexture is not null && cam.IsActiveAndEnabled) Render(cam);
+        // By index: drawing makes no cameras, and a copy of the list would be garbage every frame.
+        var cameras = Camera.All;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { TargetTexture: not null, IsActiveAndEnabled: true } cam) Render(cam);
         var main = Camera.Main;
         if (main is not null && main.TargetTexture is null) Render(main);
     }
@@ -249,7 +253,7 @@ public static unsafe class Renderer
         foreach (var b in opaque) DrawBatch(w, b);
 
         // The sky after the solid world: the depth test leaves only the pixels nothing covers to shade.
-        if (RenderSettings.DrawSky)
+        if (RenderSettings.DrawSky && SeesAboveHorizon(viewProj, camPos))
         {
             DrawSky(viewProj, camPos, sunDir, sunColor);
             w.Use();
@@ -273,6 +277,7 @@ public static unsafe class Renderer
         var gpu = b.Gpu;
         if (gpu is null || gpu.IsEmpty || b.Items.Count == 0) return;
         w.Set("uMode", ModeOf(b.Material));
+        LightsFor(w, b);
         Rlgl.SetCullFace(b.Mirrored ? CullBack : CullFront);
         Stats.Batches++;
         Stats.Instances += b.Items.Count;
@@ -326,27 +331,36 @@ public static unsafe class Renderer
             var center = Vector3.Transform(mesh.Bounds.Center, m);
             float radius = mesh.Bounds.Radius * MaxScale(m);
             bool inView = !r.ShadowsOnly && view.Intersects(center, radius);
-            bool casts = shadows && (r.CastShadows || r.ShadowsOnly) && !r.Material.IsTransparent && shadowView.Intersects(center, radius);
+            bool casts = shadows && (r.CastShadows || r.ShadowsOnly) && !r.Material.IsTransparent && CastsInto(shadowView, r, m, center, radius);
             if (!inView && !casts) continue;
             bool mirrored = m.GetDeterminant() < 0f;
             var t = r.Tint;
             var record = new InstanceRecord { Model = m, Tint = new Vector4(t.R, t.G, t.B, t.A), Receive = r.ReceiveShadows ? 1f : 0f };
             if (inView)
             {
-                var b = BatchFor(new BatchKey(mesh, r.Material, mirrored, false));
                 float distance = Vector3.DistanceSquared(center, camPos);
+                var b = BatchFor(new BatchKey(mesh, r.Material, mirrored, false));
+                // A little over the mesh's own reach: water swells its vertices up a few centimetres.
+                var reach = new Vector3(radius + 0.25f);
                 if (b.Items.Count == 0)
                 {
                     (r.Material.IsTransparent ? transparent : opaque).Add(b);
                     b.Distance = distance;
                     b.Priority = r.DrawOrder;
+                    b.Min = center - reach;
+                    b.Max = center + reach;
                 }
-                else b.Distance = r.Material.IsTransparent ? MathF.Max(b.Distance, distance) : MathF.Min(b.Distance, distance);
+                else
+                {
+                    b.Distance = r.Material.IsTransparent ? MathF.Max(b.Distance, distance) : MathF.Min(b.Distance, distance);
+                    b.Min = Vector3.Min(b.Min, center - reach);
+                    b.Max = Vector3.Max(b.Max, center + reach);
+                }
                 b.Items.Add(record);
             }
             if (casts)
             {
-                var b = BatchFor(new BatchKey(mesh, Material.Lit, mirrored, true));
+                var b = BatchFor(new BatchKey(r.ShadowMesh ?? mesh, Material.Lit, mirrored, true));
                 if (b.Items.Count == 0) casters.Add(b);
                 b.Items.Add(record);
             }
@@ -361,6 +375,13 @@ public static unsafe class Renderer
             c = a.Priority.CompareTo(b.Priority);
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);
         });
+    }
+
+    // Whether what the renderer casts (its own mesh or its stand-in) lies in the sun's view.
+    private static bool CastsInto(in Frustum shadowView, MeshRenderer r, in Matrix4x4 m, Vector3 center, float radius)
+    {
+        if (r.ShadowMesh is not { } stand) return shadowView.Intersects(center, radius);
+        return shadowView.Intersects(Vector3.Transform(stand.Bounds.Center, m), stand.Bounds.Radius * MaxScale(m));
     }
 
     private static Batch BatchFor(BatchKey key)
@@ -513,6 +534,39 @@ public static unsafe class Renderer
 
     // ---- lights, sky, particles ----------------------------------------------------------------
 
+    /// <summary>
+    /// Hands the shader only the point lights whose reach touches the batch's box: every light is a
+    /// cost for every pixel the batch covers, and most of the world is far from any torch.
+    /// </summary>
+    private static void LightsFor(GlProgram w, Batch b)
+    {
+        int n = 0;
+        for (int i = 0; i < frameLightCount; i++)
+        {
+            var p = framePointPos[i];
+            var closest = Vector3.Clamp(new Vector3(p.X, p.Y, p.Z), b.Min, b.Max);
+            if (Vector3.DistanceSquared(closest, new Vector3(p.X, p.Y, p.Z)) >= p.W * p.W) continue;
+            pointPos[n] = p;
+            pointColor[n] = framePointColor[i];
+            pointDir[n] = framePointDir[i];
+            n++;
+        }
+        if (n == 0 && uploadedLights == 0) return;
+        w.Set("uPointCount", n);
+        if (n > 0)
+        {
+            w.Set("uPointPos", pointPos.AsSpan(0, n));
+            w.Set("uPointColor", pointColor.AsSpan(0, n));
+            w.Set("uPointDir", pointDir.AsSpan(0, n));
+        }
+        uploadedLights = n;
+    }
+
+    private static readonly Vector4[] framePointPos = new Vector4[ShaderSources.MaxPointLights];
+    private static readonly Vector4[] framePointColor = new Vector4[ShaderSources.MaxPointLights];
+    private static readonly Vector3[] framePointDir = new Vector3[ShaderSources.MaxPointLights];
+    private static int frameLightCount, uploadedLights;
+
     private static void SetPointLights(GlProgram w, Vector3 focus)
     {
         pointCandidates.Clear();
@@ -528,18 +582,33 @@ public static unsafe class Renderer
         {
             var l = pointCandidates[i].Light;
             var p = l.Transform.Position;
-            pointPos[i] = new Vector4(p, l.Range);
+            framePointPos[i] = new Vector4(p, l.Range);
             float cone = l.Type == LightType.Spot ? MathF.Max(1e-3f, MathF.Cos(Math.Clamp(l.SpotAngle, 0.1f, 179f) * 0.5f * MathF.PI / 180f)) : 0f;
-            pointColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cone);
-            pointDir[i] = l.Transform.Forward;
+            framePointColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cone);
+            framePointDir[i] = l.Transform.Forward;
         }
-        w.Set("uPointCount", n);
-        if (n > 0)
+        frameLightCount = n;
+        // Each batch then takes the ones that reach it (LightsFor); none to begin with.
+        w.Set("uPointCount", 0);
+        uploadedLights = 0;
+    }
+
+    /// <summary>
+    /// Whether any ray of the view climbs above the horizon. A camera looking down on the ground (the
+    /// battle camera) sees no sky at all, so it does not pay for a full-screen pass that shades nothing.
+    /// </summary>
+    private static bool SeesAboveHorizon(Matrix4x4 viewProj, Vector3 camPos)
+    {
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return true;
+        // The height of a view ray is linear across the screen, so the highest is at a corner.
+        foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f)])
         {
-            w.Set("uPointPos", pointPos.AsSpan(0, n));
-            w.Set("uPointColor", pointColor.AsSpan(0, n));
-            w.Set("uPointDir", pointDir.AsSpan(0, n));
+            var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inv);
+            if (MathF.Abs(far.W) < 1e-9f) return true;
+            var dir = new Vector3(far.X, far.Y, far.Z) / far.W - camPos;
+            if (dir.Y > -0.02f * dir.Length()) return true;
         }
+        return false;
     }
 
     private static void DrawSky(Matrix4x4 viewProj, Vector3 camPos, Vector3 sunDir, Color sunColor)

@@ -238,9 +238,11 @@ public static class UiSystem
     {
         for (var p = t; p is not null; p = p.Parent)
         {
-            foreach (var c in p.GameObject.Components)
+            // By index: asked for every control every frame, and a foreach over the list's interface boxes its enumerator.
+            var components = p.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup g || !g.Enabled) continue;
+                if (components[i] is not CanvasGroup g || !g.Enabled) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }

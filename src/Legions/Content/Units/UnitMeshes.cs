@@ -653,6 +653,44 @@ public static class UnitMeshes
         MeshRenderer.Attach(joint.GameObject, mesh);
     }
 
+    /// <summary>
+    /// One rounded caster in place of every part's own shadow: from the battle camera a small figure's
+    /// shadow reads the same as a soft blob, for 80 triangles instead of several hundred. The blob is the
+    /// figure's standing shape (taken when the template is built), a little inside the parts, carried by
+    /// the largest part so it moves with the body; no object is added, so nothing else about the figure changes.
+    /// </summary>
+    public static void ShadowBlob(GameObject root, string model)
+    {
+        Matrix4x4.Invert(root.Transform.LocalToWorld, out var toRoot);
+        var shape = Bounds.Empty;
+        MeshRenderer? carrier = null;
+        float largest = -1f;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (!r.CastShadows || r.ShadowsOnly || r.Mesh is null) continue;
+            var box = r.Mesh.Bounds.Transform(r.Transform.LocalToWorld * toRoot);
+            shape = shape.Encapsulate(box);
+            var size = box.Size;
+            if (size.X * size.Y * size.Z > largest)
+            {
+                largest = size.X * size.Y * size.Z;
+                carrier = r;
+            }
+            r.CastShadows = false;
+        }
+        if (carrier is null) return;
+        Matrix4x4.Invert(carrier.Transform.LocalToWorld * toRoot, out var rootToCarrier);
+        carrier.ShadowMesh = SceneryKit.Cached($"unit:{model}:shadow", () => new MeshBuilder()
+            .Push(rootToCarrier)
+            .IcoSphere(shape.Center, shape.Extents * BLOB_SHRINK, 1, Color.White)
+            .Pop()
+            .ToMesh(model + " shadow"));
+        carrier.CastShadows = true;
+    }
+
+    /// <summary>How much of the figure's standing box the shadow blob fills.</summary>
+    public const float BLOB_SHRINK = 0.8f;
+
     private static void SidePart(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build)
     {
         // Side parts hang on a child of the joint so they can carry their own tint.

@@ -93,6 +93,7 @@ public static class UnitTemplates
 
         var rig = UnitSkeleton.Build(root, look);
         UnitMeshes.Dress(root, look, rig);
+        UnitMeshes.ShadowBlob(root, look.Model);
         var spawner = rig.Spawner;
 
         switch (look.Fighting)
