@@ -94,7 +94,8 @@ public sealed class WorkerPool : IBattleRunner, IDisposable
         var exe = Environment.ProcessPath ?? "dotnet";
         var name = Path.GetFileNameWithoutExtension(exe);
         if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            return (exe, [Assembly.GetEntryAssembly()!.Location]);
+            // Under the host the program is a .dll beside it; a single-file build never takes this branch.
+            return (exe, [Path.Combine(AppContext.BaseDirectory, Assembly.GetEntryAssembly()!.GetName().Name + ".dll")]);
         return (exe, []);
     }
 
