@@ -65,6 +65,9 @@ public class BattleManager : Singleton<BattleManager>
     public int OwnCurSpawnIndex { get => ownCurSpawnIndex; set => ownCurSpawnIndex = value; }
     public IReadOnlyList<GameObject> WarmUpCopies => warmUpCopies;
 
+    /// <summary>What this battle did, for the report after it.</summary>
+    public BattleStats Stats { get; } = new();
+
     /// <summary>True once set-up found every record it needs; a failed set-up never starts spawning.</summary>
     public bool SetUpComplete { get; private set; }
 
@@ -146,6 +149,7 @@ public class BattleManager : Singleton<BattleManager>
             }
             ownSpawnWaitTimeDic[slot] = ub.BuildTime;
             ownCurSpawnWaitTimeDic[slot] = ub.BuildTime;
+            RegisterForReport(Camp.OWN, ub);
         }
         if (levelDesign is not null)
         {
@@ -155,12 +159,24 @@ public class BattleManager : Singleton<BattleManager>
                     Problem("level " + levelId + " names an enemy type " + enemy + " at level " + level + " that cannot be fought");
                     complete = false;
                 }
+                else RegisterForReport(Camp.ENEMY, db.GetUnitBaseById(enemy));
         }
 
         var sound = SoundManager.Instance;
         sound.ClearAllAudioClip();
         sound.PlayMusic(MusicForLevel(levelId).ToString(), true, 0.5f);
         return complete;
+    }
+
+    // Every type a side can field, its summons too, gets its report line now rather than mid-battle;
+    // a summon chain that loops back stops at the first type already named.
+    private void RegisterForReport(Camp side, UnitBase? ub)
+    {
+        while (ub is not null && Stats.Line(side, ub.Id) is null)
+        {
+            Stats.Register(side, ub.Id);
+            ub = ub.SpawnUnitId > 0 && ub.SpawnCount > 0 ? DBManager.Instance.GetUnitBaseById(ub.SpawnUnitId) : null;
+        }
     }
 
     // The first problem is the one reported to the player; every one is logged.
@@ -239,6 +255,7 @@ public class BattleManager : Singleton<BattleManager>
     public void SetBattleStart()
     {
         battleState = BattleState.Running;
+        Stats.Begin(myUnitList.Count, enemyUnitList.Count);
         GameManager.Instance.ShowBanner();
     }
 
@@ -246,6 +263,7 @@ public class BattleManager : Singleton<BattleManager>
     {
         GameManager.Instance.HideBanner();
         battleState = BattleState.Finish;
+        Stats.End(myUnitList.Count, enemyUnitList.Count);
     }
 
     /// <summary>
@@ -273,6 +291,7 @@ public class BattleManager : Singleton<BattleManager>
         if (battleState != BattleState.Running || !SetUpComplete) return;
         SpawnEnemy();
         SpawnOwn();
+        Stats.Tick(Time.DeltaTime, myUnitList.Count, enemyUnitList.Count);
     }
 
     private void SpawnEnemy()
@@ -350,12 +369,13 @@ public class BattleManager : Singleton<BattleManager>
         unit.Init();
         (own ? myUnitList : enemyUnitList).Add(unit);
         allUnitList.Add(unit);
+        Stats.Produce(side, unitId);
         return unit;
     }
 
     public void RemoveUnit(Unit unit)
     {
-        allUnitList.Remove(unit);
+        if (allUnitList.Remove(unit)) Stats.Lose(unit.camp, unit.UnitId);
         if (unit.camp == Camp.OWN) myUnitList.Remove(unit);
         else enemyUnitList.Remove(unit);
     }

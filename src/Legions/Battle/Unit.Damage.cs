@@ -77,6 +77,8 @@ public partial class Unit
 
     private void Hit(Unit target, float damage)
     {
+        // The report counts the health a hit took, so a killing blow's overkill is not damage done.
+        BattleManager.Existing?.Stats.Deal(camp, unitId, MathF.Min(damage, MathF.Max(target.curHp, 0f)));
         target.curHp -= damage;
         if (target.curHp < DEATH_THRESHOLD) target.unitState = UnitState.DIE;
         target.healthbar?.GetComponent<HealthBar>()?.SetValue(target.curHp);

@@ -322,6 +322,7 @@ public partial class Unit : Component
         if (camp == Camp.ENEMY)
         {
             GameManager.Instance.UpdateCoin(dropGold);
+            BattleManager.Instance.Stats.Earn((int)MathF.Truncate(dropGold));
             CoinDropped?.Invoke(Transform.Position, (int)dropGold);
             if (Log.IsEnabled(LogLevel.Info)) Log.Info("dropGold : " + dropGold);
         }

@@ -50,6 +50,54 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal(first.Average(r => (double)r.Gold), summary.MeanGold, 6);
     }
 
+    [Fact]
+    public void Simulate_report_prints_each_battles_report_whose_figures_add_up()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Legions.App.Program.Run(["simulate", "--level", "12", "--team", "1,2,10", "--runs", "2", "--seed", "4", "--report"], output, error);
+        Assert.Equal(0, code);
+        string text = output.ToString();
+        var reports = text.Split("Battle report (seed ").Skip(1).ToList();
+        Assert.Equal(2, reports.Count);
+        Assert.StartsWith("4)", reports[0]);
+        Assert.StartsWith("5)", reports[1]);
+        foreach (var report in reports)
+        {
+            var lines = report.Split('\n').Select(l => l.TrimEnd()).ToList();
+            Assert.Contains(lines, l => l.StartsWith("  Gold earned: "));
+            Assert.Contains(lines, l => l.StartsWith("    Necromancer "));
+            Assert.Contains(lines, l => l.StartsWith("    Skeleton ")); // the necromancer's summons have their own row
+            // Each side's total row is the sum of its type rows.
+            foreach (var side in new[] { "  Your army ", "  Enemy " })
+            {
+                int start = lines.FindIndex(l => l.StartsWith(side));
+                int total = lines.FindIndex(start, l => l.StartsWith("    Total "));
+                var figures = lines.Skip(start + 1).Take(total - start - 1).Select(Figures).ToList();
+                var sums = Figures(lines[total]);
+                for (int column = 0; column < 2; column++) Assert.Equal(figures.Sum(f => f[column]), sums[column]);
+                Assert.InRange(figures.Sum(f => f[2]), sums[2] - figures.Count, sums[2] + figures.Count); // rounded per row
+            }
+            Assert.Contains(lines, l => l.StartsWith("  Units on the field (Your army / Enemy):"));
+            Assert.Contains(lines, l => l.StartsWith("      0:00 "));
+        }
+        Assert.Contains("win rate: ", text);
+        Assert.DoesNotContain(text, c => c >= '\u3400' && c <= '\u9fff');
+    }
+
+    [Fact]
+    public void Simulate_report_goes_with_a_level_only()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, Legions.App.Program.Run(["simulate", "--campaign", "--report"], output, error));
+        Assert.Equal("legions: --report goes with --level: it prints the battles of one level." + Environment.NewLine, error.ToString());
+    }
+
+    // The last three whole numbers of a report row: produced, lost, damage.
+    private static int[] Figures(string row) =>
+        row.Split(' ', StringSplitOptions.RemoveEmptyEntries).TakeLast(3).Select(int.Parse).ToArray();
+
     // A count past the bound is refused before any battle is played or any memory is taken for it.
     [Theory]
     [InlineData("--level 1 --team 1,2,3 --runs 2147483647", "legions: --runs must be from 1 to 100000, not 2147483647.")]

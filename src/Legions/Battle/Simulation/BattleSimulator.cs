@@ -161,15 +161,19 @@ public static class BattleSimulator
         Log.Configure(null, LogLevel.Error, console: false);
     }
 
-    /// <summary>Plays the runs one after another; each result goes to <paramref name="progress"/> and into the tally, none is kept.</summary>
-    public static SimulationSummary Run(SimulationSetup setup, Action<int, SimResult>? progress = null)
+    /// <summary>
+    /// Plays the runs one after another; each result goes to <paramref name="progress"/> and into the tally,
+    /// each battle's figures to <paramref name="report"/>; none is kept.
+    /// </summary>
+    public static SimulationSummary Run(SimulationSetup setup, Action<int, SimResult>? progress = null, Action<int, SimResult, BattleStats>? report = null)
     {
         var clock = Stopwatch.StartNew();
         var tally = new SimTally();
         int unitLevel = 1;
         for (int run = 0; run < setup.Runs; run++)
         {
-            var (result, level) = Play(setup, unchecked(setup.Seed + run));
+            int at = run;
+            var (result, level) = Play(setup, unchecked(setup.Seed + run), report is null ? null : (r, stats) => report(at, r, stats));
             unitLevel = level;
             tally.Add(result);
             progress?.Invoke(run, result);
@@ -181,8 +185,11 @@ public static class BattleSimulator
     public static SimResult Play(BattleJob job) =>
         Play(new SimulationSetup { Level = job.Level, Team = job.Team, TeamLevels = job.Levels, Rush = job.Rush, Runs = 1, Seed = job.Seed }, job.Seed).Result;
 
-    /// <summary>One battle from a clean engine; the player's stored progress is never touched (the store is in memory).</summary>
-    public static (SimResult Result, int UnitLevel) Play(SimulationSetup setup, int seed)
+    /// <summary>
+    /// One battle from a clean engine; the player's stored progress is never touched (the store is in memory).
+    /// <paramref name="report"/> reads the battle's figures while its tables are still loaded.
+    /// </summary>
+    public static (SimResult Result, int UnitLevel) Play(SimulationSetup setup, int seed, Action<SimResult, BattleStats>? report = null)
     {
         var gm = FreshEngine(seed, setup.Team, pose: false);
         int unitLevel = setup.UnitLevel ?? CapFor(setup.Level);
@@ -204,6 +211,7 @@ public static class BattleSimulator
         while (bm.BattleState != BattleState.Finish && frames++ < maxFrames) Runtime.Step(FRAME);
         var outcome = bm.BattleState != BattleState.Finish ? SimOutcome.Timeout : bm.battleResult ? SimOutcome.Win : SimOutcome.Loss;
         var result = new SimResult(outcome, Time.GameTime - start, gm.Coin - goldBefore);
+        report?.Invoke(result, bm.Stats);
         Runtime.Reset();
         return (result, unitLevel);
     }

@@ -42,10 +42,11 @@ public static class SimulateCommand
                 return n;
             },
         };
+        var report = new Option<bool>("--report") { Description = "With --level: also print each battle's report (units produced and lost and damage per type, gold, units on the field over time)" };
         var unitLevel = new Option<int?>("--unit-level") { Description = "Level of the team's unit types (default: the cap a player has when this level is next)" };
         var command = new Command("simulate", "Play a level many times without a window and print the win rate, battle length and gold earned")
         {
-            level, shared.Team, runs, unitLevel, shared.Seed, campaign, csv, byLevel, rush, workers, worker,
+            level, shared.Team, runs, unitLevel, shared.Seed, report, campaign, csv, byLevel, rush, workers, worker,
         };
         command.SetAction(parse =>
         {
@@ -55,6 +56,7 @@ public static class SimulateCommand
             if (parse.GetValue(worker)) return ServeWorker();
             if (parse.GetValue(campaign) || parse.GetValue(rush))
             {
+                if (parse.GetValue(report)) return Fail(error, "--report goes with --level: it prints the battles of one level.");
                 int width = parse.GetValue(workers) ?? Math.Max(1, Environment.ProcessorCount - 1);
                 if (width < 1) return Fail(error, "--workers must be at least 1.");
                 return parse.GetValue(campaign)
@@ -64,7 +66,7 @@ public static class SimulateCommand
             if (parse.GetValue(level) is not { } lv) return Fail(error, "simulate needs --level, --campaign or --rush.");
             var team = parse.GetValue(shared.Team);
             return Run(lv, team.IsDefault ? [] : team, parse.GetValue(runs), seed, parse.GetValue(unitLevel),
-                parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
+                parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(report));
         });
         return command;
     }
@@ -78,7 +80,7 @@ public static class SimulateCommand
     }
 
     /// <summary>Checks the request, plays it and prints the figures; 0 on success, 2 for a request that cannot be played.</summary>
-    public static int Run(int level, IReadOnlyList<int> team, int runs, int seed, int? unitLevel, TextWriter output, TextWriter error)
+    public static int Run(int level, IReadOnlyList<int> team, int runs, int seed, int? unitLevel, TextWriter output, TextWriter error, bool reports = false)
     {
         BattleSimulator.EnterBatchMode();
         PlayerPrefs.UseInMemory();
@@ -105,7 +107,7 @@ public static class SimulateCommand
         var summary = BattleSimulator.Run(setup, (run, _) =>
         {
             if (step > 0 && (run + 1) % step == 0 && run + 1 < runs) error.WriteLine($"simulate: {run + 1} of {runs} battles played");
-        });
+        }, reports ? (run, result, stats) => BattleReportText.Write(stats, result, unchecked(seed + run), output) : null);
         Print(summary, output);
         return 0;
     }

@@ -74,6 +74,7 @@ public static class BattleCanvasLayout
         ui.battleRuleUI = rules;
         ui.battleSettingUI = SettingsPanel(root);
         ui.battleResultUI = ResultPanel(root);
+        ui.battleResultUI.battleReportUI = BattleReportLayout.Build(root);
         return root.GameObject;
     }
 
@@ -186,6 +187,7 @@ public static class BattleCanvasLayout
                 .Text("result", L("result_win"), 72, t => t.Anchor(Anchors.Top).Pos(0, -40).Size(560, 100)
                     .TextStyle(bold: true, outline: Palette.WoodDark))
                 .Text("hint", "", 24, t => t.Anchor(Anchors.Center).Pos(0, 10).Size(560, 40), Palette.InkSoft)
+                .Button("report btn", L("report_btn"), b => b.Anchor(Anchors.Center).Pos(0, -56).Size(260, 60), ButtonStyle.Secondary, 26)
                 .Element("grid", g => g.Anchor(Anchors.Bottom).Pos(0, 40).Size(560, 80).Row(30)
                     .Button("ads btn", L("result_video_btn", BattleResultUI.VIDEO_REWARD), b => b.Size(250, 76), ButtonStyle.Primary, 28)
                     .Button("ok btn", L("menu_confirm"), b => b.Size(220, 76), ButtonStyle.Confirm, 32)));

@@ -23,7 +23,8 @@ public sealed class BattleResultUI : Component
     public const int VIDEO_REWARD = 3000;
 
     public Text? resultText;
-    public Button? okBtn, adBtn, rewardTipBtn, rewardCancelBtn;
+    public Button? okBtn, adBtn, rewardTipBtn, rewardCancelBtn, reportBtn;
+    public BattleReportUI? battleReportUI;
     public Text? rewardTipText;
     public GameObject? rewardTipRoot;
     public Transform? orvelGameItemContainer;
@@ -37,6 +38,7 @@ public sealed class BattleResultUI : Component
         resultText = Transform.Find("bg/result")?.GetComponent<Text>();
         okBtn = Transform.Find("bg/grid/ok btn")?.GetComponent<Button>();
         adBtn = Transform.Find("bg/grid/ads btn")?.GetComponent<Button>();
+        reportBtn = Transform.Find("bg/report btn")?.GetComponent<Button>();
         rewardTipBtn = Transform.Find("RewardTip/BG/command")?.GetComponent<Button>();
         rewardCancelBtn = Transform.Find("RewardTip/BG/cancel")?.GetComponent<Button>();
         rewardTipText = Transform.Find("RewardTip/BG/Tip")?.GetComponent<Text>();
@@ -66,6 +68,11 @@ public sealed class BattleResultUI : Component
             adBtn?.GameObject.SetActive(false);
         }));
         BattleUI.Rebind(rewardCancelBtn, () => rewardTipRoot?.SetActive(false));
+        BattleUI.Rebind(reportBtn, () =>
+        {
+            BattleUI.ClickSound();
+            OpenReport();
+        });
         DialogKeys.Attach(GameObject, () => Answer(rewardCancelBtn), () => Answer(rewardTipBtn));
     }
 
@@ -92,6 +99,12 @@ public sealed class BattleResultUI : Component
         if (channel is EChannelType.AppleStore or EChannelType.GooglePlay)
             adBtn?.GameObject.SetActive(EngineAdsSDK.Existing?.AdsIsReady() ?? false);
         ShowGameItem();
+    }
+
+    /// <summary>Opens the report of the battle just fought over this panel.</summary>
+    public void OpenReport()
+    {
+        if (battleReportUI is not null && BattleManager.Existing is { } bm) battleReportUI.Show(bm.Stats);
     }
 
     /// <summary>The line under the outcome: a new level is announced only when one was really unlocked.</summary>

@@ -113,6 +113,37 @@ public sealed class BattleOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_result_opens_the_report_of_the_battle_and_escape_closes_it()
+    {
+        world.Seconds(12f);
+        world.Bm.TriggerResult(Camp.ENEMY);
+        world.Seconds(2f);
+        var result = ui.battleResultUI!;
+        Assert.True(result.GameObject.ActiveSelf);
+        var stats = world.Bm.Stats;
+        Assert.True(stats.Produced(Camp.OWN) > 0 && stats.Produced(Camp.ENEMY) > 0);
+
+        result.reportBtn!.Press();
+        var report = result.battleReportUI!;
+        Assert.True(report.IsShown);
+        Assert.Same(stats, report.Stats);
+        Assert.Same(stats, report.chart!.Stats);
+        string Cell(string path) => report.Transform.Find("bg/" + path)!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal(stats.Produced(Camp.OWN).ToString(), Cell("own/total/produced"));
+        Assert.Equal(stats.Lost(Camp.ENEMY).ToString(), Cell("enemy/total/lost"));
+        Assert.Equal(BattleReportUI.Damage(stats.Line(Camp.OWN, 1)!.Damage), Cell("own/row1/damage"));
+        Assert.Equal(BattleReportUI.Clock(stats.Duration), Cell("field/end time"));
+        Assert.False(report.Transform.Find("bg/own/row4")!.GameObject.ActiveSelf); // three types, three rows
+
+        var input = new Legions.Engine.Input.ScriptedInput();
+        Legions.Engine.Input.InputSystem.Install(input);
+        input.TapKey(Legions.Engine.Input.KeyCode.Escape);
+        world.Frames(2);
+        Assert.False(report.IsShown);
+        Assert.True(result.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Keys_pick_slots_and_escape_opens_then_closes_the_pause_menu()
     {
         var input = new Legions.Engine.Input.ScriptedInput();

@@ -135,6 +135,10 @@ public sealed class EveryScreenTests : IDisposable
             Step(60);
             check.CheckWorld(won ? "victory" : "defeat");
             var result = ui.battleResultUI!;
+            result.reportBtn!.Press();
+            Step();
+            check.CheckWorld("battle report");
+            result.battleReportUI!.closeBtn!.Press();
             result.adBtn!.Press();
             Step();
             check.CheckWorld("video offer");

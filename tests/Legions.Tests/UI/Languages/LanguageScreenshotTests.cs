@@ -18,7 +18,7 @@ using Screen = Legions.Engine.Core.Screen;
 namespace Legions.Tests.UI.Languages;
 
 /// <summary>
-/// The map, a level's detail, a battle and its result drawn in a real window (Xvfb in CI) in English and
+/// The map, a level's detail, a battle, its result and its report drawn in a real window (Xvfb in CI) in English and
 /// traditional Chinese; each is saved as a picture and its texts are read as a player of that language would.
 /// </summary>
 public sealed class LanguageScreenshotTests : IDisposable
@@ -90,7 +90,9 @@ public sealed class LanguageScreenshotTests : IDisposable
                 case 300: Capture("advert"); break;
                 case 340: AdSimulators.FullScreen?.Close(); break;
                 case 350: Capture("result"); break;
-                case 351: Runtime.Quit(); break;
+                case 351: GameObject.FindObjectOfType<BattleResultUI>()!.reportBtn!.Press(); break;
+                case 360: Capture("report"); break;
+                case 361: Runtime.Quit(); break;
             }
         };
         host.Run();
@@ -102,7 +104,7 @@ public sealed class LanguageScreenshotTests : IDisposable
             shots.Add(name);
         }
 
-        Assert.Equal(["map", "settings", "level-detail", "battle", "advert", "result"], shots);
+        Assert.Equal(["map", "settings", "level-detail", "battle", "advert", "result", "report"], shots);
         Assert.True(check.Problems.Count == 0, string.Join("\n", check.Problems));
         foreach (var name in shots) Assert.True(Pictures.DistinctColours(TextureIo.LoadPng(Shot(name))) > 200, name + " is drawn");
     }
