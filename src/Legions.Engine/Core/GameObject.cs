@@ -138,16 +138,25 @@ public sealed class GameObject : EngineObject
     /// <summary>First active object with this name in creation order.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var go in Runtime.Objects)
+        // By index: a foreach over the list's interface would box an enumerator on every call.
+        var all = Runtime.Objects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
             if (!go.IsDestroyed && go.name == name && go.ActiveInHierarchy) return go;
+        }
         return null;
     }
 
     /// <summary>First object with this name, active or not.</summary>
     public static GameObject? FindIncludingInactive(string name)
     {
-        foreach (var go in Runtime.Objects)
+        var all = Runtime.Objects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var go = all[i];
             if (!go.IsDestroyed && go.name == name) return go;
+        }
         return null;
     }
 

@@ -22,6 +22,8 @@ public static class Input
     private static readonly HashSet<KeyCode> heldNow = [];
     private static readonly Dictionary<int, Vector2> lastTouch = [];
     private static readonly List<Touch> touches = [];
+    // Reused every frame: reading the fingers allocates nothing.
+    private static readonly Dictionary<int, Vector2> touchesNow = [];
     private static readonly List<char> typed = [];
     private static bool hasPosition;
 
@@ -158,7 +160,8 @@ public static class Input
     private static void UpdateTouches(InputFrame frame)
     {
         touches.Clear();
-        var now = new Dictionary<int, Vector2>();
+        var now = touchesNow;
+        now.Clear();
         // Without real fingers the left mouse button stands in for finger 0.
         bool emulated = frame.Touches.Count == 0;
         TouchesFromMouse = emulated;

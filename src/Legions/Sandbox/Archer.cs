@@ -36,17 +36,39 @@ public sealed class Archer : Component
             to = character.currentTarget.Transform.Position + new Vector3(0f, 1.2f, 0f);
         else if (character.castle.Alive()) to = character.castleAttackPosition + new Vector3(0f, 2f, 0f);
         else return;
-        var shot = arrow.Instantiate(from, Quaternion.Identity);
-        shot.GetComponent<ArrowFlight>()?.Launch(from, to);
+        ArrowFlight.Shoot(arrow, from, to);
     }
 }
 
-/// <summary>An arrow on a short arc from the bow to its mark; it vanishes on arrival.</summary>
+/// <summary>An arrow on a short arc from the bow to its mark; on arrival it is put away for the next shot.</summary>
 public sealed class ArrowFlight : Component
 {
     public float speed = 22f;
     private Vector3 from, to;
     private float duration = 1f, elapsed;
+
+    // Arrows that have landed, hidden, waiting to fly again: a steady fight makes no new ones.
+    private static readonly Stack<ArrowFlight> landed = new(64);
+
+    static ArrowFlight() => Runtime.Resetting += landed.Clear;
+
+    /// <summary>Looses an arrow of <paramref name="template"/> from one point to another, reusing a landed one when there is one.</summary>
+    public static void Shoot(Template template, Vector3 start, Vector3 end)
+    {
+        ArrowFlight? flight = null;
+        while (flight is null && landed.Count > 0)
+        {
+            var f = landed.Pop();
+            if (f.Alive()) flight = f;
+        }
+        if (flight is null)
+        {
+            flight = template.Instantiate(start, Quaternion.Identity).GetComponent<ArrowFlight>();
+            if (flight is null) return;
+        }
+        else flight.GameObject.SetActive(true);
+        flight.Launch(start, end);
+    }
 
     public void Launch(Vector3 start, Vector3 end)
     {
@@ -63,7 +85,8 @@ public sealed class ArrowFlight : Component
         float t = elapsed / duration;
         if (t >= 1f)
         {
-            Destroy(GameObject);
+            GameObject.SetActive(false);
+            landed.Push(this);
             return;
         }
         Place(t);

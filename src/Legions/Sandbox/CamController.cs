@@ -47,12 +47,15 @@ public sealed class CamController : Component
     }
 
     /// <summary>Whether a touch control set is in the scene (then the keyboard and mouse do not move the camera).</summary>
-    public static bool TouchSetPresent => GameObject.Find(Character.MOBILE) is not null || GameObject.Find(MOBILE_MULTIPLAYER) is not null;
+    public static bool TouchSetPresent => Mobile.Present || GameObject.Find(MOBILE_MULTIPLAYER) is not null;
+
+    // A sandbox camera has only the sandbox's set to look for, which it finds without a scene search.
+    private bool TouchSetHere => Mobile.Present || (multiplayer && GameObject.Find(MOBILE_MULTIPLAYER) is not null);
 
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (!TouchSetPresent)
+        if (!TouchSetHere)
         {
             float side = (Input.GetKey(KeyCode.D) ? 1f : 0f) - (Input.GetKey(KeyCode.A) ? 1f : 0f);
             float up = (Input.GetKey(KeyCode.W) ? 1f : 0f) - (Input.GetKey(KeyCode.S) ? 1f : 0f);

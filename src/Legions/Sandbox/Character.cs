@@ -257,7 +257,7 @@ public sealed class Character : Component
     /// <summary>A move order from the pointer: a right press on the desktop, a tap in move mode with the touch controls.</summary>
     private void TakeOrder()
     {
-        bool touch = GameObject.Find(MOBILE) is not null;
+        bool touch = Mobile.Present;
         bool pressed = touch ? Mobile.selectionModeMove && Input.GetMouseButtonDown(0) : Input.GetMouseButtonDown(1);
         if (!pressed || Camera.Main is not { } cam) return;
         if (GroundPoint(cam, Input.MousePosition) is { } point) OrderTo(point);

@@ -231,7 +231,7 @@ public sealed class CharacterManager : Component
     }
 
     /// <summary>The touch controls in move mode turn a tap into a move order instead of a rectangle.</summary>
-    private static bool MovesByTap => GameObject.Find(Character.MOBILE) is not null && Mobile.selectionModeMove;
+    private static bool MovesByTap => Mobile.Present && Mobile.selectionModeMove;
 
     private readonly record struct RaycastHitInfo(Vector3 Point, GameObject Object);
 
@@ -264,7 +264,7 @@ public sealed class CharacterManager : Component
     }
 
     /// <summary>Placing needs no touch controls, or their deploy mode.</summary>
-    private static bool DeployAllowed => GameObject.Find(Character.MOBILE) is null || Mobile.deployMode;
+    private static bool DeployAllowed => !Mobile.Present || Mobile.deployMode;
 
     /// <summary>Creates a troop's soldier on the ground point, under "Characters".</summary>
     public GameObject? Place(Troop troop, Vector3 point)
@@ -343,7 +343,7 @@ public sealed class CharacterManager : Component
     public void selectCharacters()
     {
         selectionMode = !selectionMode;
-        bool touch = GameObject.Find(Character.MOBILE) is not null;
+        bool touch = Mobile.Present;
         if (selectionMode)
         {
             if (selectionButton is not null) selectionButton.Color = Color.Red;

@@ -120,8 +120,8 @@ public sealed class Manager : Component
     private void FindElements()
     {
         characterPanel = Element("Character panel");
-        showHideUnitsText = Element("Show/hide units")?.GetComponentInChildren<Text>(true);
-        showHideMinimapText = Element("Show/hide minimap")?.GetComponentInChildren<Text>(true);
+        showHideUnitsText = Sign(Element("Show/hide units"));
+        showHideMinimapText = Sign(Element("Show/hide minimap"));
         amountOfUnitsLabel = Element("Amount of units label")?.GetComponent<Text>();
         playerStrengthText = Element("Player castle strength text")?.GetComponent<Text>();
         enemyStrengthText = Element("Enemy castle strength text")?.GetComponent<Text>();
@@ -138,6 +138,10 @@ public sealed class Manager : Component
     }
 
     private static GameObject? Element(string name) => GameObject.FindIncludingInactive(name);
+
+    // The button's own text (its child "Text" where it has a caption too).
+    private static Text? Sign(GameObject? button) =>
+        button?.Transform.Find("Text")?.GameObject.GetComponent<Text>() ?? button?.GetComponentInChildren<Text>(true);
 
     /// <summary>The mission as the start and mission panels tell it.</summary>
     public static string MissionText(bool destroyCastle, int killEnemies, int timeSeconds)
@@ -236,17 +240,29 @@ public sealed class Manager : Component
         {
             gamePanel?.SetActive(false);
             gameOverPanel.SetActive(true);
+            ShowSummary(gameOverPanel);
         }
         if (victory && victoryPanel is { ActiveSelf: false })
         {
             gamePanel?.SetActive(false);
             victoryPanel.SetActive(true);
+            ShowSummary(victoryPanel);
         }
 
         Fade();
         UpdateMinimap();
         CountUnits();
     }
+
+    // What the match came to, on the end panel that just opened.
+    private void ShowSummary(GameObject panel)
+    {
+        if (panel.Transform.FindDeep("summary")?.GameObject.GetComponent<Text>() is { } summary)
+            summary.Value = SummaryText(enemiesKilled, time);
+    }
+
+    public static string SummaryText(int killed, float seconds) =>
+        Localization.Instance.GetFormatString("sandbox_summary", [killed, (int)seconds]);
 
     // The frame's time at the scale in force now: a pause or a start within this frame counts at once.
     private static float ScaledDelta => Time.UnscaledDeltaTime * Time.TimeScale;

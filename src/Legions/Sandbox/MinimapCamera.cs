@@ -29,7 +29,8 @@ public sealed class MinimapCamera : Component
         view = GameObject.GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
         view.Orthographic = true;
         view.OrthographicSize = halfSpan;
-        view.NearClipPlane = 1f;
+        // Only what stands lower than 30 units: the clouds drift above and would hide the field.
+        view.NearClipPlane = height - 30f;
         view.FarClipPlane = height + 40f;
         // Straight down with the enemy's end at the top, as the main camera sees the field.
         Transform.Position = new Vector3(0f, height, 0f);

@@ -27,6 +27,9 @@ public class Mobile : Component
 
     public static Mobile? Instance { get; private set; }
 
+    /// <summary>Whether the sandbox's control set is in the scene and showing (asked every frame, so no scene search).</summary>
+    public static bool Present => Instance is { IsDestroyed: false } m && m.GameObject.ActiveInHierarchy;
+
     static Mobile() => Runtime.Resetting += () => { camEnabled = true; deployMode = false; selectionModeMove = false; Instance = null; };
 
     protected override void Awake() => Instance = this;

@@ -44,7 +44,7 @@ public sealed class SandboxMatchWindowTests : IDisposable
         Assert.Equal(0, code);
         Assert.Empty(player.Failures);
         Assert.True(player.Finished, "the run stopped early: " + player.Step);
-        Assert.Equal(3, player.Saved.Count);
+        Assert.Equal(scene == "sandbox-2" ? 4 : 3, player.Saved.Count);
         foreach (var shot in player.Saved)
             Assert.True(Pictures.DistinctColours(TextureIo.LoadPng(shot)) > 200, "a blank screen in " + shot);
     }
@@ -118,6 +118,16 @@ public sealed class SandboxMatchWindowTests : IDisposable
             if (!m.showMinimap) m.showHideMinimap();
             yield return Frames(60);
             yield return Shot(scene + "-match");
+            if (scene == "sandbox-2")
+            {
+                // The touch set over the same match: it comes and goes with the settings' switch.
+                TouchControls.Choose(true);
+                yield return Frames(3);
+                Check(GameObject.Find(Character.MOBILE) is not null, "the touch controls come on");
+                yield return Shot(scene + "-touch");
+                TouchControls.Choose(false);
+                yield return Frames(3);
+            }
 
             if (!playToVictory)
             {

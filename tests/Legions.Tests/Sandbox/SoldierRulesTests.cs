@@ -232,7 +232,7 @@ public sealed class SoldierRulesTests : IDisposable
     {
         var cam = world.Camera!.GetComponent<Camera>()!;
         var soldier = world.Player(new Vector3(-10f, 0f, 0f));
-        new GameObject(Character.MOBILE);
+        new GameObject(Character.MOBILE).AddComponent<Mobile>();
         var input = new ScriptedInput();
         InputSystem.Install(input);
         world.Frames(2);

@@ -33,12 +33,12 @@ public static class SandboxCanvasLayout
                 .Element("Enemy castle", p => Strength(p, "Enemy", L("sandbox_enemy_castle"), EnemyRed).Anchor(Anchors.TopRight).Pos(-20, -16))
                 .Image("counter back", Bar, c => c.Anchor(Anchors.Top).Pos(0, -14).Size(560, 40).Rounded(20).RaycastTarget(false)
                     .Text("Amount of units label", "", 22, x => x.Margins(14, 4, 14, 4).Line(), Palette.Cream))
-                .Element("buttons", b => b.Anchor(Anchors.Top).Pos(0, -64).Size(560, 50).Row(10)
+                .Element("buttons", b => b.Anchor(Anchors.Top).Pos(0, -64).Size(640, 50).Row(10)
                     .Button("Mission button", L("sandbox_mission"), x => x.Size(120, 48), ButtonStyle.Plain, 22)
                     .Button("Settings button", L("sandbox_settings"), x => x.Size(120, 48), ButtonStyle.Secondary, 22)
                     .Button("Surrender button", L("sandbox_surrender"), x => x.Size(120, 48), ButtonStyle.Danger, 22)
-                    .Button("Show/hide units", "-", x => x.Size(56, 48), ButtonStyle.Plain, 30)
-                    .Button("Show/hide minimap", "+", x => x.Size(56, 48), ButtonStyle.Plain, 30)))
+                    .Button("Show/hide units", "-", x => Sign(x, L("sandbox_units_caption")), ButtonStyle.Plain, 30)
+                    .Button("Show/hide minimap", "+", x => Sign(x, L("sandbox_minimap_caption")), ButtonStyle.Plain, 30)))
             .Element("Character panel", c => c.Anchor(Anchors.Bottom).Pivot(0.5f, 0f).Pos(-30, 12).Size(700, 150)
                 .Rounded(24, Palette.Parchment.WithAlpha(0.92f)).Outline(4, Palette.Wood).Shadow()
                 .Element("Character buttons", b => b.Margins(16, 12, 16, 12).Row(12)))
@@ -87,6 +87,17 @@ public static class SandboxCanvasLayout
         }
         _ = site;
         return root.GameObject;
+    }
+
+    // A small show/hide button: what it shows or hides on the left, its "+" or "-" on the right.
+    private static void Sign(UiNode b, string caption)
+    {
+        b.Size(96, 48).Text("caption", caption, 18, t => t.Anchor(Anchors.Left).Pos(8, 0).Size(56, 40).TextStyle(bold: true), align: TextAnchor.MiddleLeft);
+        var sign = (RectTransform)b.Rect.Find("Text")!;
+        sign.AnchorMin = sign.AnchorMax = new System.Numerics.Vector2(1f, 0.5f);
+        sign.Pivot = new System.Numerics.Vector2(1f, 0.5f);
+        sign.AnchoredPosition = new System.Numerics.Vector2(-6f, 0f);
+        sign.SizeDelta = new System.Numerics.Vector2(30f, 40f);
     }
 
     // A side's strength: its name, the bar and the number.

@@ -125,7 +125,7 @@ public static class SandboxScenes
 
         var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0f, 44f, -64f);
-        camera.Transform.EulerAngles = new Vector3(44f, 0f, 0f);
+        camera.Transform.EulerAngles = new Vector3(41f, 0f, 0f);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClipPlane = 700f;
