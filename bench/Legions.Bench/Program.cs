@@ -8,6 +8,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
     ["ui"] = UiBench.Run,
     ["render"] = RenderBench.Run,
     ["battle"] = BattleBench.Run,
+    ["sandbox"] = SandboxBench.Run,
     ["net"] = NetBench.Run,
     ["figures"] = FigureBench.Run,
     ["start"] = StartBench.Run,

@@ -119,7 +119,7 @@ public static class RenderBench
         });
     }
 
-    private static void Measure(string name, int warmup, Func<Action<long>?> build)
+    internal static void Measure(string name, int warmup, Func<Action<long>?> build)
     {
         var everyFrame = build();
         Time.TargetFrameRate = 0; // unpaced: measure the work, not the wait

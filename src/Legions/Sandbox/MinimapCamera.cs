@@ -15,6 +15,9 @@ public sealed class MinimapCamera : Component
     public const int PICTURE_WIDTH = 320;
     public const int PICTURE_HEIGHT = 270;
 
+    /// <summary>The map is drawn again every this many frames: a whole second view of the field each frame would halve the frame rate.</summary>
+    public const int REDRAW_EVERY = 4;
+
     /// <summary>Half the field's length seen from above (world units).</summary>
     public float halfSpan = 62f;
     public float height = 70f;
@@ -41,7 +44,10 @@ public sealed class MinimapCamera : Component
 
     protected override void LateUpdate()
     {
-        if (picture is not null) ScreenBoxes.Picture(Manager.MinimapRegion(Screen.Width, Screen.Height), picture);
+        // Drawn in the first frame it shows, then now and then; between redraws the last picture stays.
+        bool redraw = !picture!.IsCreated || Time.FrameCount % REDRAW_EVERY == 0;
+        if (view is not null && view.Enabled != redraw) view.Enabled = redraw;
+        ScreenBoxes.Picture(Manager.MinimapRegion(Screen.Width, Screen.Height), picture);
     }
 
     protected override void OnDestroy()
