@@ -275,6 +275,29 @@ public sealed class SoldierRulesTests : IDisposable
         Assert.Equal(expectedYaw, broken.Transform.EulerAngles.Y, 1);
     }
 
+    [Theory]
+    [InlineData(PartKind.Tower)]
+    [InlineData(PartKind.Wall)]
+    public void A_broken_part_falls_apart_under_physics_and_settles_on_the_ground(PartKind kind)
+    {
+        var part = new CastlePart("Tower", kind, Vector3.Zero, new Vector3(4f, 8f, 4f), 100f);
+        var broken = SandboxCastles.Fracture(part, Color.FromHex("3f7fe0"));
+        var pieces = broken.GetComponentsInChildren<Rigidbody>().ToList();
+        Assert.True(pieces.Count >= 8);
+        static float Spread(List<Rigidbody> ps) => ps.Average(p => new Vector2(p.Transform.Position.X, p.Transform.Position.Z).Length());
+        float spreadBefore = Spread(pieces);
+
+        world.Seconds(0.25f);
+        Assert.Contains(pieces, p => p.Velocity.Length() > 0.5f);
+        world.Seconds(9.75f);
+
+        Assert.All(pieces, p => Assert.True(p.Velocity.Length() < 0.3f, "a piece still moves at " + p.Velocity.Length()));
+        // Scattered wider than the part stood, on the ground or on one another, a heap lower than the part; none sinks through.
+        Assert.True(Spread(pieces) > spreadBefore + 0.5f, $"the pieces stay together ({spreadBefore} → {Spread(pieces)})");
+        Assert.All(pieces, p => Assert.True(p.Transform.Position.Y > -0.1f, "a piece sank to " + p.Transform.Position.Y));
+        Assert.True(pieces.Average(p => p.Transform.Position.Y) < 8f * 0.4f);
+    }
+
     [Fact]
     public void A_soldier_without_its_optional_parts_still_lives_fights_and_dies()
     {

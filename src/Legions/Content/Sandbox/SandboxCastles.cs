@@ -195,7 +195,8 @@ public static class SandboxCastles
                     col.Size = Vector3.One;
                     var body = piece.AddComponent<Rigidbody>();
                     body.Mass = scale.X * scale.Y * scale.Z;
-                    body.Friction = 0.5f;
+                    // Friction is taken off every step a piece touches something: a light touch lets the heap slide apart.
+                    body.Friction = 0.08f;
                     body.AngularDrag = 0.4f;
                     var outward = new Vector3(local.X, 0f, local.Z);
                     if (outward.LengthSquared() < 1e-4f) outward = new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f);
