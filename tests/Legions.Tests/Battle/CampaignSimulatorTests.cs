@@ -84,6 +84,26 @@ public sealed class CampaignSimulatorTests : IDisposable
     }
 
     [Fact]
+    public void Defeats_count_against_the_types_that_fought_them_so_a_retry_tries_another_team()
+    {
+        var fixture = Book(Level(1, 1, 1, 1, 1, cap: 1));
+        // A third cheap counter of tag 1 (beside the archers 2 and 3): on paper the swordsman is left out,
+        // but only a team with him wins here.
+        var book = new CampaignBook
+        {
+            Units = [.. fixture.Units, Unit(6, 20, 6, subType: 2)], Levels = fixture.Levels,
+            Counters = fixture.Counters, Hp = fixture.Hp, Attack = fixture.Attack, UpgradeCost = fixture.UpgradeCost,
+        };
+        var runner = new ScriptedRunner(j => j.Team.Contains(1));
+        var sim = new CampaignSimulator(book, runner) { GiveUpAfter = 30 };
+        var log = Assert.Single(sim.Run(seed: 5).Levels);
+        Assert.DoesNotContain(1, runner.Played[0].Team);
+        Assert.False(log.Wall);
+        Assert.InRange(log.Attempts, 2, 10);
+        Assert.Contains(1, log.Team);
+    }
+
+    [Fact]
     public void Levels_are_played_chapter_by_chapter_normal_before_trial_and_rows_count_first_try_wins()
     {
         var book = Book(Level(2, 1, 1, 1, 1, 3), Level(1001, 1, 1, 1, 1, 3), Level(1, 1, 1, 1, 1, 3), Level(3, 2, 1, 1, 1, 4));

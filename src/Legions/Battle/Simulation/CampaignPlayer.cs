@@ -61,18 +61,26 @@ public sealed class CampaignBook
 /// The careful player of the campaign simulator. What it owns and how it spends: start gold and the
 /// two free types; before each battle it picks the three best types for the level from those it owns
 /// or can afford (buying the ones it picks), then raises the team, lowest level first, as far as the
-/// gold and the cap allow. The choice of a type weighs its strength at its level per second of
-/// production against the level's enemy types: countering them counts for, being countered against,
-/// and a type that cannot reach the level's fliers loses heavily.
+/// gold and the cap allow. The choice of a type weighs its strength (hit points × damage a second,
+/// per second of production) against the level's enemy types: countering them counts for, being
+/// countered against, and a type that cannot reach the level's fliers loses heavily; a type it does
+/// not own yet is weighed at level 1. It learns from defeats: every battle lost on a level counts
+/// against the types that fought it there, so a retry tries another team.
 /// </summary>
 public sealed class CampaignPlayer
 {
     public const int START_GOLD = 200;
 
+    /// <summary>What one battle lost on a level takes off the score of each type that fought it.</summary>
+    public const double LOSS_WEIGHT = 0.3;
+
     private readonly CampaignBook book;
     public Dictionary<int, int> UnitLevels { get; } = [];
     public int Gold { get; set; } = START_GOLD;
     public int HighLevel { get; set; }
+
+    // (level, type) → battles that type lost on that level.
+    private readonly Dictionary<(int, int), int> losses = [];
 
     public CampaignPlayer(CampaignBook book)
     {
@@ -86,7 +94,7 @@ public sealed class CampaignPlayer
     /// <summary>How well a type at a level suits a level's enemy set; higher is better.</summary>
     public double Score(UnitBase type, int level, LevelDesign against)
     {
-        double hp = book.Hp(type, level), atk = book.Attack(type, level);
+        double hp = book.Hp(type, level), atk = book.Attack(type, level) / Math.Max(1, type.AttackWaitTime);
         double strength = Math.Log(Math.Max(1e-3, hp * atk / Math.Max(1, type.BuildTime)));
         double counter = 0;
         foreach (var (id, weight) in new[] { (against.Enemy1, 0.4), (against.Enemy2, 0.3), (against.Enemy3, 0.3) })
@@ -95,9 +103,16 @@ public sealed class CampaignPlayer
             if (e is null) continue;
             if (book.Counters(type, e)) counter += weight;
             if (book.Counters(e, type)) counter -= weight;
+            // A ground fighter cannot reach fliers at all: far worse than being countered.
             if (e.Type != 1 && type.Type == 1 && type.SubType == 1) counter -= weight * 2.5;
         }
-        return strength + counter * 1.2;
+        return strength + counter * 1.2 - LOSS_WEIGHT * losses.GetValueOrDefault((against.Id, type.Id));
+    }
+
+    /// <summary>Remembers a battle lost on a level with a team.</summary>
+    public void NoteLoss(LevelDesign level, IReadOnlyList<int> team)
+    {
+        foreach (int id in team) losses[(level.Id, id)] = losses.GetValueOrDefault((level.Id, id)) + 1;
     }
 
     /// <summary>Picks and buys the team for a level; the ids in slot order (the best first).</summary>

@@ -75,6 +75,7 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
                     Pay(payByLevel, level.Id, r);
                     if (r.Outcome == SimOutcome.Win) { won = true; break; }
                     lossStreak++;
+                    player.NoteLoss(level, team);
                     var again = player.ChooseTeam(level);
                     player.Upgrade(again);
                     if (!again.SequenceEqual(team) || !player.LevelsOf(again).SequenceEqual(levels)) { changed = true; break; }
