@@ -117,7 +117,8 @@ public static class BattleScenes
         {
             var p = o.Transform.Position;
             var radius = o.GetComponent<Legions.Engine.Navigation.NavMeshObstacle>()!.Radius;
-            if (v % 2 == 0) SceneryKit.Rock(biome, new Vector3(p.X, 0f, p.Z), radius * 1.1f, v, p.X * 13f, still.Transform);
+            // Obstacles on the road itself are rocks: a tree there would hide the units walking past it.
+            if (v % 2 == 0 || MathF.Abs(p.X) < 4f) SceneryKit.Rock(biome, new Vector3(p.X, 0f, p.Z), radius * 1.1f, v, p.X * 13f, still.Transform);
             else SceneryKit.Tree(biome, site.FieldTree, new Vector3(p.X, 0f, p.Z), v, 1.1f, p.Z * 7f, still.Transform);
             v++;
         }

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Legions.App;
+using Legions.Battle;
+using Legions.Battle.Support;
+using Legions.Content.Battle;
+using Legions.Content.Scenery;
+using Legions.Content.Shell;
+using Legions.Data;
+using Legions.Engine.Core;
+using Legions.Engine.Platform;
+using Legions.Engine.Rendering;
+using Legions.Engine.Storage;
+using Legions.Engine.UI;
+using Legions.Progress;
+using Legions.Tests.Support;
+using Legions.UI.Battle;
+using Screen = Legions.Engine.Core.Screen;
+
+namespace Legions.Tests.UI.Battle;
+
+/// <summary>
+/// A real battle in every biome's scene, in a window (Xvfb in CI): a picture at 10 s in the starting
+/// view, then one with the view moved to the player's castle. Both sides' colours must show on the
+/// lane, and the player's gate must lie clear of the slot cards and any banner.
+/// </summary>
+public sealed class BiomeBattleWindowTests : IDisposable
+{
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "biome-battles");
+
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "legions-biome-battles-" + Guid.NewGuid().ToString("N"));
+    private readonly string savedDataFolder = DataFolder.Path;
+
+    public BiomeBattleWindowTests()
+    {
+        Runtime.Reset();
+        PlayerPrefs.UseInMemory();
+        DataFolder.Use(dataDir);
+    }
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        Screen.Width = 1334;
+        Screen.Height = 750;
+        Runtime.Reset();
+        DataFolder.Use(savedDataFolder);
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    // One level a biome, each team picked to bring lookalike pairs, fliers or summoned skeletons onto the field.
+    [SkippableTheory]
+    [InlineData(5, new[] { 1, 3, 2 })]      // grassland: swordsman, guard, archer against the same
+    [InlineData(10, new[] { 14, 2, 4 })]    // forest: ranger beside archer, cavalry
+    [InlineData(15, new[] { 7, 10, 3 })]    // desert: mage and necromancer with skeletons
+    [InlineData(20, new[] { 9, 13, 10 })]   // swamp: griffin, wyvern, skeletons on dark ground
+    [InlineData(25, new[] { 5, 8, 12 })]    // snow: berserker, catapult, golem
+    [InlineData(30, new[] { 9, 13, 6 })]    // highland: fliers against a griffin
+    [InlineData(35, new[] { 4, 8, 7 })]     // volcano: beside the lava
+    public void Both_sides_show_their_colours_and_the_gate_stays_clear(int level, int[] team)
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        Directory.CreateDirectory(ShotFolder);
+        GameData.RegisterAssets();
+        GameContent.RegisterAll(prepareMusic: false);
+        var design = DBManager.Instance.GetLevelDesign(level)!;
+        foreach (int id in team) PlayerPrefs.SetInt(GameManager.UnitLevelKey(id), design.MaxLevel);
+        for (int slot = 1; slot <= 3; slot++) PlayerPrefs.SetInt(GameManager.TeamKey(slot), team[slot - 1]);
+        PlayerPrefs.SetInt(BattleUI.BATTLE_GUIDE, 1);
+        PersistentObjects.Ensure();
+        GameManager.Instance.CurLevel = level;
+        Runtime.Scenes.LoadSceneNow(design.Scene);
+        string biome = BattleScenes.Find(design.Scene)!.Biome.Name;
+        string Shot(string when) => Path.Combine(ShotFolder, $"{biome}-{when}.png");
+
+        var gateClear = new List<string>();
+        int frame = 0;
+        var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, FixedFrameTime = 1f / 30f, MaxFrames = 400 });
+        host.FrameEnded += () =>
+        {
+            frame++;
+            var lane = Camera.Main?.GetComponent<LaneCamera>();
+            switch (frame)
+            {
+                case 300: ScreenCapture.CaptureScreenshot(Shot("10s")); break;
+                case 301: lane?.ShowOwnCastle(); break;
+                case 303:
+                    ScreenCapture.CaptureScreenshot(Shot("own-castle"));
+                    gateClear.AddRange(Covering(new Vector3(0f, 1.5f, -BattleField.GATE_Z)));
+                    break;
+                case 304: Runtime.Quit(); break;
+            }
+        };
+        host.Run();
+
+        Assert.True(frame >= 303, $"the battle ended after {frame} frames");
+        Assert.Empty(gateClear);
+        // By 10 s each side has a unit or two on the road: their discs are the only strong blue and red there.
+        var early = TextureIo.LoadPng(Shot("10s"));
+        Assert.True(CountOnRoad(early, Blue) > 15, $"{biome}: the player's colour shows on the road");
+        Assert.True(CountOnRoad(early, Red) > 15, $"{biome}: the enemy's colour shows on the road");
+    }
+
+    private static bool Blue(Color c) => c.B - MathF.Max(c.R, c.G) > 0.22f;
+
+    private static bool Red(Color c) => c.R - MathF.Max(c.G, c.B) > 0.3f;
+
+    // The screen elements drawn over a world point: slot cards and a showing banner.
+    private static List<string> Covering(Vector3 world)
+    {
+        var at = Camera.Main!.WorldToScreenPoint(world);
+        var point = new Vector2(at.X, at.Y);
+        var list = new List<string>();
+        Assert.InRange(point.Y, 0f, Screen.Height);
+        foreach (var path in new[] { "BattleCanvas/own/item1", "BattleCanvas/own/item2", "BattleCanvas/own/item3" })
+            if (Legions.Engine.Input.ScriptedInput.FindElement(path) is RectTransform rt && UiSystem.ScreenRect(rt).Contains(point)) list.Add(path);
+        foreach (var overlay in GameObject.FindObjectsOfType<Legions.Services.Ads.AdOverlay>())
+            if (overlay.bannerRoot is { ActiveSelf: true } b && b.Transform is RectTransform brt && UiSystem.ScreenRect(brt).Contains(point)) list.Add("ad banner");
+        return list;
+    }
+
+    // The road's strip down the middle of the picture, below the enemy castle's banners (rows from the top); the cards and the banner lie to its sides.
+    private static int CountOnRoad(Texture t, Func<Color, bool> match)
+    {
+        int n = 0;
+        for (int y = 100; y < t.Height - 20; y += 2)
+            for (int x = t.Width / 2 - 130; x < t.Width / 2 + 130; x += 2)
+                if (match(t.GetPixel(x, y))) n++;
+        return n;
+    }
+}
