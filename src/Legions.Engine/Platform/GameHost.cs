@@ -210,7 +210,7 @@ public sealed class GameHost
                 {
                     double wait = nextHeadlessFrame - clock.Elapsed.TotalSeconds;
                     if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                    nextHeadlessFrame = Math.Max(nextHeadlessFrame, clock.Elapsed.TotalSeconds - 0.5) + dt;
+                    nextHeadlessFrame = Math.Max(nextHeadlessFrame, clock.Elapsed.TotalSeconds - 0.5) + dt / Math.Max(1f, Options.HeadlessSpeed);
                 }
             }
 

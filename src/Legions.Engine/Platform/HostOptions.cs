@@ -48,6 +48,9 @@ public sealed record HostOptions
     /// <summary>Headless runs keep pace with the wall clock; runs that stop by themselves go as fast as they can unless this is set.</summary>
     public bool? HeadlessRealTime { get; init; }
 
+    /// <summary>A headless run that keeps pace with the wall clock steps this many times faster than it (1 = real time).</summary>
+    public float HeadlessSpeed { get; init; } = 1f;
+
     /// <summary>Stop after this many frames (benchmarks, tests).</summary>
     public int? MaxFrames { get; init; }
 }

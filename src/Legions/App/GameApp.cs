@@ -45,7 +45,8 @@ public static class GameApp
 
     /// <summary>Runs until the game quits or <see cref="LaunchOptions.QuitAfter"/> seconds of game time pass; returns the exit code.</summary>
     /// <param name="error">Where a failure's one-line message goes; the error stream when none.</param>
-    public static int Run(LaunchOptions options, TextWriter? error = null)
+    /// <param name="output">Where a headless match writes its result line; the output stream when none.</param>
+    public static int Run(LaunchOptions options, TextWriter? error = null, TextWriter? output = null)
     {
         error ??= Console.Error;
         failureOut = error;
@@ -86,6 +87,13 @@ public static class GameApp
                 }
                 scene = battleScene!;
             }
+            else if (options.Match is { } match)
+            {
+                TwoPlayer.MatchLaunch.Pending = match;
+                TwoPlayer.MatchLaunch.Headless = options.Headless;
+                TwoPlayer.MatchLaunch.Output = output ?? Console.Out;
+                scene = TwoPlayer.MatchLaunch.SCENE;
+            }
             else scene = options.Scene ?? StartScene ?? StartSceneLayouts.Configured;
 
             if (!Runtime.Scenes.Exists(scene))
@@ -113,6 +121,7 @@ public static class GameApp
                 ScreenshotFolder = DataFolder.ScreenshotsPath,
                 // A run that stops by itself steps fixed frames, so it (and its picture) repeats exactly.
                 FixedFrameTime = options.QuitAfter is null ? null : FrameTime,
+                HeadlessSpeed = options.Speed,
             });
             // F12: the player is told, on screen, where the picture went.
             host.PlayerScreenshotSaved += path => Toast.Show(UI.Framework.Localization.Format("polish_screenshot_saved", path), Toast.ShortSeconds);

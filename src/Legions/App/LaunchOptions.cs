@@ -47,6 +47,12 @@ public sealed record LaunchOptions
     /// <summary>Lowest level written to the console; the log file always gets every line.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>A two-player match to start directly (--host, --join, --vs-computer), with --bot.</summary>
+    public TwoPlayer.MatchStart? Match { get; init; }
+
+    /// <summary>A headless run keeps pace with the clock at this many times real time.</summary>
+    public float Speed { get; init; } = 1f;
+
     /// <summary>The configuration values these options override (only those given).</summary>
     public IReadOnlyDictionary<string, string> ConfigOverrides
     {
@@ -147,7 +153,9 @@ public sealed class LaunchOptionSet
         CustomParser = ParseLogLevel,
     };
 
-    public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, Touch, Language, LogLevel];
+    public TwoPlayer.TwoPlayerOptions TwoPlayer { get; } = new();
+
+    public IEnumerable<Option> All => [DataDir, Headless, Scene, Screenshot, QuitAfter, Seed, Battle, Team, Channel, TestMode, Touch, Language, LogLevel, .. TwoPlayer.All];
 
     /// <summary>
     /// Adds every option to <paramref name="command"/> (the game's own command; tools take their own options)
@@ -161,6 +169,7 @@ public sealed class LaunchOptionSet
             if (result.GetResult(Team) is { Implicit: false } && result.GetResult(Battle) is null)
                 result.AddError("--team is the team for --battle LEVEL; add --battle, or leave --team out.");
         });
+        command.Validators.Add(TwoPlayer.Validate);
     }
 
     public LaunchOptions Read(ParseResult parse) => new()
@@ -178,6 +187,8 @@ public sealed class LaunchOptionSet
         Touch = parse.GetValue(Touch),
         Language = parse.GetValue(Language),
         LogLevel = parse.GetValue(LogLevel) ?? Engine.Core.LogLevel.Warning,
+        Match = TwoPlayer.Read(parse),
+        Speed = parse.GetValue(TwoPlayer.Speed) ?? 1f,
     };
 
     private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";

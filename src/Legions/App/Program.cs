@@ -33,7 +33,7 @@ public static class Program
         var options = new LaunchOptionSet();
         var root = new RootCommand("Legions: a low-poly battle game. Pick three unit types, upgrade them with gold and take the enemy castle.");
         options.AddTo(root);
-        root.SetAction(parse => GameApp.Run(options.Read(parse), parse.InvocationConfiguration.Error));
+        root.SetAction(parse => GameApp.Run(options.Read(parse), parse.InvocationConfiguration.Error, parse.InvocationConfiguration.Output));
         // Tools: one line each. Each tool lists and reads only its own options; one that shares an option of
         // the game (--team, --seed) adds it from a LaunchOptionSet of its own, so the parsing is the same.
         root.Subcommands.Add(CheckDataCommand.Create());

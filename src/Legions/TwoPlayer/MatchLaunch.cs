@@ -1,0 +1,41 @@
+namespace Legions.TwoPlayer;
+
+/// <summary>
+/// A match started from the command line: what to start when the two-player scene opens, and, for a
+/// headless run, where its one result line goes before the process quits.
+/// </summary>
+public static class MatchLaunch
+{
+    /// <summary>The two-player scene: the battlefield with the lobby over it.</summary>
+    public const string SCENE = "TwoPlayer";
+
+    /// <summary>The match the next two-player scene starts by itself; taken (cleared) by the scene.</summary>
+    public static MatchStart? Pending { get; set; }
+
+    /// <summary>No window and nobody to press "back to menu": the process reports the match and quits.</summary>
+    public static bool Headless { get; set; }
+
+    public static TextWriter Output { get; set; } = Console.Out;
+
+    public static MatchStart? Take()
+    {
+        var m = Pending;
+        Pending = null;
+        return m;
+    }
+
+    /// <summary>Writes one line of the match's story to the output (headless runs only) and flushes it.</summary>
+    public static void Say(string line)
+    {
+        if (!Headless) return;
+        Output.WriteLine(line);
+        Output.Flush();
+    }
+
+    public static void Reset()
+    {
+        Pending = null;
+        Headless = false;
+        Output = Console.Out;
+    }
+}

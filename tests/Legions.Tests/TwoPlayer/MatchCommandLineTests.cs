@@ -1,0 +1,82 @@
+using System.CommandLine;
+using Legions.App;
+using Legions.Tests.App;
+using Legions.TwoPlayer;
+
+namespace Legions.Tests.TwoPlayer;
+
+public sealed class MatchCommandLineTests : AppFixture
+{
+    private static LaunchOptions Parse(string args)
+    {
+        var set = new LaunchOptionSet();
+        var root = new RootCommand();
+        set.AddTo(root);
+        var parse = root.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Empty(parse.Errors);
+        return set.Read(parse);
+    }
+
+    public static TheoryData<string, MatchStart?> Starts => new()
+    {
+        { "", null },
+        { "--headless", null },
+        { "--host", new MatchStart(MatchRole.Host, "", MatchStart.DEFAULT_PORT) },
+        { "--host --headless", new MatchStart(MatchRole.Host, "", MatchStart.DEFAULT_PORT) },
+        { "--host 9000 --bot hard", new MatchStart(MatchRole.Host, "", 9000, LocalBot: BotDifficulty.Hard) },
+        { "--host --bot", new MatchStart(MatchRole.Host, "", MatchStart.DEFAULT_PORT, LocalBot: BotDifficulty.Normal) },
+        { "--join 127.0.0.1:5123 --bot Easy", new MatchStart(MatchRole.Join, "127.0.0.1", 5123, LocalBot: BotDifficulty.Easy) },
+        { "--join 192.168.1.20", new MatchStart(MatchRole.Join, "192.168.1.20", MatchStart.DEFAULT_PORT) },
+        { "--join castle-pc.local:8000", new MatchStart(MatchRole.Join, "castle-pc.local", 8000) },
+        { "--join [::1]:8001", new MatchStart(MatchRole.Join, "::1", 8001) },
+        { "--join ::1", new MatchStart(MatchRole.Join, "::1", MatchStart.DEFAULT_PORT) },
+        { "--vs-computer", new MatchStart(MatchRole.VsComputer, "", 0, BotDifficulty.Normal) },
+        { "--vs-computer hard --bot easy", new MatchStart(MatchRole.VsComputer, "", 0, BotDifficulty.Hard, BotDifficulty.Easy) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void Match_options_reach_the_launch_options(string args, MatchStart? start) => Assert.Equal(start, Parse(args).Match);
+
+    [Theory]
+    [InlineData("", 1f)]
+    [InlineData("--speed 8", 8f)]
+    [InlineData("--speed 2.5", 2.5f)]
+    public void Speed_reaches_the_launch_options(string args, float speed) => Assert.Equal(speed, Parse(args).Speed);
+
+    [Theory]
+    [InlineData("--host 0", "--host needs a port between 1 and 65535, not '0'")]
+    [InlineData("--host 70000", "--host needs a port between 1 and 65535, not '70000'")]
+    [InlineData("--host http", "--host needs a port between 1 and 65535, not 'http'")]
+    [InlineData("--join", "--join")]
+    [InlineData("--join 10.0.0.1:", "--join needs a port between 1 and 65535, not ''")]
+    [InlineData("--join 10.0.0.1:99999", "--join needs a port between 1 and 65535, not '99999'")]
+    [InlineData("--join bad_host!:80", "--join needs an address such as 192.168.1.20")]
+    [InlineData("--join [::1", "--join: '[::1' opens a [ without closing it.")]
+    [InlineData("--vs-computer brutal", "--vs-computer must be easy, normal or hard, not 'brutal'")]
+    [InlineData("--host --bot 3", "--bot must be easy, normal or hard, not '3'")]
+    [InlineData("--bot hard", "--bot needs --host, --join or --vs-computer.")]
+    [InlineData("--host 9000 --join 127.0.0.1", "--host and --join cannot be used together")]
+    [InlineData("--vs-computer --host", "--vs-computer plays on this machine")]
+    [InlineData("--speed 0", "--speed needs a number from 1 to 50, not '0'")]
+    [InlineData("--speed fast", "--speed needs a number from 1 to 50, not 'fast'")]
+    public void Bad_match_options_give_one_line_and_exit_code_2(string args, string expected)
+    {
+        var (exit, output, error) = RunProgram(["--data-dir", Data, .. args.Split(' ')]);
+        Assert.Equal(2, exit);
+        Assert.Contains(expected, error);
+        Assert.StartsWith("legions: ", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Equal("", output);
+        Assert.Empty(Directory.GetFileSystemEntries(Data));
+    }
+
+    [Fact]
+    public void Help_lists_the_match_options_with_the_default_port()
+    {
+        var (exit, output, _) = RunProgram("--help");
+        Assert.Equal(0, exit);
+        foreach (var name in new[] { "--host", "--join", "--vs-computer", "--bot", "--speed" }) Assert.Contains(name, output);
+        Assert.Contains(MatchStart.DEFAULT_PORT.ToString(), output);
+    }
+}
