@@ -131,6 +131,7 @@ public static class GameApp
             Runtime.Scenes.SceneLoaded += _ => CommandLineStart = false;
             host.FrameEnded += LogFirstFrame;
             int code = host.Run();
+            if (code == 0 && options.Match is not null) code = TwoPlayer.MatchLaunch.ExitCode;
             if (failedCode is { } failed) code = failed;
             Log.Info($"Stopped after {host.Frames} frames, {Time.GameTime:0.###} s of game time; peak resident memory {PeakResidentMegabytes():0} MB.");
             return code;

@@ -32,6 +32,7 @@ public static class GameContent
         ShowcaseScene.Register();
         MainScene.Register();
         SandboxScenes.Register();
+        Content.TwoPlayer.TwoPlayerScene.Register();
         // Damage numbers float over the battle through the HUD text layer.
         Unit.DamageShown -= HudText.Show;
         Unit.DamageShown += HudText.Show;

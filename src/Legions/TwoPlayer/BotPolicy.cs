@@ -71,6 +71,7 @@ public sealed class BotPolicy(BotProfile profile, Random random)
     public int ChooseTroop(BotView view)
     {
         var troops = view.Troops;
+        if (troops.Count == 0) return -1;
         int wanted = -1;
         if (MainThreat(view) is { } threat && random.NextDouble() < profile.CounterChance)
         {

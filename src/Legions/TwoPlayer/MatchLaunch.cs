@@ -17,6 +17,9 @@ public static class MatchLaunch
 
     public static TextWriter Output { get; set; } = Console.Out;
 
+    /// <summary>Exit code of a headless match: 0 after a result, 1 when it could not start or the host went away.</summary>
+    public static int ExitCode { get; set; }
+
     public static MatchStart? Take()
     {
         var m = Pending;
@@ -36,6 +39,7 @@ public static class MatchLaunch
     {
         Pending = null;
         Headless = false;
+        ExitCode = 0;
         Output = Console.Out;
     }
 }

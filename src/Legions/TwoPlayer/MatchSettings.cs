@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Legions.Data;
 using Legions.Engine.Core;
 
@@ -102,12 +104,36 @@ public sealed class MatchSettings
     /// <summary>Reads and checks the settings; the problems name what is wrong and give none.</summary>
     public static MatchSettings? Parse(string? json, List<DataProblem> problems)
     {
-        var settings = GameData.Parse<MatchSettings>(json, FILE, problems);
-        if (settings is null) return null;
+        if (json is null)
+        {
+            problems.Add(new DataProblem(FILE, "file not found at " + Resources.FilePath(FILE)));
+            return null;
+        }
+        MatchSettings? settings;
+        try { settings = JsonSerializer.Deserialize<MatchSettings>(json, jsonOptions); }
+        catch (JsonException e)
+        {
+            problems.Add(new DataProblem(FILE, e.Message) { Line = (int?)e.LineNumber + 1, Position = (int?)e.BytePositionInLine + 1 });
+            return null;
+        }
+        if (settings is null)
+        {
+            problems.Add(new DataProblem(FILE, "the file holds null instead of the settings"));
+            return null;
+        }
         var found = settings.Check();
         problems.AddRange(found);
         return found.Count == 0 ? settings : null;
     }
+
+    // Field names are the settings' own (lower camel case); a misspelt one is an error, not a silent default.
+    private static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 
     private static MatchSettings? loaded;
 

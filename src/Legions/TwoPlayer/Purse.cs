@@ -58,4 +58,37 @@ public sealed class Purse(MatchSettings settings)
         Gold = Math.Clamp(gold, 0f, settings.MaxGold);
         BombProgress = Math.Clamp(bombProgress, 0f, 1f);
     }
+
+    /// <summary>How long a client holds its own request against the server's count (well above a sync and a round trip).</summary>
+    public const float HOLD_SECONDS = 2f;
+
+    private readonly List<(float Cost, float Until)> pending = [];
+    private float bombPendingUntil = float.NegativeInfinity;
+
+    /// <summary>
+    /// A client's view: the server's last count less what this device asked to spend in the last
+    /// <paramref name="holdSeconds"/> (the server's count may not show it yet). It errs low, never high,
+    /// so the client does not send what the server would refuse.
+    /// </summary>
+    public void Follow(float serverGold, float serverBomb, float now, float holdSeconds = HOLD_SECONDS)
+    {
+        pending.RemoveAll(p => p.Until <= now);
+        float owed = 0f;
+        foreach (var p in pending) owed += p.Cost;
+        Adopt(serverGold - owed, now < bombPendingUntil ? 0f : serverBomb);
+    }
+
+    /// <summary>A client's request to spend, held against the server's count until it shows there.</summary>
+    public void Expect(int price, float now, float holdSeconds = HOLD_SECONDS)
+    {
+        pending.Add((price, now + holdSeconds));
+        Gold = Math.Max(0f, Gold - price);
+    }
+
+    /// <summary>A client's bomb drop, held against the server's count until it shows there.</summary>
+    public void ExpectBomb(float now, float holdSeconds = HOLD_SECONDS)
+    {
+        bombPendingUntil = now + holdSeconds;
+        BombProgress = 0f;
+    }
 }

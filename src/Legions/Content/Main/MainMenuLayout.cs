@@ -41,7 +41,8 @@ public static class MainMenuLayout
                 ButtonStyle.Primary)
             .Button("trialBtn", L("menu_trial"), b => b.Anchor(Anchors.Bottom).Pos(270, 52).Size(160, 84), ButtonStyle.Danger, 36)
             .Button("giftBtn", L("menu_gift_code"), b => b.Anchor(Anchors.TopLeft).Pos(28, -28).Size(170, 72), ButtonStyle.Secondary, 30)
-            .Button("settingsBtn", L("menu_settings"), b => b.Anchor(Anchors.TopRight).Pos(-28, -28).Size(170, 72), ButtonStyle.Secondary, 30);
+            .Button("settingsBtn", L("menu_settings"), b => b.Anchor(Anchors.TopRight).Pos(-28, -28).Size(170, 72), ButtonStyle.Secondary, 30)
+            .Button("twoPlayerBtn", L("twoplayer_map_button"), b => b.Anchor(Anchors.TopRight).Pos(-28, -112).Size(170, 72), ButtonStyle.Secondary, 30);
 
         var root = canvas.Rect;
         var touch = root.Find("MapTouch")!.GameObject;
@@ -69,6 +70,11 @@ public static class MainMenuLayout
 
         var settings = SettingsPanelLayout.Build(root, main);
         Get<Button>(root, "settingsBtn").OnClick.AddListener(settings.Open);
+        Get<Button>(root, "twoPlayerBtn").OnClick.AddListener(() =>
+        {
+            MenuSound.Click();
+            Legions.Progress.GameManager.Instance.LoadingPanel(true, () => Runtime.Scenes.LoadScene(Legions.TwoPlayer.MatchLaunch.SCENE));
+        });
 
         SandboxListLayout.AddTo(root);
         var detail = LevelDetailLayout.Build(root);
