@@ -1,3 +1,5 @@
+using Legions.Engine.Core;
+
 namespace Legions.TwoPlayer;
 
 /// <summary>
@@ -27,13 +29,19 @@ public static class MatchLaunch
         return m;
     }
 
-    /// <summary>Writes one line of the match's story to the output (headless runs only) and flushes it.</summary>
-    public static void Say(string line)
+    /// <summary>
+    /// Writes the match's one result line to the output (headless runs only) and flushes it; everything else a
+    /// run has to tell goes to the log (<see cref="Note"/>), so a script reads exactly one line.
+    /// </summary>
+    public static void Report(string line)
     {
         if (!Headless) return;
         Output.WriteLine(line);
         Output.Flush();
     }
+
+    /// <summary>A step of the match's story for the log ("Match: player joined"); scripts follow it at info level.</summary>
+    public static void Note(string line) => Log.Info("Match: " + line);
 
     public static void Reset()
     {

@@ -110,7 +110,7 @@ public sealed class MatchSession : Component
                 if (ok)
                 {
                     Say(Localization.Instance.GetFormatString("twoplayer_hosting", [network.Port, string.Join(", ", NetworkManager.LocalAddresses())]));
-                    MatchLaunch.Say($"hosting on port {network.Port}");
+                    MatchLaunch.Note($"hosting on port {network.Port}");
                 }
                 break;
             case MatchRole.Join:
@@ -134,7 +134,7 @@ public sealed class MatchSession : Component
         {
             string why = network.LastError ?? "?";
             Say(Localization.Instance.GetFormatString("twoplayer_start_failed", [why]));
-            MatchLaunch.Say("match: could not start: " + why);
+            MatchLaunch.Note("match: could not start: " + why);
             if (MatchLaunch.Headless) QuitHeadless(1);
             current = null;
         }
@@ -221,7 +221,7 @@ public sealed class MatchSession : Component
 
     private void OnClientConnected(int id)
     {
-        MatchLaunch.Say("player joined");
+        MatchLaunch.Note("player joined");
         Say(Tr("twoplayer_starting"));
     }
 
@@ -244,7 +244,7 @@ public sealed class MatchSession : Component
     public void HideLobby()
     {
         network?.StopSearch();
-        MatchLaunch.Say("match started");
+        MatchLaunch.Note("match started");
     }
 
     // ---- ends ----
@@ -252,7 +252,7 @@ public sealed class MatchSession : Component
     private void OnClientDisconnected(int id, NetDisconnect why)
     {
         if (GameManagerMultiplayer.battleEnded) return;
-        MatchLaunch.Say($"opponent left: {why.Cause}");
+        MatchLaunch.Note($"opponent left: {why.Cause}");
         BackToLobby(Tr("twoplayer_opponent_left"), rehost: MatchLaunch.Headless);
     }
 
@@ -268,7 +268,7 @@ public sealed class MatchSession : Component
             DisconnectCause.Stopped => Tr("twoplayer_waiting_choice"),
             _ => Tr("twoplayer_host_left"),
         };
-        MatchLaunch.Say($"match: the connection to the host ended: {why.Cause}");
+        MatchLaunch.Note($"match: the connection to the host ended: {why.Cause}");
         if (MatchLaunch.Headless)
         {
             QuitHeadless(1);
@@ -286,7 +286,7 @@ public sealed class MatchSession : Component
         if (rehost && again is { Role: MatchRole.Host })
         {
             MatchLaunch.Pending = again;
-            MatchLaunch.Say("back in the lobby");
+            MatchLaunch.Note("back in the lobby");
         }
         Time.TimeScale = 1f;
         Runtime.Scenes.LoadScene(MatchLaunch.SCENE);
@@ -300,7 +300,7 @@ public sealed class MatchSession : Component
         if (host) network?.Stop();
         if (resultReported || result is not { } r) return;
         resultReported = true;
-        MatchLaunch.Say(r.Line);
+        MatchLaunch.Report(r.Line);
         if (MatchLaunch.Headless) QuitHeadless(0);
     }
 

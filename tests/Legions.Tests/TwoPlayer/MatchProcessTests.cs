@@ -51,10 +51,14 @@ public sealed partial class MatchProcessTests : IDisposable
 
         public Game(params string[] args)
         {
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("exec");
             info.ArgumentList.Add(GameDll());
             foreach (var a in args) info.ArgumentList.Add(a);
             info.Environment.Remove("DISPLAY");
+            // No crash dump: the test that kills a player wants the process gone, not a core file.
+            info.Environment["DOTNET_DbgEnableMiniDump"] = "0";
             process = new Process { StartInfo = info };
             process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (gate) lines.Add(l); };
             process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (gate) lines.Add("stderr: " + l); };
@@ -112,14 +116,14 @@ public sealed partial class MatchProcessTests : IDisposable
         }
     }
 
-    private static string[] Common(string data, int seed) => ["--headless", "--data-dir", data, "--speed", "8", "--seed", seed.ToString()];
+    private static string[] Common(string data, int seed) => ["--headless", "--data-dir", data, "--speed", "8", "--seed", seed.ToString(), "--log-level", "info"];
 
     [Fact]
     public void A_match_played_to_the_end_reads_the_same_on_both_sides()
     {
         int port = FreeUdpPort();
         using var host = new Game([.. Common(Folder(), 11), "--host", port.ToString(), "--bot", "hard"]);
-        Assert.True(host.WaitFor(l => l.StartsWith("hosting on port", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), host.Story);
+        Assert.True(host.WaitFor(l => l.StartsWith("[INF] Match: hosting on port", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), host.Story);
         using var client = new Game([.. Common(Folder(), 12), "--join", $"127.0.0.1:{port}", "--bot", "easy"]);
         try
         {
@@ -152,24 +156,24 @@ public sealed partial class MatchProcessTests : IDisposable
         using var host = new Game([.. Common(Folder(), 21), "--host", port.ToString(), "--bot", "normal"]);
         try
         {
-            Assert.True(host.WaitFor(l => l.StartsWith("hosting on port", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), host.Story);
+            Assert.True(host.WaitFor(l => l.StartsWith("[INF] Match: hosting on port", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), host.Story);
             using (var client = new Game([.. Common(Folder(), 22), "--join", $"127.0.0.1:{port}", "--bot", "normal"]))
             {
-                Assert.True(host.WaitFor(l => l == "match started", TimeSpan.FromSeconds(60)), host.Story);
-                Assert.True(client.WaitFor(l => l == "match started", TimeSpan.FromSeconds(30)), client.Story);
+                Assert.True(host.WaitFor(l => l == "[INF] Match: match started", TimeSpan.FromSeconds(60)), host.Story);
+                Assert.True(client.WaitFor(l => l == "[INF] Match: match started", TimeSpan.FromSeconds(30)), client.Story);
                 client.Kill();
             }
             int before = host.Lines.Count;
-            Assert.True(host.WaitFor(l => l.StartsWith("opponent left", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), host.Story);
-            Assert.True(host.WaitFor(l => l == "back in the lobby", TimeSpan.FromSeconds(10)), host.Story);
+            Assert.True(host.WaitFor(l => l.StartsWith("[INF] Match: opponent left", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), host.Story);
+            Assert.True(host.WaitFor(l => l == "[INF] Match: back in the lobby", TimeSpan.FromSeconds(10)), host.Story);
             // Hosting again on the same port, waiting for a new player: the lobby is back and answering.
-            Assert.True(host.WaitFor(l => l == $"hosting on port {port}", TimeSpan.FromSeconds(20), from: before), host.Story);
+            Assert.True(host.WaitFor(l => l == $"[INF] Match: hosting on port {port}", TimeSpan.FromSeconds(20), from: before), host.Story);
             Assert.False(host.HasExited, host.Story);
             Assert.DoesNotContain(host.Lines, l => l.StartsWith("result:", StringComparison.Ordinal));
 
             int rejoin = host.Lines.Count;
             using var second = new Game([.. Common(Folder(), 23), "--join", $"127.0.0.1:{port}", "--bot", "normal"]);
-            Assert.True(host.WaitFor(l => l == "player joined", TimeSpan.FromSeconds(30), from: rejoin), host.Story);
+            Assert.True(host.WaitFor(l => l == "[INF] Match: player joined", TimeSpan.FromSeconds(30), from: rejoin), host.Story);
             second.Kill();
         }
         finally

@@ -63,29 +63,8 @@ public static class SandboxSoldiers
     /// <summary>A soldier of <paramref name="spec"/> fighting for <paramref name="side"/>; its wizard's skeletons fight for the same side.</summary>
     public static GameObject Build(SoldierSpec spec, SoldierSide side, SandboxAsset asset)
     {
-        var look = Looks.TryGetValue(spec.Name, out var l) ? l : Looks["Swordsman"];
-        var root = new GameObject(spec.Name) { Tag = side.Tag };
-
-        var agent = root.AddComponent<NavMeshAgent>();
-        agent.Radius = UnitCatalog.BodyRadius(look);
-        agent.Speed = spec.Speed;
-        agent.StoppingDistance = spec.StoppingDistance;
-
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = UnitTemplates.Controller(look);
-
-        var health = Child(root, "Health", new Vector3(0f, UnitCatalog.AimPoint(look).Y + 1.6f, 0f));
-        var bar = Child(health, "Healthbar", Vector3.Zero);
-        bar.AddComponent<HealthBar>();
-        Child(root, "selected object", new Vector3(0f, 0.03f, 0f));
-
-        var rig = UnitSkeleton.Build(root, look);
-        UnitMeshes.Dress(root, look, rig);
-        foreach (var part in root.GetComponent<SideColours>()!.Parts) part.Tint = side.Colour;
-        if (bar.GetComponent<MeshRenderer>() is { } barMesh) barMesh.Tint = side == SoldierSide.Enemy ? Color.FromHex("ff6a5a") : Color.White;
-
-        var dust = Particles.Emitter(root.Transform, new Vector3(0f, 0.15f, -0.3f), WalkDust, 0.8f);
-        dust.GameObject.Name = "dust";
+        var (root, rig) = Figure(spec, side.Colour, side == SoldierSide.Enemy ? Color.FromHex("ff6a5a") : Color.White);
+        root.Tag = side.Tag;
 
         var c = root.AddComponent<Character>();
         c.unitType = spec.Name;
@@ -115,6 +94,38 @@ public static class SandboxSoldiers
             archer.arrowSpawner = rig.Spawner;
         }
         return root;
+    }
+
+    /// <summary>
+    /// The figure of <paramref name="spec"/> without a behaviour: agent, animator, the "Health"/"Healthbar" holder,
+    /// the "selected object" marker, the dressed rig with its cloth in <paramref name="tint"/>, and the "dust" emitter.
+    /// </summary>
+    public static (GameObject Root, RigParts Rig) Figure(SoldierSpec spec, Color tint, Color barTint)
+    {
+        var look = Looks.TryGetValue(spec.Name, out var l) ? l : Looks["Swordsman"];
+        var root = new GameObject(spec.Name);
+
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.Radius = UnitCatalog.BodyRadius(look);
+        agent.Speed = spec.Speed;
+        agent.StoppingDistance = spec.StoppingDistance;
+
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = UnitTemplates.Controller(look);
+
+        var health = Child(root, "Health", new Vector3(0f, UnitCatalog.AimPoint(look).Y + 1.6f, 0f));
+        var bar = Child(health, "Healthbar", Vector3.Zero);
+        bar.AddComponent<HealthBar>();
+        Child(root, "selected object", new Vector3(0f, 0.03f, 0f));
+
+        var rig = UnitSkeleton.Build(root, look);
+        UnitMeshes.Dress(root, look, rig);
+        foreach (var part in root.GetComponent<SideColours>()!.Parts) part.Tint = tint;
+        if (bar.GetComponent<MeshRenderer>() is { } barMesh) barMesh.Tint = barTint;
+
+        var dust = Particles.Emitter(root.Transform, new Vector3(0f, 0.15f, -0.3f), WalkDust, 0.8f);
+        dust.GameObject.Name = "dust";
+        return (root, rig);
     }
 
     private static Template? Template(SoldierSpec? spec, SoldierSide side, SandboxAsset asset) =>
