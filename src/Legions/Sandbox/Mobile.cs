@@ -71,8 +71,7 @@ public class Mobile : Component
         if (deployMode)
         {
             if (deployButton is not null) deployButton.Color = Color.Red;
-            var panel = DeploymentPanel();
-            if (CharacterManager.selectionMode) panel?.selectCharacters();
+            if (SelectionMode) LeaveSelectionMode();
             camEnabled = false;
         }
         else
@@ -96,6 +95,15 @@ public class Mobile : Component
     /// <summary>The deployment panel this set works with ("Manager" in the sandbox).</summary>
     protected virtual CharacterManager? DeploymentPanel() => GameObject.Find("Manager")?.GetComponent<CharacterManager>();
 
+    /// <summary>The deployment panel's selection mode, which the switch follows.</summary>
+    protected virtual bool SelectionMode => CharacterManager.selectionMode;
+
+    /// <summary>Deploy mode on ends selection mode through the deployment panel.</summary>
+    protected virtual void LeaveSelectionMode() => DeploymentPanel()?.selectCharacters();
+
+    /// <summary>The match is not there to be played (the two-player set waits for both players): the set hides and does nothing.</summary>
+    protected virtual bool Idle => false;
+
     /// <summary>Whether a panel covers the match, so the control set hides.</summary>
     protected virtual bool Blocked()
     {
@@ -105,6 +113,11 @@ public class Mobile : Component
 
     protected override void Update()
     {
+        if (Idle)
+        {
+            if (buttons is not null && buttons.ActiveSelf) buttons.SetActive(false);
+            return;
+        }
         if (camEnabled && Camera.Main is { } cam)
         {
             var t = cam.Transform;
@@ -118,7 +131,7 @@ public class Mobile : Component
         }
         bool show = !Blocked();
         if (buttons is not null && buttons.ActiveSelf != show) buttons.SetActive(show);
-        if (switchSelectionModeButton is not null && switchSelectionModeButton.ActiveSelf != CharacterManager.selectionMode)
-            switchSelectionModeButton.SetActive(CharacterManager.selectionMode);
+        if (switchSelectionModeButton is not null && switchSelectionModeButton.ActiveSelf != SelectionMode)
+            switchSelectionModeButton.SetActive(SelectionMode);
     }
 }

@@ -24,8 +24,7 @@ public sealed partial class CharacterManagerMultiplayer
     private Button? bombButton;
     private Text? goldText;
     private Light? bombLight;
-    private readonly List<Image> buttonImages = [];
-    private readonly List<GameObject> outlines = [];
+    private readonly TroopButtons troopButtons = new();
     private readonly List<GameObject> killLines = [];
     private int shownGold = int.MinValue;
 
@@ -49,45 +48,20 @@ public sealed partial class CharacterManagerMultiplayer
 
     private void BuildButtons()
     {
-        buttonImages.Clear();
-        outlines.Clear();
-        if (characterButtons is null || button is null) return;
-        for (int i = 0; i < troops.Count; i++)
-        {
-            var troop = troops[i];
-            var b = button(troop);
-            b.Name = i.ToString(CultureInfo.InvariantCulture);
-            b.Transform.SetParent(characterButtons, false);
-            troop.button = b.GetComponent<Button>();
-            if (b.GetComponent<Image>() is { } image) buttonImages.Add(image);
-            var outline = b.Transform.Find("Outline")?.GameObject;
-            if (outline is not null)
-            {
-                if (outline.GetComponent<Image>() is { } o) o.OutlineColor = buttonHighlight;
-                outline.SetActive(i == 0 && highlightSelectedButton);
-                outlines.Add(outline);
-            }
-            if (b.Transform.Find("Picture")?.GameObject.GetComponent<Image>() is { } picture) picture.Sprite = troop.buttonImage;
-            if ((b.Transform.Find("Label") ?? b.Transform.Find("Stats/Label"))?.GameObject.GetComponent<Text>() is { } label) label.Value = TroopLabel(troop);
-            int index = i;
-            troop.button?.OnClick.AddListener(() => selectUnit(index));
-        }
+        troopButtons.Highlight = buttonHighlight;
+        troopButtons.HighlightSelected = highlightSelectedButton;
+        troopButtons.Build(characterButtons, troops, button, selectUnit);
     }
-
-    /// <summary>A troop button's label: "Price: 40\n Damage: 12\n Lives: 110" in the player's language.</summary>
-    public static string TroopLabel(Troop troop) =>
-        Localization.Instance.GetFormatString("twoplayer_troop_label", [troop.troopCosts, troop.damage, troop.lives]);
 
     /// <summary>A troop button: selects its entry and moves the outline to it.</summary>
     public void selectUnit(int index)
     {
-        if (highlightSelectedButton)
-        {
-            foreach (var o in outlines) o.SetActive(false);
-            if (index >= 0 && index < outlines.Count) outlines[index].SetActive(true);
-        }
+        troopButtons.Select(index);
         selectedUnit = index;
     }
+
+    /// <summary>The troop buttons as shown (tests).</summary>
+    public TroopButtons TroopButtons => troopButtons;
 
     private void ShowBombCharge()
     {
@@ -118,8 +92,7 @@ public sealed partial class CharacterManagerMultiplayer
             shownGold = whole;
             goldText.Value = Localization.Instance.GetFormatString("twoplayer_gold", [whole]);
         }
-        for (int i = 0; i < buttonImages.Count && i < troops.Count; i++)
-            buttonImages[i].Color = g >= troops[i].troopCosts ? Color.White : Unaffordable;
+        troopButtons.ShowAffordable(g, troops);
     }
 
     /// <summary>"gold warning" for 2 s, unless it already shows.</summary>
@@ -141,7 +114,7 @@ public sealed partial class CharacterManagerMultiplayer
     {
         killsList ??= Find("Kills list");
         if (killsList is null || killLabel is null) return;
-        string name = Localization.Instance.GetString("twoplayer_unit_" + unitType.ToLowerInvariant());
+        string name = Localization.Instance.GetString(SoldierNameKey(unitType));
         if (name.Length == 0) name = unitType;
         var line = killLabel(Localization.Instance.GetFormatString("twoplayer_kill_feed", [name.ToUpper(CultureInfo.CurrentCulture)]));
         line.Transform.SetParent(killsList.Transform, false);
@@ -149,6 +122,9 @@ public sealed partial class CharacterManagerMultiplayer
         while (killLines.Count > KILL_FEED_LINES) DropKillLine(killLines[0]);
         Runtime.Timers.Schedule(KILL_LINE_SHOWN, () => DropKillLine(line), line);
     }
+
+    /// <summary>The sandbox's name of a soldier type ("Archer"), shared by both modes.</summary>
+    public static string SoldierNameKey(string unitType) => "sandbox_soldier_" + unitType;
 
     private void DropKillLine(GameObject line)
     {

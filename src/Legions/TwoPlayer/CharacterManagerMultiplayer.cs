@@ -33,7 +33,6 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour
     public const string BOMB_EXPLOSION = "TwoPlayer/Effects/BombExplosion";
     public const float GOLD_WARNING_SHOWN = 2f;
     public const float DEPLOY_WARNING_SHOWN = 1f;
-    public static readonly Color Unaffordable = new(0.7f, 0.7f, 0.7f, 1f);
     public static readonly Color BombReady = new(0f, 1f, 1f, 1f);
 
     // ---- settings of the player object ----
@@ -46,7 +45,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour
     public float BombRange = 10f;
     public string bombExplosion = BOMB_EXPLOSION;
     public string newUnitEffect = NEW_UNIT_EFFECT;
-    /// <summary>Template of one troop button (its "Picture", "Label", "Outline" and hover "Stats").</summary>
+    /// <summary>Template of one troop button (its "Picture", "Label" and hover "Stats").</summary>
     public Func<Troop, GameObject>? button;
     public bool highlightSelectedButton = true;
     public Color buttonHighlight = Color.FromHex("ffd23f");

@@ -54,7 +54,7 @@ public sealed class ComputerOpponent : Component
             PlayerX = Transform.Position.X,
             BombRange = deployment.BombRange,
             Troops = Entries,
-            TroopTypes = [.. deployment.troops.Select(t => t.soldier.ToLowerInvariant())],
+            TroopTypes = [.. deployment.troops.Select(t => t.soldier)],
             Enemies = enemies,
             Own = own,
         };

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Legions.Engine.Core;
 using Legions.Engine.Net;
@@ -9,12 +8,13 @@ using Legions.UI.Framework;
 namespace Legions.TwoPlayer;
 
 /// <summary>
-/// The two-player screen's connection: it owns the scene's network manager and its lobby panel
-/// ("Connection"). From the lobby (or the command line) a player hosts on a port, joins an address, or
-/// practises against the computer (a host whose second player is a computer player on the same machine).
-/// It watches the match's ends: the other player leaving mid-match sends the remaining player back to the
-/// lobby with a message; the result panel fully shown stops the host hosting; "back to menu" reloads the
-/// scene with the lobby showing. A headless run writes one line for each of these and quits after the result.
+/// The two-player screen's connection: it owns the scene's network manager and the networking layer's
+/// lobby (<see cref="ConnectionOverlay"/>: host on a port, join an address or a host found on the network),
+/// and beside it the game's own choice of practising against the computer (a host whose second player is a
+/// computer player on the same machine). A match can also start from the command line.
+/// <para>It watches the match's ends: the other player leaving mid-match sends the remaining player back to
+/// the lobby with a message; the result panel fully shown stops the host hosting; "back to menu" reloads the
+/// scene with the lobby showing. A headless run notes each step in the log, prints its result line and quits.</para>
 /// </summary>
 public sealed class MatchSession : Component
 {
@@ -23,27 +23,29 @@ public sealed class MatchSession : Component
     public const string PLAYER_ASSET = "TwoPlayer/Player";
 
     public NetworkManager? network;
-    public GameObject? lobby;
-    public Text? status;
-    public InputField? portField;
-    public InputField? addressField;
-    public Transform? hostList;
-    public Func<DiscoveredHost, GameObject>? hostEntry;
+    /// <summary>The game's part of the lobby, over the layer's overlay: the practice buttons.</summary>
+    public GameObject? practice;
+    /// <summary>A line over the lobby for what happened last ("The other player left the game.").</summary>
+    public Text? notice;
 
     public static MatchSession? Instance { get; private set; }
 
-    /// <summary>A message carried over the scene reload that brings the lobby back ("the other player left").</summary>
+    /// <summary>A message carried over the scene reload that brings the lobby back.</summary>
     private static string? carriedNotice;
 
+    private ConnectionOverlay? overlay;
     private MatchStart? current;
     private int computerConnection = NetworkManager.NoConnection;
     private MatchResult? result;
     private bool resultReported;
-    private int shownHosts = -1;
+    private bool matchStarted;
+    private bool leaving;
 
     static MatchSession() => Runtime.Resetting += () => { carriedNotice = null; Instance = null; };
 
     public MatchStart? Current => current;
+
+    public ConnectionOverlay? Overlay => overlay;
 
     protected override void Awake() => Instance = this;
 
@@ -55,7 +57,6 @@ public sealed class MatchSession : Component
         network.ClientConnected -= OnClientConnected;
         network.ClientDisconnected -= OnClientDisconnected;
         network.Disconnected -= OnHostLost;
-        network.Connected -= OnJoined;
         network.ObjectSpawned -= OnObjectSpawned;
     }
 
@@ -71,11 +72,11 @@ public sealed class MatchSession : Component
         network.ClientConnected += OnClientConnected;
         network.ClientDisconnected += OnClientDisconnected;
         network.Disconnected += OnHostLost;
-        network.Connected += OnJoined;
         network.ObjectSpawned += OnObjectSpawned;
         GameManagerMultiplayer.BattleEnded += OnBattleEnded;
-        portField?.SetTextWithoutNotify(MatchStart.DEFAULT_PORT.ToString(CultureInfo.InvariantCulture));
-        Say(carriedNotice ?? Tr("twoplayer_waiting_choice"));
+        overlay = ConnectionOverlay.Create(network, Tr, MatchStart.DEFAULT_PORT);
+        overlay.Cancelled += BackToMap;
+        Notice(carriedNotice);
         carriedNotice = null;
         if (MatchLaunch.Take() is { } start) Begin(start);
     }
@@ -89,9 +90,11 @@ public sealed class MatchSession : Component
 
     private static string Tr(string key) => Localization.Instance.GetString(key);
 
-    private void Say(string text)
+    private void Notice(string? text)
     {
-        if (status is not null) status.Value = text;
+        if (notice is null) return;
+        notice.Value = text ?? "";
+        notice.GameObject.SetActive(!string.IsNullOrEmpty(text));
     }
 
     // ---- starting ----
@@ -101,21 +104,18 @@ public sealed class MatchSession : Component
     {
         if (network is null) return false;
         network.StopSearch();
+        Notice(null);
         current = start;
         bool ok;
         switch (start.Role)
         {
             case MatchRole.Host:
                 ok = network.Host(start.Port);
-                if (ok)
-                {
-                    Say(Localization.Instance.GetFormatString("twoplayer_hosting", [network.Port, string.Join(", ", NetworkManager.LocalAddresses())]));
-                    MatchLaunch.Note($"hosting on port {network.Port}");
-                }
+                if (ok) MatchLaunch.Note($"hosting on port {network.Port}");
                 break;
             case MatchRole.Join:
                 ok = network.Join(start.Address, start.Port);
-                if (ok) Say(Localization.Instance.GetFormatString("twoplayer_connecting", [$"{start.Address}:{start.Port}"]));
+                if (ok) MatchLaunch.Note($"joining {start.Address}:{start.Port}");
                 break;
             default:
                 // Nobody joins a practice match: a host on the loopback address that takes no one else.
@@ -133,97 +133,25 @@ public sealed class MatchSession : Component
         if (!ok)
         {
             string why = network.LastError ?? "?";
-            Say(Localization.Instance.GetFormatString("twoplayer_start_failed", [why]));
-            MatchLaunch.Note("match: could not start: " + why);
+            Notice(Localization.Instance.GetFormatString("twoplayer_start_failed", [why]));
+            MatchLaunch.Note("could not start: " + why);
             if (MatchLaunch.Headless) QuitHeadless(1);
             current = null;
         }
         return ok;
     }
 
-    public void HostFromLobby()
-    {
-        int port = int.TryParse(portField?.Value, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535 ? p : -1;
-        if (port < 0)
-        {
-            Say(Localization.Instance.GetFormatString("twoplayer_bad_port", [portField?.Value ?? ""]));
-            return;
-        }
-        Begin(new MatchStart(MatchRole.Host, "", port));
-    }
-
-    /// <summary>"Find hosts": asks the local network for hosts of this game; they appear in the list as they answer.</summary>
-    public void FindHosts()
-    {
-        network?.SearchHosts(MatchStart.DEFAULT_PORT);
-        Say(Tr("twoplayer_searching"));
-    }
-
-    public void JoinFromLobby() => JoinAddress(addressField?.Value ?? "");
-
-    /// <summary>Joins "ADDRESS" or "ADDRESS:PORT" typed in the lobby.</summary>
-    public void JoinAddress(string text)
-    {
-        var (address, port, ok) = SplitAddress(text.Trim());
-        if (!ok)
-        {
-            Say(Localization.Instance.GetFormatString("twoplayer_bad_address", [text]));
-            return;
-        }
-        Begin(new MatchStart(MatchRole.Join, address, port));
-    }
-
-    /// <summary>"host", "host:port", "[v6]:port" → address and port (the default port when none is given).</summary>
-    public static (string Address, int Port, bool Ok) SplitAddress(string text)
-    {
-        if (text.Length == 0) return ("", 0, false);
-        string address = text;
-        string? port = null;
-        if (text.StartsWith('['))
-        {
-            int close = text.IndexOf(']');
-            if (close < 0) return ("", 0, false);
-            address = text[1..close];
-            if (close + 1 < text.Length)
-            {
-                if (text[close + 1] != ':') return ("", 0, false);
-                port = text[(close + 2)..];
-            }
-        }
-        else if (text.Count(c => c == ':') == 1)
-        {
-            int colon = text.IndexOf(':');
-            address = text[..colon];
-            port = text[(colon + 1)..];
-        }
-        if (address.Length == 0) return ("", 0, false);
-        if (port is null) return (address, MatchStart.DEFAULT_PORT, true);
-        return int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535 ? (address, p, true) : ("", 0, false);
-    }
-
     public void PracticeAgainstComputer(BotDifficulty difficulty) => Begin(new MatchStart(MatchRole.VsComputer, "", 0, difficulty));
-
-    /// <summary>Stops hosting or joining and shows the lobby's choices again.</summary>
-    public void Cancel()
-    {
-        if (network is null || GameManagerMultiplayer.battleEnded) return;
-        BackToLobby(Tr("twoplayer_waiting_choice"), rehost: false);
-    }
 
     public void BackToMap()
     {
+        leaving = true;
         network?.Stop();
         Time.TimeScale = 1f;
         Runtime.Scenes.LoadScene("Main");
     }
 
-    private void OnJoined() => Say(Tr("twoplayer_waiting"));
-
-    private void OnClientConnected(int id)
-    {
-        MatchLaunch.Note("player joined");
-        Say(Tr("twoplayer_starting"));
-    }
+    private void OnClientConnected(int id) => MatchLaunch.Note("player joined");
 
     // The computer plays its side once its player object (or, with --bot, the local player's) is in the scene.
     private void OnObjectSpawned(NetworkIdentity identity)
@@ -243,7 +171,10 @@ public sealed class MatchSession : Component
     /// <summary>The match has both players: the lobby goes (the connection panel fades on its own).</summary>
     public void HideLobby()
     {
-        network?.StopSearch();
+        matchStarted = true;
+        overlay?.Hide();
+        practice?.SetActive(false);
+        Notice(null);
         MatchLaunch.Note("match started");
     }
 
@@ -251,43 +182,44 @@ public sealed class MatchSession : Component
 
     private void OnClientDisconnected(int id, NetDisconnect why)
     {
-        if (GameManagerMultiplayer.battleEnded) return;
+        if (GameManagerMultiplayer.battleEnded || leaving) return;
         MatchLaunch.Note($"opponent left: {why.Cause}");
-        BackToLobby(Tr("twoplayer_opponent_left"), rehost: MatchLaunch.Headless);
+        BackToLobby(Tr("net_err_player_left"), rehost: MatchLaunch.Headless);
     }
 
+    // A connection that never got as far as a player object is the overlay's to explain; one that did leaves
+    // this player's copies of the match behind, so the scene starts afresh with the reason on it.
     private void OnHostLost(NetDisconnect why)
     {
-        if (GameManagerMultiplayer.battleEnded) return;
-        string text = why.Cause switch
-        {
-            DisconnectCause.DifferentVersion => Tr("twoplayer_refused_version"),
-            DisconnectCause.Full => Tr("twoplayer_refused_full"),
-            DisconnectCause.NoAnswer => Tr("twoplayer_no_answer"),
-            DisconnectCause.Kicked => Localization.Instance.GetFormatString("twoplayer_kicked", [why.Detail]),
-            DisconnectCause.Stopped => Tr("twoplayer_waiting_choice"),
-            _ => Tr("twoplayer_host_left"),
-        };
-        MatchLaunch.Note($"match: the connection to the host ended: {why.Cause}");
+        if (GameManagerMultiplayer.battleEnded || leaving) return;
+        MatchLaunch.Note($"the connection to the host ended: {why.Cause}");
         if (MatchLaunch.Headless)
         {
             QuitHeadless(1);
             return;
         }
-        BackToLobby(text, rehost: false);
+        if (GameManagerMultiplayer.LocalManager() is null) return;
+        string key = why.Cause switch
+        {
+            DisconnectCause.Timeout => "net_err_timeout",
+            DisconnectCause.Kicked => "net_err_kicked",
+            DisconnectCause.NetworkError => "net_err_network",
+            DisconnectCause.Stopped => "",
+            _ => "net_err_closed",
+        };
+        BackToLobby(key.Length == 0 ? null : Tr(key), rehost: false);
     }
 
-    /// <summary>Leaves the network and reloads the scene with the lobby up and <paramref name="notice"/> on it.</summary>
-    private void BackToLobby(string notice, bool rehost)
+    /// <summary>Leaves the network and reloads the scene with the lobby up and <paramref name="text"/> on it.</summary>
+    private void BackToLobby(string? text, bool rehost)
     {
+        leaving = true;
         var again = current;
         network?.Stop();
-        carriedNotice = notice;
-        if (rehost && again is { Role: MatchRole.Host })
-        {
-            MatchLaunch.Pending = again;
-            MatchLaunch.Note("back in the lobby");
-        }
+        carriedNotice = text;
+        // Nobody is there to press "host" again in a headless run: it hosts again by itself.
+        if (rehost && again is { Role: MatchRole.Host }) MatchLaunch.Pending = again;
+        MatchLaunch.Note("back in the lobby");
         Time.TimeScale = 1f;
         Runtime.Scenes.LoadScene(MatchLaunch.SCENE);
     }
@@ -297,7 +229,11 @@ public sealed class MatchSession : Component
     /// <summary>The local result panel is fully shown: the host stops hosting; a headless run reports and quits.</summary>
     public void ResultShown(bool host)
     {
-        if (host) network?.Stop();
+        if (host)
+        {
+            leaving = true;
+            network?.Stop();
+        }
         if (resultReported || result is not { } r) return;
         resultReported = true;
         MatchLaunch.Report(r.Line);
@@ -307,6 +243,7 @@ public sealed class MatchSession : Component
     /// <summary>The result panel's "back to menu": the lobby again, over a fresh copy of the scene.</summary>
     public void BackToMenu()
     {
+        leaving = true;
         network?.Stop();
         Time.TimeScale = 1f;
         Runtime.Scenes.LoadScene(MatchLaunch.SCENE);
@@ -320,23 +257,12 @@ public sealed class MatchSession : Component
 
     protected override void Update()
     {
-        RefreshHostList();
-        if (lobby is not null && current is null && !lobby.ActiveSelf) lobby.SetActive(true);
-    }
-
-    // The lobby lists the hosts found on the local network; pressing one joins it.
-    private void RefreshHostList()
-    {
-        if (network is null || hostList is null || hostEntry is null || current is not null) return;
-        var hosts = network.DiscoveredHosts;
-        int signature = hosts.Count == 0 ? 0 : hosts.Aggregate(17, (h, d) => h * 31 + HashCode.Combine(d.Name, d.Address, d.Port));
-        if (signature == shownHosts) return;
-        shownHosts = signature;
-        foreach (var child in hostList.Children.ToArray()) Destroy(child.GameObject);
-        foreach (var h in hosts)
-        {
-            var entry = hostEntry(h);
-            entry.Transform.SetParent(hostList, false);
-        }
+        if (network is null || overlay is null || leaving) return;
+        // Practising needs a free manager; while hosting or joining the overlay tells what is going on.
+        bool idle = !matchStarted && overlay.Visible && network.State == NetworkState.Offline;
+        if (practice is not null && practice.ActiveSelf != idle) practice.SetActive(idle);
+        // Hosting stopped from the overlay before anyone came: the lone player object and its castle go with a fresh scene.
+        if (!matchStarted && network.State == NetworkState.Offline && GameManagerMultiplayer.LocalManager() is not null)
+            BackToLobby(null, rehost: false);
     }
 }

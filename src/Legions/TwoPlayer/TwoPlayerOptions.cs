@@ -18,7 +18,7 @@ public enum MatchRole
 /// <summary>A two-player match asked for on the command line.</summary>
 public sealed record MatchStart(MatchRole Role, string Address, int Port, BotDifficulty? Opponent = null, BotDifficulty? LocalBot = null)
 {
-    public const int DEFAULT_PORT = 7790;
+    public const int DEFAULT_PORT = 7777;
 }
 
 /// <summary>

@@ -12,13 +12,14 @@ namespace Legions.Content.TwoPlayer;
 /// <summary>
 /// The two-player screen over the battlefield: the castle strength bars (own castle on the left), the
 /// kill feed, the gold bar, the troop buttons, the bomb and selection buttons, the three warnings, the
-/// result panel ("Battle result") and, over everything until both players are in, the connection panel
-/// ("Connection") that is also the lobby: host on a port, join an address or a host found on the network,
-/// or practise against the computer.
+/// result panel ("Battle result"), the connection panel ("Connection") that dims the field until both
+/// players are in, and the game's additions to the networking layer's lobby (a notice line and "practice
+/// against the computer").
 /// </summary>
 public static class TwoPlayerCanvasLayout
 {
     public const string CANVAS = "TwoPlayerCanvas";
+    public const string LOBBY_CANVAS = "TwoPlayerLobby";
 
     private static string Tr(string key) => Localization.Instance.GetString(key);
 
@@ -73,82 +74,30 @@ public static class TwoPlayerCanvasLayout
         return canvas;
     }
 
+    // The connection panel dims the paused battlefield until both players are in; over it the networking
+    // layer's lobby does the hosting and joining, and above both the game adds its notice line and the
+    // practice buttons in the margins the lobby leaves free.
     private static void BuildConnection(UiNode canvas, MatchSession session)
     {
         canvas.Element("Connection", c => c.Anchor(Anchors.Stretch).With<CanvasGroup>()
-            .Image("shade", new Color(0.1f, 0.14f, 0.22f, 0.55f), s => s.Anchor(Anchors.Stretch))
-            .Element("Lobby", l => l.Anchor(Anchors.Stretch)
-                .Text("title", Tr("twoplayer_title"), 56, t => t.Anchor(Anchors.Top).Pos(0, -34).Size(700, 80).TextStyle(bold: true, outline: Palette.WoodDark), Palette.Gold)
-                .Panel("host", p => p.Anchor(Anchors.Center).Pos(-410, 30).Size(380, 340).Framed()
-                    .Text("heading", Tr("twoplayer_host"), 34, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(340, 50).TextStyle(bold: true))
-                    .Text("port label", Tr("twoplayer_default_port", MatchStart.DEFAULT_PORT), 22, t => t.Anchor(Anchors.Top).Pos(0, -78).Size(320, 32), Palette.InkSoft)
-                    .InputField("port", Tr("twoplayer_port"), f => f.Anchor(Anchors.Top).Pos(0, -124).Size(200, 58))
-                    .Text("addresses", string.Join("  ", NetworkManager.LocalAddresses().Take(3)), 20, t => t.Anchor(Anchors.Top).Pos(0, -186).Size(340, 50), Palette.InkSoft)
-                    .Button("host button", Tr("twoplayer_host"), b => b.Anchor(Anchors.Bottom).Pos(0, 26).Size(260, 70), ButtonStyle.Primary, 28))
-                .Panel("join", p => p.Anchor(Anchors.Center).Pos(0, 30).Size(400, 340).Framed()
-                    .Text("heading", Tr("twoplayer_join"), 34, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(360, 50).TextStyle(bold: true))
-                    .InputField("address", Tr("twoplayer_address"), f => f.Anchor(Anchors.Top).Pos(0, -86).Size(340, 58))
-                    .Element("hosts", h => h.Anchor(Anchors.Top).Pivot(0.5f, 1).Pos(0, -128).Size(340, 110).Column(6))
-                    .Button("find hosts", Tr("twoplayer_find_hosts"), b => b.Anchor(Anchors.Bottom).Pos(-92, 26).Size(170, 70), ButtonStyle.Secondary, 24)
-                    .Button("join button", Tr("twoplayer_join"), b => b.Anchor(Anchors.Bottom).Pos(92, 26).Size(170, 70), ButtonStyle.Primary, 26))
-                .Panel("practice", p => p.Anchor(Anchors.Center).Pos(410, 30).Size(380, 340).Framed()
-                    .Text("heading", Tr("twoplayer_vs_computer"), 28, t => t.Anchor(Anchors.Top).Pos(0, -22).Size(350, 50).TextStyle(bold: true))
-                    .Element("levels", r => r.Anchor(Anchors.Center).Pos(0, -24).Size(300, 220).Column(14)
-                        .Button("easy", Tr("twoplayer_easy"), b => b.Size(240, 62), ButtonStyle.Confirm, 26)
-                        .Button("normal", Tr("twoplayer_normal"), b => b.Size(240, 62), ButtonStyle.Primary, 26)
-                        .Button("hard", Tr("twoplayer_hard"), b => b.Size(240, 62), ButtonStyle.Danger, 26)))
-                .Text("status", "", 28, t => t.Anchor(Anchors.Bottom).Pos(0, 128).Size(1100, 50).TextStyle(bold: true, outline: Palette.WoodDark), Palette.Cream)
-                .Button("cancel", Tr("twoplayer_cancel"), b => b.Anchor(Anchors.Bottom).Pos(-150, 36).Size(240, 70), ButtonStyle.Secondary, 28)
-                .Button("back to map", Tr("twoplayer_back_to_map"), b => b.Anchor(Anchors.Bottom).Pos(150, 36).Size(240, 70), ButtonStyle.Secondary, 28)));
+            .Image("shade", new Color(0.1f, 0.14f, 0.22f, 0.55f), s => s.Anchor(Anchors.Stretch)));
 
-        var root = canvas.Rect.Find("Connection/Lobby")!;
-        T Get<T>(string path) where T : class => root.Find(path)?.GameObject.GetComponent<T>() ?? throw new InvalidOperationException($"Two-player lobby: no {typeof(T).Name} at '{path}'");
-        session.lobby = root.GameObject;
-        session.status = Get<Text>("status");
-        session.portField = Get<InputField>("host/port");
-        session.addressField = Get<InputField>("join/address");
-        session.hostList = root.Find("join/hosts");
-        session.hostEntry = h => HostEntry(h, session);
-        void Bind(string path, Action act) => Get<Button>(path).OnClick.AddListener(() => { MenuSound.Click(); act(); });
-        Bind("host/host button", session.HostFromLobby);
-        Bind("join/join button", session.JoinFromLobby);
-        Bind("join/find hosts", session.FindHosts);
+        var extras = Ui.Canvas(LOBBY_CANVAS, match: 0.5f, sortingOrder: 950);
+        extras.Text("notice", "", 26, t => t.Anchor(Anchors.Top).Pos(0, -8).Size(1100, 56).TextStyle(bold: true, outline: Palette.WoodDark).RaycastTarget(false), Palette.Cream);
+        extras.Panel("practice", p => p.Anchor(Anchors.Bottom).Pivot(0.5f, 0).Pos(0, 4).Size(940, 66).Rounded(16, new Color(0.12f, 0.14f, 0.19f, 0.97f)).Outline(3, new Color(0.47f, 0.53f, 0.64f))
+            .Text("heading", Tr("twoplayer_vs_computer"), 24, t => t.Anchor(Anchors.Left).Pivot(0, 0.5f).Pos(20, 0).Size(380, 50), new Color(0.95f, 0.96f, 0.98f), TextAnchor.MiddleLeft)
+            .Element("levels", r => r.Anchor(Anchors.Right).Pivot(1, 0.5f).Pos(-12, 0).Size(520, 54).Row(12, TextAnchor.MiddleRight)
+                .Button("easy", Tr("twoplayer_easy"), b => b.Size(160, 50), ButtonStyle.Confirm, 24)
+                .Button("normal", Tr("twoplayer_normal"), b => b.Size(160, 50), ButtonStyle.Primary, 24)
+                .Button("hard", Tr("twoplayer_hard"), b => b.Size(160, 50), ButtonStyle.Danger, 24)));
+
+        var root = extras.Rect;
+        session.notice = root.Find("notice")!.GameObject.GetComponent<Text>();
+        session.practice = root.Find("practice")!.GameObject;
+        void Bind(string path, Action act) => root.Find(path)!.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => { MenuSound.Click(); act(); });
         Bind("practice/levels/easy", () => session.PracticeAgainstComputer(BotDifficulty.Easy));
         Bind("practice/levels/normal", () => session.PracticeAgainstComputer(BotDifficulty.Normal));
         Bind("practice/levels/hard", () => session.PracticeAgainstComputer(BotDifficulty.Hard));
-        Bind("cancel", session.Cancel);
-        Bind("back to map", session.BackToMap);
-    }
-
-    /// <summary>One found host: its name and address; a press joins it.</summary>
-    private static GameObject HostEntry(DiscoveredHost host, MatchSession session)
-    {
-        string label = host.SameVersion ? $"{host.Name}  {host.Address}:{host.Port}" : $"{host.Name}  ({Tr("twoplayer_refused_version")})";
-        var node = Ui.Root("host " + host.Address).Size(340, 46);
-        node.Button("entry", label, b => b.Anchor(Anchors.Stretch), ButtonStyle.Plain, 20);
-        var button = node.Rect.Find("entry")!.GameObject.GetComponent<Button>()!;
-        button.Interactable = host.SameVersion;
-        button.OnClick.AddListener(() =>
-        {
-            MenuSound.Click();
-            session.Begin(new MatchStart(MatchRole.Join, host.Address, host.Port));
-        });
-        return node.GameObject;
-    }
-
-    /// <summary>A troop button: the soldier's picture and name, its price, the selection outline and the hover "Stats" with the label.</summary>
-    public static GameObject TroopButton(Troop troop)
-    {
-        var node = Ui.Root("troop").Size(140, 124);
-        node.Rounded(16, Color.White).Outline(3, Palette.WoodDark).Shadow(Palette.Shadow, 8f, 0, -4).With<Button>()
-            .Image("Outline", Color.Clear, o => o.Anchor(Anchors.Stretch).Margins(-5).Rounded(20).Outline(5, Palette.Gold).RaycastTarget(false))
-            .Image("Picture", (Sprite?)null, p => p.Anchor(Anchors.Top).Pos(0, -6).Size(58, 58).RaycastTarget(false))
-            .Text("Name", Tr("twoplayer_unit_" + troop.soldier.ToLowerInvariant()), 20, t => t.Anchor(Anchors.Top).Pos(0, -62).Size(130, 26).TextStyle(bold: true), Palette.Ink)
-            .Text("Price", troop.troopCosts.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, t => t.Anchor(Anchors.Bottom).Pos(0, 6).Size(120, 28).TextStyle(bold: true), Palette.GoldDeep)
-            .Panel("Stats", s => s.Anchor(Anchors.Top).Pivot(0.5f, 0).Pos(0, 8).Size(220, 110).Rounded(12, Palette.Cream).Outline(2, Palette.WoodDark).RaycastTarget(false)
-                .Text("Label", "", 20, t => t.Anchor(Anchors.Stretch).Margins(10), Palette.Ink, TextAnchor.MiddleLeft));
-        node.GameObject.AddComponent<buttonStats>();
-        return node.GameObject;
     }
 
     /// <summary>One kill-feed line.</summary>

@@ -54,7 +54,7 @@ public static class TwoPlayerTemplates
             match.fadespeed = settings.Fadespeed;
             deployment.Configure(settings, [.. settings.Troops.Select(t => Troop(t, sandbox))]);
         }
-        deployment.button = TwoPlayerCanvasLayout.TroopButton;
+        deployment.button = SandboxCanvasLayout.TroopButton;
         deployment.killLabel = TwoPlayerCanvasLayout.KillLine;
         deployment.cursorTexture = SandboxArt.Pointer(selection: false);
         deployment.cursorTexture1 = SandboxArt.Pointer(selection: true);
@@ -63,8 +63,8 @@ public static class TwoPlayerTemplates
         // Behind its castle, looking across the field towards the other side (the object faces +x from its own side).
         var camera = new GameObject(GameManagerMultiplayer.CAMERA) { Tag = Camera.MainCameraTag };
         camera.Transform.SetParent(root.Transform, false);
-        camera.Transform.LocalPosition = new Vector3(-14f, 30f, 0f);
-        camera.Transform.LocalEulerAngles = new Vector3(48f, 90f, 0f);
+        camera.Transform.LocalPosition = new Vector3(-6f, 32f, 0f);
+        camera.Transform.LocalEulerAngles = new Vector3(50f, 90f, 0f);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 58f;
         cam.FarClipPlane = 700f;
@@ -112,7 +112,7 @@ public static class TwoPlayerTemplates
         var (root, rig) = SandboxSoldiers.Figure(spec, Color.White, Color.White);
         root.AddComponent<NetworkIdentity>();
         var c = root.AddComponent<CharacterMultiplayer>();
-        c.unitType = spec.Name.ToLowerInvariant();
+        c.unitType = spec.Name;
         c.lives = spec.Lives;
         c.damage = spec.Damage;
         c.minAttackDistance = spec.MinAttackDistance;
