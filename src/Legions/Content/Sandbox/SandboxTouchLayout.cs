@@ -10,16 +10,21 @@ namespace Legions.Content.Sandbox;
 /// <summary>
 /// The touch control set "Mobile" of a sandbox: a cross of four camera buttons on the left above the
 /// gold, and on the right, above the minimap, the deploy-mode button, the selection-mode button and
-/// the move/select switch (shown only in selection mode).
+/// the move/select switch (shown only in selection mode). The two-player mode builds the same set as its
+/// twin "Mobile multiplayer".
 /// </summary>
 public static class SandboxTouchLayout
 {
     private static string L(string key) => Localization.Instance.GetString(key);
 
-    public static GameObject Build()
+    public static GameObject Build() =>
+        Build<Mobile>(Character.MOBILE, () => Manager.Instance?.GetComponent<CharacterManager>()?.selectCharacters());
+
+    /// <summary>The control set as scene object <paramref name="name"/> with the twin <typeparamref name="T"/> watching its mode's match.</summary>
+    public static GameObject Build<T>(string name, Action selectCharacters, int sortingOrder = 6) where T : Mobile, new()
     {
         // Above the match screen so taps reach it; it hides itself while a panel covers the match.
-        var root = Ui.Canvas(Character.MOBILE, match: 0.5f, sortingOrder: 6);
+        var root = Ui.Canvas(name, match: 0.5f, sortingOrder: sortingOrder);
         var back = Palette.WoodDark.WithAlpha(0.72f);
         root.Element("Buttons", b => b.Anchor(Anchors.Stretch)
             .Element("move", m => m.Anchor(Anchors.Left).Pivot(0f, 0.5f).Pos(24, 60).Size(228, 228)
@@ -32,7 +37,7 @@ public static class SandboxTouchLayout
                 .Button("Selection mode button", (string?)null, x => ModeButton(x, "select", L("sandbox_touch_select")), ButtonStyle.Plain)
                 .Button("Deploy units button", (string?)null, x => ModeButton(x, "deploy", L("sandbox_touch_deploy")), ButtonStyle.Plain)));
 
-        var mobile = root.GameObject.AddComponent<Mobile>();
+        var mobile = root.GameObject.AddComponent<T>();
         mobile.moveUnits = SandboxArt.TouchIcon("move");
         mobile.selectUnits = SandboxArt.TouchIcon("select");
         var buttons = root.Rect.Find("Buttons")!;
@@ -46,7 +51,7 @@ public static class SandboxTouchLayout
         }
         Click(buttons.Find("modes/Deploy units button")!, mobile.toggleDeployMode);
         Click(buttons.Find("modes/Switch selection mode button")!, mobile.switchSelectionMode);
-        Click(buttons.Find("modes/Selection mode button")!, () => Manager.Instance?.GetComponent<CharacterManager>()?.selectCharacters());
+        Click(buttons.Find("modes/Selection mode button")!, selectCharacters);
         return root.GameObject;
     }
 

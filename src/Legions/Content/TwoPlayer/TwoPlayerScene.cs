@@ -89,7 +89,8 @@ public static class TwoPlayerScene
         var session = netObject.AddComponent<MatchSession>();
         session.network = network;
         var canvas = TwoPlayerCanvasLayout.Build(session);
-        if (Legions.Sandbox.TouchControls.Wanted) MobileMultiplayerLayout.Build(canvas);
+        if (Legions.Sandbox.TouchControls.Wanted)
+            SandboxTouchLayout.Build<MobileMultiplayer>(MobileMultiplayer.OBJECT_NAME, () => GameManagerMultiplayer.LocalManager()?.Deployment?.selectCharacters(), sortingOrder: 11);
 
         if (scenery) Dress();
         return new Layout(session, network, ground, canvas.GameObject);
