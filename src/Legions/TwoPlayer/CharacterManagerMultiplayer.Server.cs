@@ -57,7 +57,7 @@ public sealed partial class CharacterManagerMultiplayer
         return soldier;
     }
 
-    /// <summary>Sets a new soldier's side on every device: its tag, whom it attacks and its health bar's colour.</summary>
+    /// <summary>Sets a new soldier's side on every device: its tag, whom it attacks and its colour.</summary>
     [ClientRpc]
     public void RpcAddTags(GameObject? soldier, string tag, string attackTag, string attackCastleTag, Color colour)
     {
@@ -65,7 +65,7 @@ public sealed partial class CharacterManagerMultiplayer
         soldier.Tag = tag;
         c.attackTag = attackTag;
         c.attackCastleTag = attackCastleTag;
-        c.SetHealthColour(colour);
+        c.SetSideColour(colour);
     }
 
     public string? CheckSpawnExplosion(Vector3 position) =>

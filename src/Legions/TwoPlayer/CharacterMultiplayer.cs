@@ -36,6 +36,8 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
     /// <summary>The unit type shown in the kill feed ("archer").</summary>
     public string unitType = "";
     public MeshRenderer? healthBarFill;
+    /// <summary>The figure's cloth and the disc under it, which take the side's colour with the health bar.</summary>
+    public List<MeshRenderer> sideParts = [];
 
     // ---- state ----
     public string attackTag = "";
@@ -97,9 +99,11 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
         defaultStoppingDistance = agent?.StoppingDistance ?? 0f;
     }
 
-    public void SetHealthColour(Color colour)
+    /// <summary>Colours the health bar's fill, the cloth and the disc in the side's colour.</summary>
+    public void SetSideColour(Color colour)
     {
         if (healthBarFill is not null) healthBarFill.Tint = colour;
+        foreach (var part in sideParts) part.Tint = colour;
     }
 
     protected override void Update()

@@ -56,6 +56,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     private bool local;
     private bool stopped;
     private readonly List<GameObject> parts = new(32);
+    private (float, float)? finalStrength;
 
     static GameManagerMultiplayer() => Runtime.Resetting += () => { connectionPanel = null; battleEnded = false; };
 
@@ -163,7 +164,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     {
         if (!battleEnded) battleDuration += Time.DeltaTime;
         FadeConnectionPanel();
-        GetCastleStrength();
+        // After the end both screens show the host's final count, not what their own copies of the castles still hold.
+        if (finalStrength is { } last) (player1CastleStrength, player2CastleStrength) = last;
+        else GetCastleStrength();
         // The second castle arrives after the first player started: its bar starts from its first full reading.
         if (player2CastleStrengthStart <= 0f || player2CastleStrength > player2CastleStrengthStart) player2CastleStrengthStart = player2CastleStrength;
         if (player1CastleStrength > player1CastleStrengthStart) player1CastleStrengthStart = player1CastleStrength;
@@ -256,6 +259,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         if (killedAllies is not null) killedAllies.Value = loc.GetFormatString("twoplayer_killed_allies", [result.OpponentKills]);
         if (durationText is not null) durationText.Value = loc.GetFormatString("twoplayer_duration", [result.DurationText]);
         resultPanel?.SetActive(true);
+        finalStrength = (player1Castle, player2Castle);
         battleEnded = true;
         Log.Info($"Match over for player {PlayerNumber}: {result.Line}");
         BattleEnded?.Invoke(result);

@@ -118,6 +118,7 @@ public static class TwoPlayerTemplates
         c.minAttackDistance = spec.MinAttackDistance;
         c.castleStoppingDistance = spec.CastleStoppingDistance;
         c.healthBarFill = root.Transform.Find("Health/Healthbar")?.GameObject.GetComponent<MeshRenderer>();
+        if (root.GetComponent<SideColours>() is { } side) c.sideParts = side.Parts;
         if (spec.Archer)
         {
             var archer = root.AddComponent<ArcherMultiplayer>();
