@@ -25,7 +25,7 @@ public sealed class CharacterManager : Component
     public const float GOLD_WARNING_SHOWN = 2f;
     public const float BOMB_MARKER_HEIGHT = 75f;
     public const string CHARACTERS = "Characters";
-    public static readonly Color Unaffordable = new(0.7f, 0.7f, 0.7f, 1f);
+    public static readonly Color Unaffordable = TroopButtons.Unaffordable;
     public static readonly Color BombReady = new(0f, 1f, 1f, 1f);
 
     // ---- settings of the scene ----
@@ -71,8 +71,7 @@ public sealed class CharacterManager : Component
     private GameObject? bombRange;
     private Light? bombLight;
     private GameObject? characters;
-    private readonly List<Image> buttonImages = [];
-    private readonly List<bool> outlined = [];
+    private readonly TroopButtons troopButtons = new();
     private readonly List<GameObject> enemies = new(256);
     private int shownGold = int.MinValue;
     private TimerHandle? addedGoldHide;
@@ -118,62 +117,24 @@ public sealed class CharacterManager : Component
 
     private void BuildButtons()
     {
-        buttonImages.Clear();
-        outlined.Clear();
-        if (characterButtons is null || button is null) return;
-        for (int i = 0; i < troops.Count; i++)
-        {
-            var troop = troops[i];
-            var b = button(troop);
-            b.Name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            b.Transform.SetParent(characterButtons, false);
-            troop.button = b.GetComponent<Button>();
-            buttonImages.Add(b.GetComponent<Image>()!);
-            outlined.Add(false);
-            SetOutline(i, i == 0 && highlightSelectedButton);
-            if (b.Transform.Find("Picture")?.GameObject.GetComponent<Image>() is { } picture) picture.Sprite = troop.buttonImage;
-            if (b.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label) label.Value = TroopLabel(troop);
-            int index = i;
-            troop.button?.OnClick.AddListener(() => selectUnit(index));
-        }
+        troopButtons.Highlight = buttonHighlight;
+        troopButtons.HighlightSelected = highlightSelectedButton;
+        troopButtons.Build(characterButtons, troops, button, selectUnit);
     }
 
     /// <summary>The label of a troop button: price, damage and lives.</summary>
-    public static string TroopLabel(Troop troop) =>
-        Localization.Instance.GetFormatString("sandbox_troop_label", [troop.troopCosts, troop.damage, troop.lives]);
+    public static string TroopLabel(Troop troop) => TroopButtons.Label(troop);
 
     public void selectUnit(int index)
     {
-        if (highlightSelectedButton)
-        {
-            for (int i = 0; i < outlined.Count; i++) SetOutline(i, false);
-            if (index >= 0 && index < outlined.Count) SetOutline(index, true);
-        }
+        troopButtons.Select(index);
         selectedUnit = index;
     }
 
-    /// <summary>The outline of a troop button: the highlight colour when on, the button's own frame when off.</summary>
-    private void SetOutline(int i, bool on)
-    {
-        var img = buttonImages[i];
-        if (i < outlined.Count && outlined[i] == on && img.OutlineWidth > 0f) return;
-        outlined[i] = on;
-        if (on)
-        {
-            img.OutlineColor = buttonHighlight;
-            img.OutlineWidth = 6f;
-        }
-        else
-        {
-            img.OutlineColor = ButtonFrame;
-            img.OutlineWidth = 3f;
-        }
-    }
-
     /// <summary>Whether troop button <paramref name="i"/> shows the highlight outline.</summary>
-    public bool Outlined(int i) => i >= 0 && i < outlined.Count && outlined[i];
+    public bool Outlined(int i) => troopButtons.Outlined(i);
 
-    public static readonly Color ButtonFrame = Color.FromHex("8a5a2b");
+    public static readonly Color ButtonFrame = TroopButtons.ButtonFrame;
 
     public void placeBomb()
     {
@@ -335,8 +296,7 @@ public sealed class CharacterManager : Component
             shownGold = gold;
             goldText.Value = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        for (int i = 0; i < buttonImages.Count && i < troops.Count; i++)
-            buttonImages[i].Color = gold >= troops[i].troopCosts ? Color.White : Unaffordable;
+        troopButtons.ShowAffordable(gold, troops);
     }
 
     /// <summary>Switches selection mode: on, soldiers are picked with the rectangle; off, presses place troops again.</summary>
