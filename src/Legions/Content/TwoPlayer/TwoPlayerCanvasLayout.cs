@@ -1,3 +1,4 @@
+using Legions.Content.Sandbox;
 using Legions.Content.UI;
 using Legions.Engine.Core;
 using Legions.Engine.Net;
@@ -29,6 +30,7 @@ public static class TwoPlayerCanvasLayout
     {
         var canvas = Ui.Canvas(CANVAS, match: 0.5f, sortingOrder: 10);
         canvas.Element("Game panel", g => g.Anchor(Anchors.Stretch)
+            .Button("Settings button", Tr("sandbox_settings"), b => b.Anchor(Anchors.Top).Pos(0, -20).Size(170, 56), ButtonStyle.Secondary, 24)
             .Element("strength", s => s.Anchor(Anchors.StretchTop).Size(0, 96)
                 .Panel("left", p => p.Anchor(Anchors.TopLeft).Pivot(0, 1).Pos(20, -16).Size(420, 70).Rounded(16, Palette.Cream.WithAlpha(0.9f)).Outline(3, Palette.WoodDark)
                     .Text("label", Tr("twoplayer_your_castle"), 22, t => t.Anchor(Anchors.TopLeft).Pivot(0, 1).Pos(14, -4).Size(240, 28), Palette.Ink, TextAnchor.MiddleLeft)
@@ -63,6 +65,14 @@ public static class TwoPlayerCanvasLayout
                 .Text("killed enemies", "", 30, t => t.Anchor(Anchors.Top).Pos(0, -190).Size(480, 44))
                 .Text("killed allies", "", 30, t => t.Anchor(Anchors.Top).Pos(0, -240).Size(480, 44))
                 .Button("back to menu", Tr("twoplayer_back_to_menu"), b => b.Anchor(Anchors.Bottom).Pos(0, 34).Size(280, 72), ButtonStyle.Primary, 30)));
+
+        // The sandbox's settings menu: camera speeds and the touch controls; the match runs on behind it.
+        var settings = SandboxSettingsLayout.Build(canvas);
+        canvas.Rect.Find("Game panel/Settings button")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            MenuSound.Click();
+            settings.Open();
+        });
 
         BuildConnection(canvas, session);
 

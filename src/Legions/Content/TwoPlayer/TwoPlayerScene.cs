@@ -89,8 +89,7 @@ public static class TwoPlayerScene
         var session = netObject.AddComponent<MatchSession>();
         session.network = network;
         var canvas = TwoPlayerCanvasLayout.Build(session);
-        if (Legions.Sandbox.TouchControls.Wanted)
-            SandboxTouchLayout.Build<MobileMultiplayer>(MobileMultiplayer.OBJECT_NAME, () => GameManagerMultiplayer.LocalManager()?.Deployment?.selectCharacters(), sortingOrder: 11);
+        netObject.AddComponent<TouchSetFollower>();
 
         if (scenery) Dress();
         return new Layout(session, network, ground, canvas.GameObject);
@@ -134,5 +133,27 @@ public sealed class OverviewCamera : Component
     {
         var own = GameManagerMultiplayer.LocalManager()?.cam;
         if (own is not null && own.ActiveInHierarchy) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Keeps the touch control set "Mobile multiplayer" in the scene exactly while touch controls are wanted
+/// (the settings switch, --touch, or a first finger on the screen), so a change applies at once.
+/// </summary>
+public sealed class TouchSetFollower : Component
+{
+    private GameObject? set;
+
+    protected override void Update()
+    {
+        bool wanted = Legions.Sandbox.TouchControls.Wanted;
+        bool present = set.Alive();
+        if (wanted && !present)
+            set = SandboxTouchLayout.Build<MobileMultiplayer>(MobileMultiplayer.OBJECT_NAME, () => GameManagerMultiplayer.LocalManager()?.Deployment?.selectCharacters(), sortingOrder: 11);
+        else if (!wanted && present)
+        {
+            Destroy(set!);
+            set = null;
+        }
     }
 }
