@@ -24,6 +24,16 @@ public sealed class Castle : Component
 
     private bool broken;
 
+    /// <summary>A castle's strength: the lives above 0 of every part tagged <paramref name="tag"/> (<paramref name="scratch"/> is reused for the search).</summary>
+    public static float Strength(string tag, List<GameObject> scratch)
+    {
+        GameObject.FindGameObjectsWithTag(tag, scratch);
+        float sum = 0f;
+        foreach (var go in scratch)
+            if (go.GetComponent<Castle>() is { lives: > 0f } c) sum += c.lives;
+        return sum;
+    }
+
     protected override void Update()
     {
         if (broken || lives > 0f) return;

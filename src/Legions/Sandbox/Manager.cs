@@ -205,14 +205,7 @@ public sealed class Manager : Component
         playerCastleStrength = Sum(PLAYER_CASTLE_TAG);
     }
 
-    private float Sum(string tag)
-    {
-        GameObject.FindGameObjectsWithTag(tag, tagged);
-        float sum = 0f;
-        foreach (var go in tagged)
-            if (go.GetComponent<Castle>() is { lives: > 0f } c) sum += c.lives;
-        return sum;
-    }
+    private float Sum(string tag) => Castle.Strength(tag, tagged);
 
     /// <summary>Whether the sandbox settings menu is open (the touch controls and the minimap hide under it).</summary>
     public bool SettingsShowing => settingsMenu is not null && settingsMenu.ActiveInHierarchy;

@@ -134,14 +134,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         player2CastleStrength = Sum(PlayerSides.PLAYER_2_CASTLE);
     }
 
-    private float Sum(string tag)
-    {
-        GameObject.FindGameObjectsWithTag(tag, parts);
-        float sum = 0f;
-        foreach (var p in parts)
-            if (p.GetComponent<Castle>() is { lives: > 0f } c) sum += c.lives;
-        return sum;
-    }
+    private float Sum(string tag) => Castle.Strength(tag, parts);
 
     /// <summary>This device's own player object (it stays so after the connection ends).</summary>
     public bool IsLocal => local;

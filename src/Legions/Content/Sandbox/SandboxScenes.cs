@@ -131,16 +131,7 @@ public static class SandboxScenes
         cam.FarClipPlane = 700f;
         camera.AddComponent<CamController>();
 
-        var target = new GameObject("target");
-        MeshRenderer.Attach(target, SceneryKit.Cached("sandbox:target", TargetMesh), Material.Unlit).CastShadows = false;
-        var bombRange = new GameObject("Bomb range");
-        bombRange.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-        var spot = bombRange.AddComponent<Light>();
-        spot.Type = LightType.Spot;
-        spot.Color = Color.FromHex("ff5a3a");
-        spot.Intensity = 1.8f;
-        spot.Range = 120f;
-        spot.Shadows = false;
+        Markers();
 
         var managerObject = new GameObject("Manager");
         var manager = managerObject.AddComponent<Manager>();
@@ -197,6 +188,24 @@ public static class SandboxScenes
         };
     }
 
+    /// <summary>
+    /// The ground marker "target" where selected soldiers were sent, and the bomb's range light "Bomb range"
+    /// (a spot light pointing down); the deployment panels find both by name.
+    /// </summary>
+    public static void Markers()
+    {
+        var target = new GameObject("target");
+        MeshRenderer.Attach(target, SceneryKit.Cached("sandbox:target", TargetMesh), Material.Unlit).CastShadows = false;
+        var bombRange = new GameObject("Bomb range");
+        bombRange.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var spot = bombRange.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = Color.FromHex("ff5a3a");
+        spot.Intensity = 1.8f;
+        spot.Range = 120f;
+        spot.Shadows = false;
+    }
+
     private static Mesh TargetMesh()
     {
         var b = new MeshBuilder();
@@ -214,8 +223,15 @@ public static class SandboxScenes
 
     private static GameObject BombExplosion()
     {
-        var go = new GameObject("bomb explosion");
+        var go = ExplosionEffect();
         go.AddComponent<Legions.Content.Units.SelfDestruct>().Lifetime = 2f;
+        return go;
+    }
+
+    /// <summary>The bomb's blast: a burst of fire and smoke and a flash; the caller decides how long the object stays.</summary>
+    public static GameObject ExplosionEffect()
+    {
+        var go = new GameObject("bomb explosion");
         var fire = Particles.Emitter(go.Transform, new Vector3(0f, 0.5f, 0f), ParticlePreset.Explosion, 4f);
         fire.Emitting = false;
         fire.Emit(90);

@@ -73,16 +73,7 @@ public static class TwoPlayerScene
         cam.FarClipPlane = 700f;
         overview.AddComponent<OverviewCamera>();
 
-        var target = new GameObject("target");
-        MeshRenderer.Attach(target, SceneryKit.Cached("twoplayer:target", TwoPlayerTemplates.TargetMesh), Material.Unlit).CastShadows = false;
-        var bombRange = new GameObject("Bomb range");
-        bombRange.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-        var spot = bombRange.AddComponent<Light>();
-        spot.Type = LightType.Spot;
-        spot.Color = Color.FromHex("ff5a3a");
-        spot.Intensity = 1.8f;
-        spot.Range = 120f;
-        spot.Shadows = false;
+        SandboxScenes.Markers();
 
         var netObject = new GameObject("NetworkManager");
         var network = netObject.AddComponent<NetworkManager>();

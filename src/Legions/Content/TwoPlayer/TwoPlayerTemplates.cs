@@ -167,19 +167,9 @@ public static class TwoPlayerTemplates
 
     private static GameObject BombExplosion()
     {
-        var go = new GameObject("bomb explosion");
+        var go = SandboxScenes.ExplosionEffect();
         go.AddComponent<NetworkIdentity>();
         go.AddComponent<ServerLifetime>().Lifetime = 2.2f;
-        var fire = Particles.Emitter(go.Transform, new Vector3(0f, 0.5f, 0f), ParticlePreset.Explosion, 4f);
-        fire.Emitting = false;
-        fire.Emit(90);
-        var smoke = Particles.Emitter(go.Transform, new Vector3(0f, 1f, 0f), ParticlePreset.Smoke, 3f);
-        smoke.Emitting = false;
-        smoke.Emit(30);
-        var flash = go.AddComponent<Light>();
-        flash.Color = Color.FromHex("ffb347");
-        flash.Intensity = 3f;
-        flash.Range = 18f;
         return go;
     }
 
@@ -200,20 +190,5 @@ public static class TwoPlayerTemplates
         cloth.AddComponent<FlagCloth>();
         cloth.AddComponent<FlagWave>();
         return flag;
-    }
-
-    /// <summary>The ring that marks where selected soldiers were sent.</summary>
-    public static Mesh TargetMesh()
-    {
-        var b = new MeshBuilder();
-        var c = Color.FromHex("ffe36b");
-        const int n = 24;
-        for (int i = 0; i < n; i++)
-        {
-            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-            Vector3 P(float a, float r) => new(MathF.Sin(a) * r, 0.06f, MathF.Cos(a) * r);
-            b.Quad(P(a0, 0.9f), P(a1, 0.9f), P(a1, 1.25f), P(a0, 1.25f), c);
-        }
-        return b.ToMesh("target");
     }
 }
