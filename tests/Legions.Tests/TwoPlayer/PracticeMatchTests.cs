@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 using Legions.App;
 using Legions.Engine.Core;
 using Legions.Engine.Net;
+using Legions.Engine.UI;
+using Legions.Sandbox;
 using Legions.Tests.App;
 using Legions.TwoPlayer;
 
@@ -153,6 +155,28 @@ public sealed partial class PracticeMatchTests : AppFixture
             Check(Soldiers(PlayerSides.PLAYER_2_UNIT).Count == 0, "the bomb takes every enemy within half its range");
             Check(own[0].GameObject.Alive() && own[0].lives > 0f, "and none of the bomber's own");
             Check(mine.player1kills == 3, $"three kills for player 1 ({mine.player1kills})");
+
+            Step = "the end";
+            // A window's player presses "back to menu" instead of quitting after the result.
+            MatchLaunch.Headless = false;
+            var match = GameManagerMultiplayer.LocalManager()!;
+            foreach (var part in GameObject.FindGameObjectsWithTag(PlayerSides.PLAYER_2_CASTLE)) part.GetComponent<Castle>()!.lives = 0f;
+            yield return new WaitUntil(() => GameManagerMultiplayer.battleEnded);
+            string Shown(string name) => GameObject.FindIncludingInactive(name)!.GetComponent<Text>()!.Value;
+            Check(Shown("result title") == "VICTORY", "the host's title: " + Shown("result title"));
+            Check(Regex.IsMatch(Shown("duration"), @"^Duration \d+\.\ds$"), "the duration: " + Shown("duration"));
+            Check(Shown("killed enemies") == "Enemies killed: 3" && Shown("killed allies") == "Allies lost: 0",
+                $"the kills: {Shown("killed enemies")} / {Shown("killed allies")}");
+            yield return new WaitUntil(() => network.State == NetworkState.Offline);
+            Check(Time.TimeScale == 0f, "the match stands still once the result is fully shown");
+            Check(GameObject.FindIncludingInactive("Battle result")!.GetComponent<CanvasGroup>()!.Alpha == 1f, "the host stops hosting only once the panel is fully shown");
+
+            Step = "back to menu";
+            match.backToMenu();
+            yield return null;
+            yield return null;
+            Check(MatchSession.Instance is { Overlay.Visible: true }, "the lobby is back over a fresh scene");
+            Check(GameManagerMultiplayer.LocalManager() is null && Time.TimeScale == 1f, "no player object is left from the match");
 
             Finished = true;
             Runtime.Quit();
