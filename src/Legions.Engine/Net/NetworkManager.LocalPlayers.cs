@@ -57,7 +57,6 @@ public sealed partial class NetworkManager
         if (identity is null || !identity.IsSpawned || identity.Manager != this) return RefuseLocalPlayer(sender, $"Command function {name}: '{target.Name}' is not networked here");
         var info = MessageTable.Find(target.GetType(), name);
         if (info is null || info.Kind != MessageKind.Command) return RefuseLocalPlayer(sender, $"Command function {name}: not a command of {target.GetType().Name}");
-        if (!info.Open && identity.OwnerId != sender) return RefuseLocalPlayer(sender, $"Command function {name} on object {identity.NetId}: sender does not own it (owner {identity.OwnerId})");
         if (args.Length != info.Parameters.Length) return RefuseLocalPlayer(sender, $"Command function {name}: {args.Length} arguments, not {info.Parameters.Length}");
         for (int i = 0; i < args.Length; i++)
         {
@@ -65,7 +64,7 @@ public sealed partial class NetworkManager
             bool fits = args[i] is null ? !p.IsValueType : p.IsInstanceOfType(args[i]);
             if (!fits) return RefuseLocalPlayer(sender, $"Command function {name}: argument {i + 1} should be {p.Name}");
         }
-        if (info.CheckValues(args, target, this) is { } problem) return RefuseLocalPlayer(sender, $"Command function {name} on object {identity.NetId}: {problem}");
+        if (CommandProblem(sender, identity, target, info, args) is { } problem) return RefuseLocalPlayer(sender, problem);
         target.Invoke(info, args, sender);
         return true;
     }
