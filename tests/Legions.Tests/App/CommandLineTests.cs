@@ -87,6 +87,21 @@ public sealed class CommandLineTests : AppFixture
     [InlineData("--language fr", "--language must be zh-Hans, zh-Hant or en, not 'fr'")]
     [InlineData("--scene", "--scene")]
     [InlineData("--frobnicate", "'--frobnicate'")]
+    [InlineData("--host 0", "--host needs a port between 1 and 65535, not '0'")]
+    [InlineData("--host 70000", "--host needs a port between 1 and 65535, not '70000'")]
+    [InlineData("--host http", "--host needs a port between 1 and 65535, not 'http'")]
+    [InlineData("--join", "--join")]
+    [InlineData("--join 10.0.0.1:", "--join needs a port between 1 and 65535, not ''")]
+    [InlineData("--join 10.0.0.1:99999", "--join needs a port between 1 and 65535, not '99999'")]
+    [InlineData("--join bad_host!:80", "--join needs an address such as 192.168.1.20")]
+    [InlineData("--join [::1", "--join: '[::1' opens a [ without closing it.")]
+    [InlineData("--vs-computer brutal", "--vs-computer must be easy, normal or hard, not 'brutal'")]
+    [InlineData("--host --bot 3", "--bot must be easy, normal or hard, not '3'")]
+    [InlineData("--bot hard", "--bot needs --host, --join or --vs-computer.")]
+    [InlineData("--host 9000 --join 127.0.0.1", "--host and --join cannot be used together")]
+    [InlineData("--vs-computer --host", "--vs-computer plays on this machine")]
+    [InlineData("--speed 0", "--speed needs a number from 1 to 50, not '0'")]
+    [InlineData("--speed fast", "--speed needs a number from 1 to 50, not 'fast'")]
     public void Bad_values_give_one_line_and_exit_code_2(string args, string expected)
     {
         // The data folder comes first so that a refused line is seen to start nothing in it.

@@ -256,9 +256,9 @@ public static class SandboxScenes
         return go;
     }
 
-    private static void Dress(SandboxSite site)
+    /// <summary>The biome's sky and fog, and its sun.</summary>
+    public static void Daylight(Biome biome)
     {
-        var biome = site.Biome;
         biome.Apply();
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 35f, 0f);
@@ -266,6 +266,12 @@ public static class SandboxScenes
         light.Type = LightType.Directional;
         light.Color = biome.Sun;
         light.Intensity = biome.SunIntensity;
+    }
+
+    private static void Dress(SandboxSite site)
+    {
+        var biome = site.Biome;
+        Daylight(biome);
 
         var terrain = new Terrain(biome, fieldHalfWidth: HALF_WIDTH + 4f, fieldHalfLength: HALF_LENGTH + 4f, seed: site.Seed);
         var world = new GameObject("Scenery").Transform;

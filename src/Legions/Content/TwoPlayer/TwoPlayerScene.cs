@@ -89,13 +89,7 @@ public static class TwoPlayerScene
     private static void Dress()
     {
         var biome = Biome.Grassland;
-        biome.Apply();
-        var sun = new GameObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = biome.Sun;
-        light.Intensity = biome.SunIntensity;
+        SandboxScenes.Daylight(biome);
 
         // The scenery kit lays its battlefield along z; this field runs along x, so its world is turned a quarter.
         var world = new GameObject("Scenery").Transform;
