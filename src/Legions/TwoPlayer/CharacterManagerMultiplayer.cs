@@ -239,9 +239,9 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour
     }
 
     /// <summary>Touch play places troops only in deploy mode.</summary>
-    private static bool DeployAllowed => GameObject.Find(MobileMultiplayer.OBJECT_NAME) is null || MobileMultiplayer.deployMode;
+    private static bool DeployAllowed => !Mobile.Present || Mobile.deployMode;
 
-    private static bool MovesByTap => GameObject.Find(MobileMultiplayer.OBJECT_NAME) is not null && MobileMultiplayer.selectionModeMove;
+    private static bool MovesByTap => Mobile.Present && Mobile.selectionModeMove;
 
     /// <summary>"Bomb button": arms the bomb once it is charged.</summary>
     public void placeBomb()
@@ -269,15 +269,15 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour
     public void selectCharacters()
     {
         selectionMode = !selectionMode;
-        bool touch = GameObject.Find(MobileMultiplayer.OBJECT_NAME) is not null;
+        bool touch = Mobile.Present;
         if (selectionMode)
         {
             if (selectionButton is not null) selectionButton.Color = Color.Red;
             Cursor.SetCursor(cursorTexture1, Vector2.Zero);
             if (touch)
             {
-                if (MobileMultiplayer.deployMode) MobileMultiplayer.Instance?.toggleDeployMode();
-                MobileMultiplayer.camEnabled = false;
+                if (Mobile.deployMode) Mobile.Instance?.toggleDeployMode();
+                Mobile.camEnabled = false;
             }
         }
         else
@@ -286,7 +286,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour
             Cursor.SetCursor(cursorTexture, Vector2.Zero);
             DeselectAll();
             target?.SetActive(false);
-            if (touch) MobileMultiplayer.camEnabled = true;
+            if (touch) Mobile.camEnabled = true;
         }
     }
 

@@ -170,8 +170,8 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
     /// <summary>A selected soldier's move order from the pointer: a right press, or a tap in move mode with the touch controls.</summary>
     private void TakeOrder()
     {
-        bool touch = GameObject.Find(MobileMultiplayer.OBJECT_NAME) is not null || GameObject.Find(Character.MOBILE) is not null;
-        bool pressed = touch ? MobileMultiplayer.selectionModeMove && Input.GetMouseButtonDown(0) : Input.GetMouseButtonDown(1);
+        bool touch = Mobile.Present;
+        bool pressed = touch ? Mobile.selectionModeMove && Input.GetMouseButtonDown(0) : Input.GetMouseButtonDown(1);
         if (!pressed || Camera.Main is not { } cam) return;
         if (CharacterManagerMultiplayer.Pointed(cam, Input.MousePosition) is not { } hit || !hit.Object.CompareTag(PlayerSides.BATTLE_GROUND)) return;
         OrderTo(hit.Point);

@@ -25,5 +25,5 @@ public sealed class MobileMultiplayer : Mobile
     protected override bool Blocked() => GameManagerMultiplayer.battleEnded || SettingsMenuShown;
 
     /// <summary>The match's settings menu, when open, covers the controls.</summary>
-    public static bool SettingsMenuShown => GameObject.Find(Manager.SETTINGS_MENU) is { ActiveInHierarchy: true };
+    public static bool SettingsMenuShown => SandboxSettings.Instance is { IsDestroyed: false } s && s.GameObject.ActiveInHierarchy;
 }
