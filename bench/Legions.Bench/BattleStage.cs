@@ -38,6 +38,7 @@ internal static class BattleStage
         GameContent.RegisterAll(prepareMusic: false);
         // The game has its music ready by the first battle: hold the frames until it is, so it is neither in them nor missing from the memory figures.
         foreach (var tune in Legions.Content.Audio.SoundLibrary.Tunes) Legions.Content.Audio.SoundLibrary.Get(tune).Prepare().Wait();
+        Legions.Content.Audio.SoundLibrary.Settle();
         GameManager.LaunchTeam = [.. Team];
         PersistentObjects.Ensure();
         Runtime.Step(0f); // the managers start and take the team

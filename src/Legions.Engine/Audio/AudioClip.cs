@@ -41,6 +41,10 @@ public sealed class AudioClip
     public static AudioClip Deferred(string name, int channels, int sampleRate, int frameCount, Func<float[]> render) =>
         new(name, channels, sampleRate, frameCount, () => ToPcm16(render()));
 
+    /// <summary>A clip whose 16-bit samples (interleaved) are rendered on first use.</summary>
+    public static AudioClip DeferredPcm16(string name, int channels, int sampleRate, int frameCount, Func<short[]> render) =>
+        new(name, channels, sampleRate, frameCount, render);
+
     public string Name { get; }
 
     /// <summary>1 (mono) or 2 (stereo, left sample first).</summary>
@@ -78,13 +82,15 @@ public sealed class AudioClip
     public static short[] ToPcm16(ReadOnlySpan<float> pcm)
     {
         var s = new short[pcm.Length];
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            float v = pcm[i];
-            if (float.IsNaN(v)) v = 0f;
-            s[i] = (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f);
-        }
+        for (int i = 0; i < pcm.Length; i++) s[i] = ToPcm16(pcm[i]);
         return s;
+    }
+
+    /// <summary>One sample as <see cref="ToPcm16(ReadOnlySpan{float})"/> converts it.</summary>
+    public static short ToPcm16(float v)
+    {
+        if (float.IsNaN(v)) v = 0f;
+        return (short)Math.Clamp(MathF.Round(v * 32767f), -32768f, 32767f);
     }
 
     private static int FramesOf(int sampleCount, int channels)

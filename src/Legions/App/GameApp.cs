@@ -134,6 +134,8 @@ public static class GameApp
             if (code == 0 && options.Match is not null) code = TwoPlayer.MatchLaunch.ExitCode;
             if (failedCode is { } failed) code = failed;
             Log.Info($"Stopped after {host.Frames} frames, {Time.GameTime:0.###} s of game time; peak resident memory {PeakResidentMegabytes():0} MB.");
+            var gc = GC.GetGCMemoryInfo();
+            Log.Debug($"Managed heap {gc.HeapSizeBytes / 1048576.0:0} MB ({gc.FragmentedBytes / 1048576.0:0} MB of it free space), {gc.TotalCommittedBytes / 1048576.0:0} MB committed.");
             return code;
         }
         finally

@@ -1,3 +1,5 @@
+using Legions.Engine.Audio;
+
 namespace Legions.Content.Audio;
 
 /// <summary>
@@ -17,13 +19,35 @@ internal static class MusicRenderer
 
     private static int TailFrames(Song song) => (int)Math.Round(song.TailSeconds * Rate);
 
-    public static float[] Render(Song song)
+    // The three full-length mixing buffers are most of a render's memory. Tunes are rendered one after
+    // another in the background, so they share one set; a render that finds it taken makes its own.
+    private static float[][]? spare;
+
+    /// <summary>Lets the shared mixing buffers go (once every tune is ready), so the memory returns to the system.</summary>
+    public static void ReleaseBuffers() => Volatile.Write(ref spare, null);
+
+    private static float[][] RentBuffers(int length)
+    {
+        var set = Interlocked.Exchange(ref spare, null);
+        if (set is null || set[0].Length < length) return [new float[length], new float[length], new float[length]];
+        foreach (var a in set) Array.Clear(a, 0, length);
+        return set;
+    }
+
+    private static void ReturnBuffers(float[][] set) => Interlocked.CompareExchange(ref spare, set, null);
+
+    /// <summary>
+    /// The finished clip as the 16-bit samples a clip keeps (interleaved stereo), written
+    /// straight from the mixing buffers, without a full-length float copy in between.
+    /// </summary>
+    public static short[] RenderPcm16(Song song)
     {
         int pass = LoopFrames(song);
         int total = pass + TailFrames(song);
-        var left = new float[total];
-        var right = new float[total];
-        var send = new float[total];
+        var set = RentBuffers(total);
+        var left = set[0].AsSpan(0, total);
+        var right = set[1].AsSpan(0, total);
+        var send = set[2].AsSpan(0, total);
         double samplesPerBeat = song.SecondsPerBeat * Rate;
         var noise = new Noise(Noise.SeedOf(song.Name));
 
@@ -82,13 +106,17 @@ internal static class MusicRenderer
             }
         }
 
-        var stereo = new float[frames * 2];
+        // Normalised as one interleaved buffer would be: the loudest sample of either side sets the gain.
+        float peak = MathF.Max(Buffers.Peak(left[..frames]), Buffers.Peak(right[..frames]));
+        float gain = peak <= 1e-9f ? 1f : Headroom / peak;
+        bool scale = peak > 1e-9f;
+        var pcm = new short[frames * 2];
         for (int i = 0; i < frames; i++)
         {
-            stereo[2 * i] = left[i];
-            stereo[2 * i + 1] = right[i];
+            pcm[2 * i] = AudioClip.ToPcm16(scale ? left[i] * gain : left[i]);
+            pcm[2 * i + 1] = AudioClip.ToPcm16(scale ? right[i] * gain : right[i]);
         }
-        Buffers.Normalise(stereo, Headroom);
-        return stereo;
+        ReturnBuffers(set);
+        return pcm;
     }
 }

@@ -1,5 +1,6 @@
 using Legions.Battle.Support;
 using Legions.Engine.Audio;
+using Legions.Engine.Core;
 
 namespace Legions.Content.Audio;
 
@@ -24,7 +25,25 @@ public static class SoundLibrary
     {
         foreach (var (name, clip) in clips.Value) AudioClips.Register(SoundManager.SOUND_PATH + name, clip);
         if (prepareMusic)
-            _ = Task.Run(() => { foreach (var m in Tunes) clips.Value[m].Prepare().Wait(); });
+            _ = Task.Run(() =>
+            {
+                foreach (var m in Tunes) clips.Value[m].Prepare().Wait();
+                Settle();
+            });
+    }
+
+    /// <summary>
+    /// Once every tune is ready: the mixing buffers go and the large-object heap is compacted once, so
+    /// the holes the renders left are given back instead of staying resident for the whole run.
+    /// </summary>
+    public static void Settle()
+    {
+        MusicRenderer.ReleaseBuffers();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Log.Debug($"Music ready; heap compacted in {clock.Elapsed.TotalMilliseconds:0} ms, committed {before / 1048576.0:0} MB -> {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MB");
     }
 
     /// <summary>The shared clip for <paramref name="name"/>.</summary>
@@ -35,7 +54,7 @@ public static class SoundLibrary
     {
         string n = name.ToString();
         if (Array.IndexOf(SoundEffects.Names, n) >= 0) return new AudioClip(n, 1, SoundEffects.Rate, SoundEffects.Render(n));
-        return new AudioClip(n, 2, MusicRenderer.Rate, MusicRenderer.Render(Songs.ByName(n)));
+        return new AudioClip(n, 2, MusicRenderer.Rate, MusicRenderer.RenderPcm16(Songs.ByName(n)));
     }
 
     /// <summary>Writes every clip as "NAME.wav" into <paramref name="folder"/>; returns the files written.</summary>
@@ -60,7 +79,7 @@ public static class SoundLibrary
             var name = names[i];
             if (Array.IndexOf(Tunes, name) < 0) { made[i] = Render(name); return; }
             var song = Songs.ByName(name.ToString());
-            made[i] = AudioClip.Deferred(name.ToString(), 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), () => MusicRenderer.Render(song));
+            made[i] = AudioClip.DeferredPcm16(name.ToString(), 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), () => MusicRenderer.RenderPcm16(song));
         });
         var map = new Dictionary<AudioName, AudioClip>();
         for (int i = 0; i < names.Length; i++) map[names[i]] = made[i];
