@@ -34,19 +34,24 @@ public sealed record IconOptions
 /// </summary>
 public static class IconRenderer
 {
-    private struct Tri
+    internal struct Tri
     {
         public Vector3 A, B, C; // x, y in supersampled pixels (y down), z = depth
         public Vector4 Color;
     }
 
     /// <summary>A <paramref name="size"/>-pixel square picture of <paramref name="model"/> and its visible parts.</summary>
-    public static Texture Render(GameObject model, int size, IconOptions? options = null)
+    public static Texture Render(GameObject model, int size, IconOptions? options = null) =>
+        Paint(Gather(model, options), size, "icon " + model.Name);
+
+    /// <summary>
+    /// What an icon of <paramref name="model"/> is painted from: its visible triangles in the view,
+    /// shaded. Cheap next to painting, and <see cref="IconShape.Key"/> names exactly what would be
+    /// painted, so a stored picture can stand in for the painting.
+    /// </summary>
+    public static IconShape Gather(GameObject model, IconOptions? options = null)
     {
-        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "An icon needs a positive size");
         options ??= new IconOptions();
-        int ss = Math.Clamp(options.Supersampling, 1, 8);
-        int big = size * ss;
 
         // View basis: the camera sits in front of the model (its +z side), turned by yaw, raised by pitch.
         float yaw = options.Yaw * MathUtil.Deg2Rad, pitch = options.Pitch * MathUtil.Deg2Rad;
@@ -57,7 +62,6 @@ public static class IconRenderer
         var light = Vector3.Normalize(options.LightDirection.X * right + options.LightDirection.Y * up + options.LightDirection.Z * forward);
 
         var tris = new List<Tri>();
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var toModel = model.Transform.WorldToLocal;
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
@@ -79,17 +83,32 @@ public static class IconRenderer
                 float diffuse = MathF.Max(0f, -Vector3.Dot(n, light)) * 0.55f;
                 float k = ambient + diffuse;
                 var shaded = new Vector4(MathF.Min(1f, albedo.R * k), MathF.Min(1f, albedo.G * k), MathF.Min(1f, albedo.B * k), albedo.A);
-                var t = new Tri { A = View(pa), B = View(pb), C = View(pc), Color = shaded };
-                foreach (var p in new[] { t.A, t.B, t.C })
-                {
-                    minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-                    minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-                }
-                tris.Add(t);
+                tris.Add(new Tri { A = View(pa), B = View(pb), C = View(pc), Color = shaded });
             }
         }
-        var icon = new Texture(size, size, "icon " + model.Name);
+        return new IconShape(tris, options);
+
+        Vector3 View(Vector3 p) => new(Vector3.Dot(p, right), Vector3.Dot(p, up), Vector3.Dot(p, forward));
+    }
+
+    /// <summary>Paints a gathered icon into a <paramref name="size"/>-pixel square picture named <paramref name="name"/>.</summary>
+    public static Texture Paint(IconShape shape, int size, string name)
+    {
+        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), "An icon needs a positive size");
+        var options = shape.Options;
+        var tris = shape.Tris;
+        int ss = Math.Clamp(options.Supersampling, 1, 8);
+        int big = size * ss;
+        var icon = new Texture(size, size, name);
         if (tris.Count == 0) return icon;
+
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var t in tris)
+            foreach (var p in (ReadOnlySpan<Vector3>)[t.A, t.B, t.C])
+            {
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
 
         // Fit the view box into the icon, centred, keeping proportions.
         float pad = Math.Clamp(options.Padding, 0f, 0.45f) * big + options.OutlineWidth * ss;
@@ -106,8 +125,6 @@ public static class IconRenderer
         Downsample(color, big, ss, icon);
         icon.Apply();
         return icon;
-
-        Vector3 View(Vector3 p) => new(Vector3.Dot(p, right), Vector3.Dot(p, up), Vector3.Dot(p, forward));
     }
 
     /// <summary>Parts switched off below the model root are left out; the root's own state does not matter.</summary>
@@ -182,5 +199,47 @@ public static class IconRenderer
                 if (a <= 0f) continue;
                 icon.SetPixel(x, y, new Color(r / a, g / a, b / a, a / (ss * ss)));
             }
+    }
+}
+
+/// <summary>An icon gathered from a model and not painted yet (<see cref="IconRenderer.Gather"/>).</summary>
+public sealed class IconShape
+{
+    internal IconShape(List<IconRenderer.Tri> tris, IconOptions options)
+    {
+        Tris = tris;
+        Options = options;
+    }
+
+    internal List<IconRenderer.Tri> Tris { get; }
+
+    internal IconOptions Options { get; }
+
+    /// <summary>
+    /// 64 bits that change with anything the painting depends on (every triangle's corners and colour,
+    /// the framing and outline): the same key paints the same picture, in every run.
+    /// </summary>
+    public ulong KeyFor(int size)
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(float v)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211UL;
+        }
+        Add(size);
+        Add(Options.Supersampling);
+        Add(Options.Padding);
+        Add(Options.OutlineWidth);
+        var o = Options.Outline ?? new Color(-1f, -1f, -1f, -1f);
+        Add(o.R); Add(o.G); Add(o.B); Add(o.A);
+        foreach (var t in Tris)
+        {
+            Add(t.A.X); Add(t.A.Y); Add(t.A.Z);
+            Add(t.B.X); Add(t.B.Y); Add(t.B.Z);
+            Add(t.C.X); Add(t.C.Y); Add(t.C.Z);
+            Add(t.Color.X); Add(t.Color.Y); Add(t.Color.Z); Add(t.Color.W);
+        }
+        return h;
     }
 }

@@ -106,6 +106,7 @@ public static class GameApp
                 return 2;
             }
 
+            Legions.Content.Icons.UnitIcons.CacheFolder = Path.Combine(DataFolder.Path, "cache", "icons");
             PersistentObjects.Ensure();
             if (options.Battle is { } battleLevel) GameManager.Instance.CurLevel = battleLevel;
             if (!options.Headless) AudioDevice.Open();

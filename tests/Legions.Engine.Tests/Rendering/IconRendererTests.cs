@@ -92,4 +92,20 @@ public sealed class IconRendererTests : IDisposable
         stored.SetActive(false);
         Assert.True(Opaque(IconRenderer.Render(stored, 32)).Count > 100);
     }
+
+    [Fact]
+    public void The_key_is_the_same_for_the_same_model_and_changes_with_its_looks_and_size()
+    {
+        var first = Model();
+        var key = IconRenderer.Gather(first).KeyFor(64);
+        Assert.Equal(key, IconRenderer.Gather(Model()).KeyFor(64));
+        Assert.NotEqual(key, IconRenderer.Gather(first).KeyFor(32));
+
+        var recoloured = Model();
+        recoloured.GetComponentsInChildren<MeshRenderer>()[0].Tint = new Color(0.5f, 1f, 1f, 1f);
+        Assert.NotEqual(key, IconRenderer.Gather(recoloured).KeyFor(64));
+        var turned = Model();
+        turned.Transform.GetChild(0).LocalRotation = MathUtil.Euler(0, 20, 0);
+        Assert.NotEqual(key, IconRenderer.Gather(turned).KeyFor(64));
+    }
 }

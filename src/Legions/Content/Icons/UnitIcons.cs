@@ -16,6 +16,14 @@ public static class UnitIcons
 {
     public const int Size = 128;
 
+    /// <summary>
+    /// Where painted icons are kept between runs (the game sets it to a folder in its data folder):
+    /// painting all of them takes a good part of a second at start, reading them back a few
+    /// milliseconds. Each file is named after what it was painted from, so a changed model paints anew.
+    /// Null paints every time.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
+
     public static List<Sprite> CreateAll(GameManager colours)
     {
         var list = new List<Sprite>();
@@ -33,13 +41,49 @@ public static class UnitIcons
     {
         if (!Resources.HasTemplate(BattleManager.CHARACTERS_PATH + unit.Model)) return null;
         var model = Resources.LoadTemplate(BattleManager.CHARACTERS_PATH + unit.Model)!.Instantiate();
+        IconShape shape;
+        try { shape = IconRenderer.Gather(model); }
+        finally { EngineObject.DestroyImmediate(model); }
+        string? file = CacheFolder is { } folder ? Path.Combine(folder, $"{unit.Icon}-{shape.KeyFor(Size):x16}.png") : null;
+        if (file is not null && Stored(file) is { } stored)
+        {
+            stored.Name = unit.Icon;
+            return stored;
+        }
+        var tex = IconRenderer.Paint(shape, Size, unit.Icon);
+        if (file is not null) Store(file, tex);
+        return tex;
+    }
+
+    private static Texture? Stored(string file)
+    {
+        if (!File.Exists(file)) return null;
         try
         {
-            var tex = IconRenderer.Render(model, Size);
-            tex.Name = unit.Icon;
-            return tex;
+            var tex = TextureIo.LoadPng(file);
+            return tex.Width == Size && tex.Height == Size ? tex : null;
         }
-        finally { EngineObject.DestroyImmediate(model); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Debug($"Stored icon {file} unreadable ({e.Message}); painting it again");
+            return null;
+        }
+    }
+
+    // Best effort: a folder that cannot be written only means painting again next time.
+    private static void Store(string file, Texture tex)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            string part = file + ".part";
+            File.WriteAllBytes(part, TextureIo.EncodePng(tex));
+            File.Move(part, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"Icon not stored in {file}: {e.Message}");
+        }
     }
 
     /// <summary>A disc in the tag's colour with the tag's glyph: readable before the model picture exists.</summary>
