@@ -38,7 +38,8 @@ public static class BattleBench
             {
                 var (ms, b) = Measure(n, pose: true, probe: run == 0);
                 posed.Add(ms);
-                if (run == 0) bytes = b;
+                // Bytes from a run without the allocation probe, whose own events would count.
+                if (run == 1) bytes = b;
                 plain.Add(Measure(n, pose: false, probe: false).Ms);
             }
             double posedMs = Median(posed), plainMs = Median(plain);
