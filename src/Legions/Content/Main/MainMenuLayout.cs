@@ -42,7 +42,7 @@ public static class MainMenuLayout
             .Button("trialBtn", L("menu_trial"), b => b.Anchor(Anchors.Bottom).Pos(270, 52).Size(160, 84), ButtonStyle.Danger, 36)
             .Button("giftBtn", L("menu_gift_code"), b => b.Anchor(Anchors.TopLeft).Pos(28, -28).Size(170, 72), ButtonStyle.Secondary, 30)
             .Button("settingsBtn", L("menu_settings"), b => b.Anchor(Anchors.TopRight).Pos(-28, -28).Size(170, 72), ButtonStyle.Secondary, 30)
-            .Button("twoPlayerBtn", L("twoplayer_map_button"), b => b.Anchor(Anchors.TopRight).Pos(-28, -112).Size(170, 72), ButtonStyle.Secondary, 30);
+            .Button("twoPlayerBtn", L("twoplayer_map_button"), b => b.Anchor(Anchors.TopRight).Pos(-28, -196).Size(170, 72), ButtonStyle.Primary, 30);
 
         var root = canvas.Rect;
         var touch = root.Find("MapTouch")!.GameObject;
