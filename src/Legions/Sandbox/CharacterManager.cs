@@ -169,21 +169,7 @@ public sealed class CharacterManager : Component
         if (hit is { } h && press) Press(h, overUi);
         if (isPlacingBomb && hit is { } aim && !overUi) ShowBombRange(aim.Point);
 
-        if (selectionMode && !isPlacingBomb && press && !overUi && !MovesByTap)
-        {
-            visible = true;
-            isDown = true;
-            mouseDownPos = Input.MousePosition;
-        }
-        if (isDown)
-        {
-            mouseLastPos = Input.MousePosition;
-            if (!Input.GetMouseButton(0))
-            {
-                isDown = false;
-                visible = false;
-            }
-        }
+        SelectionBox.Track(selectionMode && !isPlacingBomb && press && !overUi && !MovesByTap, ref visible, ref isDown, ref mouseDownPos, ref mouseLastPos);
 
         GameObject.FindGameObjectsWithTag(Character.PLAYER_TAG, allies);
         if (Input.GetKey(KeyCode.X)) DeselectAll();
@@ -334,17 +320,8 @@ public sealed class CharacterManager : Component
     protected override void LateUpdate()
     {
         if (!visible || Camera.Main is not { } cam) return;
-        var box = PixelBox.Spanning(TopLeft(mouseDownPos), TopLeft(mouseLastPos));
-        ScreenBoxes.Box(box, rectangleStyle);
-        foreach (var a in allies)
-        {
-            if (!a.Alive() || a.GetComponent<Character>() is not { } c) continue;
-            var s = cam.WorldToScreenPoint(a.Transform.Position);
-            if (s.Z > 0f && box.Contains(TopLeft(new Vector2(s.X, s.Y)))) c.selected = true;
-        }
+        SelectionBox.DrawAndSelect<Character>(cam, mouseDownPos, mouseLastPos, rectangleStyle, allies, static c => c.selected = true);
     }
-
-    private static Vector2 TopLeft(Vector2 bottomLeft) => new(bottomLeft.X, Screen.Height - bottomLeft.Y);
 }
 
 /// <summary>One entry of the deployment panel: the soldier it places, its price and its button.</summary>

@@ -173,17 +173,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour
         if (hit is { } h && press) Press(h.Point, h.Object, overUi);
         if (isPlacingBomb && hit is { } aim && !overUi) ShowBombRange(aim.Point);
 
-        if (selectionMode && !isPlacingBomb && press && !overUi && !MovesByTap)
-        {
-            visible = true;
-            isDown = true;
-            mouseDownPos = Input.MousePosition;
-        }
-        if (isDown)
-        {
-            mouseLastPos = Input.MousePosition;
-            if (!Input.GetMouseButton(0)) isDown = visible = false;
-        }
+        SelectionBox.Track(selectionMode && !isPlacingBomb && press && !overUi && !MovesByTap, ref visible, ref isDown, ref mouseDownPos, ref mouseLastPos);
 
         GameObject.FindGameObjectsWithTag(OwnUnitTag, allies);
         if (Input.GetKey(KeyCode.X)) DeselectAll();
@@ -300,15 +290,6 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour
     protected override void LateUpdate()
     {
         if (!visible || !IsLocalPlayer || Camera.Main is not { } cam) return;
-        var box = PixelBox.Spanning(TopLeft(mouseDownPos), TopLeft(mouseLastPos));
-        ScreenBoxes.Box(box, rectangleStyle);
-        foreach (var a in allies)
-        {
-            if (!a.Alive() || a.GetComponent<CharacterMultiplayer>() is not { } c) continue;
-            var s = cam.WorldToScreenPoint(a.Transform.Position);
-            if (s.Z > 0f && box.Contains(TopLeft(new Vector2(s.X, s.Y)))) c.selected = true;
-        }
+        SelectionBox.DrawAndSelect<CharacterMultiplayer>(cam, mouseDownPos, mouseLastPos, rectangleStyle, allies, static c => c.selected = true);
     }
-
-    private static Vector2 TopLeft(Vector2 bottomLeft) => new(bottomLeft.X, Screen.Height - bottomLeft.Y);
 }
