@@ -10,6 +10,7 @@ using Legions.Content.Shell;
 using Legions.Content.Showcase;
 using Legions.Content.UI;
 using Legions.Content.Units;
+using Legions.Engine.Physics;
 using Legions.Services.Ads;
 
 namespace Legions.App;
@@ -33,6 +34,8 @@ public static class GameContent
         MainScene.Register();
         SandboxScenes.Register();
         Content.TwoPlayer.TwoPlayerScene.Register();
+        // Arrows and magic balls hit by touching their target, so the battle scenes need the physics step.
+        PhysicsWorld.Install();
         // Damage numbers float over the battle through the HUD text layer.
         Unit.DamageShown -= HudText.Show;
         Unit.DamageShown += HudText.Show;
