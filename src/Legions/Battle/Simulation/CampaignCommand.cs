@@ -59,10 +59,14 @@ public static class CampaignCommand
     public static UnitBase RushType(CampaignBook book) =>
         book.Units.Where(u => u.IsShow > 0).OrderByDescending(u => u.Speed).ThenBy(u => u.BuildTime).First();
 
+    /// <summary>How many teams the careful player tries on a level of the rush check, learning from each one's defeats.</summary>
+    public const int RUSH_TEAM_TRIES = 3;
+
     /// <summary>
     /// For every level from chapter 3 on, at the cap a player has there with every type at it: a lone
     /// fast type produced all battle long against the careful player's team, <paramref name="runs"/>
-    /// battles each.
+    /// battles each. The careful player retries as in the campaign (its defeats count against the types
+    /// that fought them) up to <see cref="RUSH_TEAM_TRIES"/> teams, and its best team is the one compared.
     /// </summary>
     public static int RunRush(int seed, int runs, int width, TextWriter output, TextWriter error)
     {
@@ -73,40 +77,68 @@ public static class CampaignCommand
         var book = PackagedBook();
         var rusher = RushType(book);
         var levels = book.PlayOrder().Where(l => l.ChapterId >= 3).ToList();
-        var jobs = new List<BattleJob>();
-        var teams = new List<IReadOnlyList<int>>();
+        var players = new List<CampaignPlayer>();
         foreach (var l in levels)
         {
             var player = new CampaignPlayer(book) { Gold = 0, HighLevel = Math.Max(0, (l.Id >= BattleManager.TRIAL_LEVEL_ID_FROM ? l.Id - BattleManager.TRIAL_LEVEL_ID_FROM : l.Id) - 1) };
             foreach (var u in book.Units) player.UnitLevels[u.Id] = player.Cap;
-            var team = player.ChooseTeam(l);
-            teams.Add(team);
-            var rushTeam = new[] { rusher.Id }.Concat(book.Units.Where(u => u.IsShow > 0 && u.Id != rusher.Id).Select(u => u.Id).Take(2)).ToList();
-            for (int r = 0; r < runs; r++)
+            players.Add(player);
+        }
+        var rushTeam = new[] { rusher.Id }.Concat(book.Units.Where(u => u.IsShow > 0 && u.Id != rusher.Id).Select(u => u.Id).Take(2)).ToList();
+        var bestTeam = new IReadOnlyList<int>[levels.Count];
+        var bestWins = new double[levels.Count];
+        var rushResults = new List<SimResult>[levels.Count];
+        var runner = Runner(width);
+        try
+        {
+            for (int attempt = 0; attempt < RUSH_TEAM_TRIES; attempt++)
             {
-                int s = CampaignSimulator.BattleSeed(seed, l.Id, r);
-                jobs.Add(new BattleJob(l.Id, rushTeam, [player.Cap, player.Cap, player.Cap], s, Rush: true));
-                jobs.Add(new BattleJob(l.Id, team, player.LevelsOf(team), s));
+                var jobs = new List<BattleJob>();
+                var asked = new List<(int Level, IReadOnlyList<int> Team)>();
+                for (int i = 0; i < levels.Count; i++)
+                {
+                    if (attempt > 0 && bestWins[i] >= 1) continue;
+                    var player = players[i];
+                    var team = player.ChooseTeam(levels[i]);
+                    asked.Add((i, team));
+                    for (int r = 0; r < runs; r++)
+                    {
+                        int s = CampaignSimulator.BattleSeed(seed, levels[i].Id, r);
+                        if (attempt == 0) jobs.Add(new BattleJob(levels[i].Id, rushTeam, [player.Cap, player.Cap, player.Cap], s, Rush: true));
+                        jobs.Add(new BattleJob(levels[i].Id, team, player.LevelsOf(team), s));
+                    }
+                }
+                if (asked.Count == 0) break;
+                var results = runner.Run(jobs);
+                int k = 0;
+                foreach (var (i, team) in asked)
+                {
+                    var mine = new List<SimResult>();
+                    for (int r = 0; r < runs; r++)
+                    {
+                        if (attempt == 0) (rushResults[i] ??= []).Add(results[k++]);
+                        mine.Add(results[k++]);
+                    }
+                    double wins = mine.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
+                    if (bestTeam[i] is null || wins > bestWins[i]) { bestTeam[i] = team; bestWins[i] = wins; }
+                    foreach (var _ in mine.Where(x => x.Outcome != SimOutcome.Win)) players[i].NoteLoss(levels[i], team);
+                }
             }
         }
-        var runner = Runner(width);
-        IReadOnlyList<SimResult> results;
-        try { results = runner.Run(jobs); }
         finally { (runner as IDisposable)?.Dispose(); }
 
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(c, "rush check: a lone {0} (type {1}, speed {2}) produced all battle, against the careful team; {3} battles each, seed {4}", rusher.Model, rusher.Id, rusher.Speed, runs, seed));
+        output.WriteLine(string.Format(c, "rush check: a lone {0} (type {1}, speed {2}) produced all battle, against the careful player's best of up to {3} teams; {4} battles each, seed {5}", rusher.Model, rusher.Id, rusher.Speed, RUSH_TEAM_TRIES, runs, seed));
         output.WriteLine(" level  rush wins  rush s  team      team wins  verdict");
         int rushBest = 0;
         for (int i = 0; i < levels.Count; i++)
         {
-            var rush = Enumerable.Range(0, runs).Select(r => results[i * runs * 2 + r * 2]).ToList();
-            var team = Enumerable.Range(0, runs).Select(r => results[i * runs * 2 + r * 2 + 1]).ToList();
+            var rush = rushResults[i];
             double rw = rush.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
-            double tw = team.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
+            double tw = bestWins[i];
             bool best = rw > 0 && rw >= tw;
             if (best) rushBest++;
-            output.WriteLine(string.Format(c, "{0,6}  {1,7:0} %  {2,6:0}  {3,-8}  {4,7:0} %  {5}", levels[i].Id, rw * 100, rush.Average(x => x.Seconds), string.Join(",", teams[i]), tw * 100, best ? "RUSH IS BEST" : "rush is worse"));
+            output.WriteLine(string.Format(c, "{0,6}  {1,7:0} %  {2,6:0}  {3,-8}  {4,7:0} %  {5}", levels[i].Id, rw * 100, rush.Average(x => x.Seconds), string.Join(",", bestTeam[i]), tw * 100, best ? "RUSH IS BEST" : "rush is worse"));
         }
         output.WriteLine(string.Format(c, "levels where rushing is the best play: {0} of {1}", rushBest, levels.Count));
         return 0;
