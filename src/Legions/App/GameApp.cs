@@ -92,6 +92,7 @@ public static class GameApp
                 TwoPlayer.MatchLaunch.Pending = match;
                 TwoPlayer.MatchLaunch.Headless = options.Headless;
                 TwoPlayer.MatchLaunch.Output = output ?? Console.Out;
+                TwoPlayer.MatchLaunch.Error = error;
                 scene = TwoPlayer.MatchLaunch.SCENE;
             }
             else scene = options.Scene ?? StartScene ?? StartSceneLayouts.Configured;

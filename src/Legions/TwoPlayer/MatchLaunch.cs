@@ -19,6 +19,9 @@ public static class MatchLaunch
 
     public static TextWriter Output { get; set; } = Console.Out;
 
+    /// <summary>Where a headless match that ends without a result says why, in one line.</summary>
+    public static TextWriter Error { get; set; } = Console.Error;
+
     /// <summary>Exit code of a headless match: 0 after a result, 1 when it could not start or the host went away.</summary>
     public static int ExitCode { get; set; }
 
@@ -40,6 +43,14 @@ public static class MatchLaunch
         Output.Flush();
     }
 
+    /// <summary>A headless match ends without a result: one line on the error stream ("legions: …").</summary>
+    public static void Fail(string why)
+    {
+        if (!Headless) return;
+        Error.WriteLine("legions: " + why);
+        Error.Flush();
+    }
+
     /// <summary>A step of the match's story for the log ("Match: player joined"); scripts follow it at info level.</summary>
     public static void Note(string line) => Log.Info("Match: " + line);
 
@@ -49,5 +60,6 @@ public static class MatchLaunch
         Headless = false;
         ExitCode = 0;
         Output = Console.Out;
+        Error = Console.Error;
     }
 }

@@ -135,6 +135,7 @@ public sealed class MatchSession : Component
             string why = network.LastError ?? "?";
             Notice(Localization.Instance.GetFormatString("twoplayer_start_failed", [why]));
             MatchLaunch.Note("could not start: " + why);
+            MatchLaunch.Fail("the match could not start: " + why);
             if (MatchLaunch.Headless) QuitHeadless(1);
             current = null;
         }
@@ -195,6 +196,8 @@ public sealed class MatchSession : Component
         MatchLaunch.Note($"the connection to the host ended: {why.Cause}");
         if (MatchLaunch.Headless)
         {
+            string where = current is { Role: MatchRole.Join } j ? $" at {j.Address}:{j.Port}" : "";
+            MatchLaunch.Fail(why.Cause == DisconnectCause.NoAnswer ? $"no host answered{where}" : $"the connection to the host{where} ended ({why.Cause})");
             QuitHeadless(1);
             return;
         }

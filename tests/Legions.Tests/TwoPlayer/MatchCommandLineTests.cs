@@ -52,4 +52,33 @@ public sealed class MatchCommandLineTests : AppFixture
         foreach (var name in new[] { "--host", "--join", "--vs-computer", "--bot", "--speed" }) Assert.Contains(name, output);
         Assert.Contains(MatchStart.DEFAULT_PORT.ToString(), output);
     }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public void A_headless_join_that_no_host_answers_says_so_in_one_line_and_exits_1()
+    {
+        int port = FreeUdpPort();
+        var (exit, output, error) = RunProgram("--headless", "--data-dir", Data, "--join", $"127.0.0.1:{port}");
+        Assert.Equal(1, exit);
+        Assert.Equal("", output);
+        Assert.Equal($"legions: no host answered at 127.0.0.1:{port}", error.TrimEnd());
+    }
+
+    [Fact]
+    public void A_headless_host_on_a_port_in_use_says_so_in_one_line_and_exits_1()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(0);
+        int port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        var (exit, output, error) = RunProgram("--headless", "--data-dir", Data, "--host", port.ToString());
+        Assert.Equal(1, exit);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.StartsWith("legions: the match could not start: ", line);
+        Assert.Contains(port.ToString(), line);
+    }
 }
