@@ -113,7 +113,7 @@ public static class TwoPlayerCanvasLayout
     /// <summary>One kill-feed line.</summary>
     public static GameObject KillLine(string text)
     {
-        var node = Ui.Root("kill").Size(420, 30);
+        var node = Ui.Root("kill").Anchor(Anchors.Top).Size(420, 30);
         node.Text("Text", text, 24, t => t.Anchor(Anchors.Stretch).TextStyle(bold: true, outline: Palette.WoodDark), Palette.Cream, TextAnchor.MiddleRight);
         return node.GameObject;
     }
