@@ -49,6 +49,24 @@ public sealed class SandboxMatchRulesTests : IDisposable
         world.Seconds(1.5f);
     }
 
+    [Fact]
+    public void A_castle_part_broken_in_a_running_sandbox_falls_apart_into_pieces()
+    {
+        var layout = Sandbox();
+        var part = GameObject.FindGameObjectsWithTag(Manager.ENEMY_CASTLE_TAG)[0];
+        part.GetComponent<Castle>()!.lives = 0f;
+        Run(layout);
+        world.Frames(2);
+        var pieces = GameObject.FindObjectsOfType<Engine.Physics.Rigidbody>();
+        var before = pieces.Select(p => p.Transform.Position).ToList();
+
+        world.Seconds(1f);
+
+        Assert.False(part.Alive());
+        Assert.NotEmpty(pieces);
+        Assert.Contains(pieces.Zip(before), pb => Vector3.Distance(pb.First.Transform.Position, pb.Second) > 0.5f);
+    }
+
     // ---- waves ----
 
     [Theory]

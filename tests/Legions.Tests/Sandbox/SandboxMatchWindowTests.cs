@@ -116,6 +116,16 @@ public sealed class SandboxMatchWindowTests : IDisposable
             yield return Click(cam, enemy);
             Check(!panel.isPlacingBomb && panel.bombProgress < 0.1f, "the bomb drops and the charge starts again");
             if (!m.showMinimap) m.showHideMinimap();
+            if (scene == "sandbox-1")
+            {
+                // One part breaks now, so the picture shows its pieces fallen apart.
+                var part = GameObject.FindGameObjectsWithTag(Manager.ENEMY_CASTLE_TAG)[0].GetComponent<Castle>()!;
+                part.lives = 0f;
+                yield return Frames(2);
+                Check(!part.Alive() && GameObject.FindObjectsOfType<Legions.Engine.Physics.Rigidbody>().Count > 4, "the broken part leaves its pieces");
+            }
+            // A closer look at the fight before the enemy castle, as a player would fly the camera there.
+            cam.Transform.Position = new Vector3(0f, 24f, 10f);
             yield return Frames(60);
             yield return Shot(scene + "-match");
             if (scene == "sandbox-2")

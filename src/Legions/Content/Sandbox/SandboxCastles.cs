@@ -198,8 +198,9 @@ public static class SandboxCastles
                     // Friction is taken off every step a piece touches something: a light touch lets the heap slide apart.
                     body.Friction = 0.08f;
                     body.AngularDrag = 0.4f;
-                    var outward = new Vector3(local.X, 0f, local.Z);
-                    if (outward.LengthSquared() < 1e-4f) outward = new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f);
+                    // Out from the middle, and always some way to the front or back: a gate or wall between
+                    // its neighbours has no room to the sides.
+                    var outward = new Vector3(local.X, 0f, local.Z + (rng.NextDouble() < 0.5 ? -1f : 1f) * MathF.Max(1f, s.X * 0.25f));
                     outward = Vector3.Normalize(outward);
                     float push = 1.5f + 3f * (float)rng.NextDouble();
                     body.Velocity = outward * push + new Vector3(0f, 1f + 2f * (float)rng.NextDouble(), 0f);

@@ -120,6 +120,8 @@ public static class SandboxSoldiers
 
         var rig = UnitSkeleton.Build(root, look);
         UnitMeshes.Dress(root, look, rig);
+        // One soft blob for the whole figure's shadow, as the campaign's units cast.
+        UnitMeshes.ShadowBlob(root, look.Model);
         foreach (var part in root.GetComponent<SideColours>()!.Parts) part.Tint = tint;
         if (bar.GetComponent<MeshRenderer>() is { } barMesh) barMesh.Tint = barTint;
 
