@@ -97,5 +97,7 @@ internal sealed class SandboxWorld : IDisposable
         AudioClips.Clear();
         Runtime.Reset();
         Time.TimeScale = 1f;
+        // The platform's texts would go on reading this test's English table.
+        Legions.Engine.Platform.PlatformText.Lookup = null;
     }
 }
