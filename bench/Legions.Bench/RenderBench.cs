@@ -40,7 +40,7 @@ public static class RenderBench
         Console.WriteLine("cpu: processor time of the whole process (the software rasteriser's threads too) per frame, steadier than the wall clock on a busy machine;");
         Console.WriteLine("calls/shadow: draw calls in the main and shadow passes. Software GL shares the CPU with everything else running:");
         Console.WriteLine(BattleStage.LoadLine() + ".");
-        Console.WriteLine($"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}");
+        Console.WriteLine(Header);
 
         Battle("battle-empty", 0, shadows: true);
         Battle("battle-100", 100, shadows: true);
@@ -118,6 +118,9 @@ public static class RenderBench
             return null;
         });
     }
+
+    /// <summary>The column heads of the rows <see cref="Measure"/> prints.</summary>
+    internal static string Header => $"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}";
 
     internal static void Measure(string name, int warmup, Func<Action<long>?> build)
     {

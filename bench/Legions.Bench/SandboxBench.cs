@@ -39,7 +39,7 @@ public static class SandboxBench
 
         if (GameHost.DisplayAvailable && BenchOptions.Wants("sandbox-window"))
         {
-            Console.WriteLine($"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"submit",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}");
+            Console.WriteLine(RenderBench.Header);
             foreach (bool minimap in new[] { true, false })
                 RenderBench.Measure(minimap ? "sandbox-300-window" : "sandbox-300-window-no-minimap", 90, () =>
                 {
