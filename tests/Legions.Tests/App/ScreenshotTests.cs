@@ -9,10 +9,10 @@ public sealed class ScreenshotTests : AppFixture
 {
     private const string Scene = "ScreenshotProbeScene";
 
-    /// <summary>Taps F12 (a same-frame press and release) on the third frame and notes the toast each frame.</summary>
+    /// <summary>Taps F12 (a same-frame press and release) on the third frame and notes the clock and the toast each frame.</summary>
     private sealed class Probe : Component
     {
-        public static readonly List<string?> Toasts = [];
+        public static readonly List<(float Time, string? Toast)> Toasts = [];
 
         protected override void Start()
         {
@@ -21,7 +21,7 @@ public sealed class ScreenshotTests : AppFixture
             InputSystem.Install(script);
         }
 
-        protected override void Update() => Toasts.Add(Toast.Current);
+        protected override void Update() => Toasts.Add((Time.UnscaledTime, Toast.Current));
     }
 
     public ScreenshotTests()
@@ -34,7 +34,7 @@ public sealed class ScreenshotTests : AppFixture
     public void F12_and_the_last_frame_picture_go_into_the_screenshots_folder_and_F12_says_where_for_two_seconds()
     {
         Skip.If(!GameHost.DisplayAvailable, "needs a display (run under xvfb-run)");
-        var (exit, _, error) = RunProgram("--data-dir", Data, "--scene", Scene, "--language", "en", "--quit-after", "3", "--screenshot", "last.png");
+        var (exit, _, error) = RunProgram("--data-dir", Data, "--scene", Scene, "--language", "en", "--quit-after", "5", "--screenshot", "last.png");
 
         Assert.Equal(0, exit);
         Assert.Equal("", error);
@@ -42,9 +42,14 @@ public sealed class ScreenshotTests : AppFixture
         Assert.True(File.Exists(Path.Combine(folder, "last.png")), "the --screenshot picture is not in screenshots/");
         var f12 = Assert.Single(Directory.GetFiles(folder, "Legions-*.png"));
         string told = "screenshot saved: " + f12;
-        int frames = Probe.Toasts.Count(t => t == told);
-        // Two seconds at the run's 30 frames a second, give or take the frame it appears on.
-        Assert.InRange(frames, 59, 61);
-        Assert.DoesNotContain(Probe.Toasts.SkipWhile(t => t != told).SkipWhile(t => t == told), t => t == told);
+        // Measured on the game's own clock, so a slow machine (longer frames) reads the same as a fast one:
+        // the last frame showing it is under two seconds after the first, the first frame without it at least two.
+        int first = Probe.Toasts.FindIndex(f => f.Toast == told);
+        Assert.True(first >= 0, "the toast never showed");
+        int gone = Probe.Toasts.FindIndex(first, f => f.Toast != told);
+        Assert.True(gone > first, "the toast was still up when the run ended");
+        Assert.InRange(Probe.Toasts[gone - 1].Time - Probe.Toasts[first].Time, 0f, Toast.ShortSeconds);
+        Assert.True(Probe.Toasts[gone].Time - Probe.Toasts[first].Time >= Toast.ShortSeconds - 1e-3f, "the toast went before two seconds");
+        Assert.DoesNotContain(Probe.Toasts.Skip(gone), f => f.Toast == told);
     }
 }
