@@ -65,7 +65,10 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
     public CharacterMultiplayer()
     {
         clickedPosition = Sync(Vector3.Zero);
+        // It follows a moving target every frame; five updates a second keep 300 soldiers under 64 KB/s a client,
+        // and the transform synchroniser keeps the copies where the server's soldiers stand.
         currentTargetPosition = Sync(Vector3.Zero);
+        currentTargetPosition.MinInterval = 0.2f;
         goingToClickedPos = Sync(false);
     }
 
