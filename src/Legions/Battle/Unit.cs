@@ -321,9 +321,10 @@ public partial class Unit : Component
         if (dieEffect is not null) BattlePools.Spawn(dieEffect, Transform.Position + new Vector3(0f, 2f, 0f), Transform.Rotation, Vector3.One);
         if (camp == Camp.ENEMY)
         {
+            // The coin sets off before the gold is credited, so the purse figure waits for it to land.
+            CoinDropped?.Invoke(Transform.Position, (int)dropGold);
             GameManager.Instance.UpdateCoin(dropGold);
             BattleManager.Instance.Stats.Earn((int)MathF.Truncate(dropGold));
-            CoinDropped?.Invoke(Transform.Position, (int)dropGold);
             if (Log.IsEnabled(LogLevel.Info)) Log.Info("dropGold : " + dropGold);
         }
         BattleManager.Instance.RemoveUnit(this);

@@ -7,13 +7,36 @@ namespace Legions.Battle.Support;
 
 /// <summary>
 /// The gold of a fallen enemy made visible: "+N" rises where it fell, and a coin flies from there
-/// into the purse, which swells as the coin lands.
+/// into the purse, which swells and counts the coins up as the coin lands. The gold itself is credited at
+/// the kill; only the purse figure waits for the coin.
 /// </summary>
 public static class CoinPopups
 {
     public const string PURSE_PATH = "gold count";
     public const float FLIGHT_TIME = 0.65f;
     public static readonly Color CoinColour = new(1f, 0.84f, 0.2f, 1f);
+
+    private static readonly List<CoinFlight> flying = [];
+
+    static CoinPopups() => Runtime.Resetting += flying.Clear;
+
+    /// <summary>Coins still on their way to the purse: credited already, not yet shown in its figure.</summary>
+    public static int InFlight
+    {
+        get
+        {
+            int sum = 0;
+            for (int i = flying.Count - 1; i >= 0; i--)
+            {
+                // A coin whose object went away without landing counts as landed, so the figure catches up.
+                if (!flying[i].Alive()) { flying.RemoveAt(i); continue; }
+                sum += flying[i].coins;
+            }
+            return sum;
+        }
+    }
+
+    internal static void Landed(CoinFlight flight) => flying.Remove(flight);
 
     /// <summary>Shows one drop (subscribe to <see cref="Unit.CoinDropped"/>).</summary>
     public static void Show(Vector3 where, int coins)
@@ -39,6 +62,8 @@ public static class CoinPopups
         flight.from = new Vector3(screen.X, screen.Y, 0f);
         flight.purse = purse;
         flight.target = coin;
+        flight.coins = coins;
+        flying.Add(flight);
     }
 }
 
@@ -48,13 +73,14 @@ public sealed class CoinFlight : Component
     public Vector3 from;
     public Transform? target;
     public Transform? purse;
+    public int coins;
     private float t;
 
     protected override void Start() => Transform.Position = from;
 
     protected override void Update()
     {
-        if (!target.Alive()) { Destroy(GameObject); return; }
+        if (!target.Alive()) { CoinPopups.Landed(this); Destroy(GameObject); return; }
         t += Time.UnscaledDeltaTime / CoinPopups.FLIGHT_TIME;
         float k = 1f - (1f - MathF.Min(t, 1f)) * (1f - MathF.Min(t, 1f));
         var to = target!.Position;
@@ -62,9 +88,12 @@ public sealed class CoinFlight : Component
         var mid = Vector3.Lerp(from, to, k) + new Vector3(0f, 80f * MathF.Sin(MathF.PI * k), 0f);
         Transform.Position = mid;
         if (t < 1f) return;
+        CoinPopups.Landed(this);
         if (purse.Alive()) (purse!.GetComponent<PurseBump>() ?? purse.GameObject.AddComponent<PurseBump>()).Bump();
         Destroy(GameObject);
     }
+
+    protected override void OnDestroy() => CoinPopups.Landed(this);
 }
 
 /// <summary>The purse swells for a moment each time a coin lands in it.</summary>

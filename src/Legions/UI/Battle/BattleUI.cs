@@ -30,6 +30,8 @@ public sealed class BattleUI : Component
     public float quickSpeed = 1.5f;
 
     private bool initialised;
+    private int realCoin, shownCoin = -1;
+    private bool coinChanged;
     private EventDelegate? coinListener, resultListener;
 
     /// <summary>The click every button of the battle screens makes before it acts.</summary>
@@ -84,7 +86,8 @@ public sealed class BattleUI : Component
         Bind(ruleBtn, () => battleRuleUI?.Show());
 
         coin = Transform.Find("gold count/Text")?.GetComponent<Text>();
-        if (coin is not null) coin.Value = " : " + gm.Coin;
+        realCoin = gm.Coin;
+        ShowCoin();
 
         for (int i = 1; i <= 3; i++)
         {
@@ -116,6 +119,7 @@ public sealed class BattleUI : Component
             curCountImage.FillAmount = bm.GetCurSpawnRate();
         }
         if (bm is not null) ShowSelectedSlot(bm.OwnCurSpawnIndex);
+        ShowCoin();
         HandleKeys(bm);
     }
 
@@ -147,9 +151,26 @@ public sealed class BattleUI : Component
 
     private bool Paused => Time.TimeScale == 0f;
 
+    /// <summary>The purse figure on screen: the gold less the coins still flying to it, all of it once the battle is over.</summary>
+    public int ShownCoin => shownCoin;
+
     public void OnCoinChange(object[]? args)
     {
-        if (coin is not null) coin.Value = ":" + GameManager.Instance.Coin;
+        realCoin = GameManager.Instance.Coin;
+        coinChanged = true;
+        shownCoin = -1;
+        ShowCoin();
+    }
+
+    // Rebuilds the text only when the figure changes, so a frame without a landing coin allocates nothing.
+    private void ShowCoin()
+    {
+        bool running = BattleManager.Existing is { BattleState: BattleState.Running };
+        int shown = running ? Math.Max(0, realCoin - CoinPopups.InFlight) : realCoin;
+        if (shown == shownCoin) return;
+        shownCoin = shown;
+        // The purse has read " : N" until its first change and ":N" after, since the first release.
+        if (coin is not null) coin.Value = (coinChanged ? ":" : " : ") + shown;
     }
 
     public void OnBattleResult(object[]? args)
