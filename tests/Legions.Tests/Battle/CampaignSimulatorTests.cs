@@ -189,6 +189,29 @@ public sealed class CampaignSimulatorTests : IDisposable
     }
 
     [Fact]
+    public void The_rush_check_tells_a_level_a_lone_fast_unit_walks_into_from_one_it_does_not()
+    {
+        // Level 1 lies before the checked chapters; on level 2 (all fliers) only the rusher wins, on level 3 only a team.
+        var book = Book(Level(1, 1, 1, 1, 1, 3), Level(2, 3, 5, 5, 5, 4), Level(3, 4, 1, 1, 1, 5));
+        book.Unit(2)!.Speed = 6;
+        var runner = new ScriptedRunner(j => j.Rush ? j.Level == 2 : j.Level == 3);
+        var text = new StringWriter();
+
+        int rushBest = CampaignCommand.RushCheck(book, runner, seed: 7, runs: 2, text);
+
+        Assert.Equal(1, rushBest);
+        var lines = text.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^\s+2\s+100 %.*RUSH IS BEST$", Assert.Single(lines, l => l.TrimStart().StartsWith("2 ")));
+        Assert.Matches(@"^\s+3\s+0 %.*100 %\s+rush is worse$", Assert.Single(lines, l => l.TrimStart().StartsWith("3 ")));
+        Assert.Equal("levels where rushing is the best play: 1 of 2", lines[^1]);
+        // The rusher is the fastest type, at the cap the player has on reaching the level (level 1's);
+        // level 1 itself is never played.
+        Assert.All(runner.Played.Where(j => j.Rush), j => Assert.Equal(2, j.Team[0]));
+        Assert.Equal([3, 3, 3], runner.Played.First(j => j.Rush && j.Level == 2).Levels);
+        Assert.DoesNotContain(runner.Played, j => j.Level == 1);
+    }
+
+    [Fact]
     public void Worker_lines_carry_a_job_and_its_result_unchanged()
     {
         var job = new BattleJob(1012, [4, 1, 2], [7, 7, 6], 123456, Rush: true);

@@ -74,7 +74,15 @@ public static class CampaignCommand
         // Every run is two battles on each level from chapter 3 on, all queued at once.
         if (runs is < 1 or > SimulateCommand.MaxRushRuns)
             return SimulateCommand.Fail(error, $"--rush takes --runs from 1 to {SimulateCommand.MaxRushRuns}, not {runs}.");
-        var book = PackagedBook();
+        var runner = Runner(width);
+        try { RushCheck(PackagedBook(), runner, seed, runs, output); }
+        finally { (runner as IDisposable)?.Dispose(); }
+        return 0;
+    }
+
+    /// <summary>The rush check on any book and runner; returns how many levels rushing is the best play on.</summary>
+    public static int RushCheck(CampaignBook book, IBattleRunner runner, int seed, int runs, TextWriter output)
+    {
         var rusher = RushType(book);
         var levels = book.PlayOrder().Where(l => l.ChapterId >= 3).ToList();
         var players = new List<CampaignPlayer>();
@@ -88,44 +96,39 @@ public static class CampaignCommand
         var bestTeam = new IReadOnlyList<int>[levels.Count];
         var bestWins = new double[levels.Count];
         var rushResults = new List<SimResult>[levels.Count];
-        var runner = Runner(width);
-        try
+        for (int attempt = 0; attempt < RUSH_TEAM_TRIES; attempt++)
         {
-            for (int attempt = 0; attempt < RUSH_TEAM_TRIES; attempt++)
+            var jobs = new List<BattleJob>();
+            var asked = new List<(int Level, IReadOnlyList<int> Team)>();
+            for (int i = 0; i < levels.Count; i++)
             {
-                var jobs = new List<BattleJob>();
-                var asked = new List<(int Level, IReadOnlyList<int> Team)>();
-                for (int i = 0; i < levels.Count; i++)
+                if (attempt > 0 && bestWins[i] >= 1) continue;
+                var player = players[i];
+                var team = player.ChooseTeam(levels[i]);
+                asked.Add((i, team));
+                for (int r = 0; r < runs; r++)
                 {
-                    if (attempt > 0 && bestWins[i] >= 1) continue;
-                    var player = players[i];
-                    var team = player.ChooseTeam(levels[i]);
-                    asked.Add((i, team));
-                    for (int r = 0; r < runs; r++)
-                    {
-                        int s = CampaignSimulator.BattleSeed(seed, levels[i].Id, r);
-                        if (attempt == 0) jobs.Add(new BattleJob(levels[i].Id, rushTeam, [player.Cap, player.Cap, player.Cap], s, Rush: true));
-                        jobs.Add(new BattleJob(levels[i].Id, team, player.LevelsOf(team), s));
-                    }
-                }
-                if (asked.Count == 0) break;
-                var results = runner.Run(jobs);
-                int k = 0;
-                foreach (var (i, team) in asked)
-                {
-                    var mine = new List<SimResult>();
-                    for (int r = 0; r < runs; r++)
-                    {
-                        if (attempt == 0) (rushResults[i] ??= []).Add(results[k++]);
-                        mine.Add(results[k++]);
-                    }
-                    double wins = mine.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
-                    if (bestTeam[i] is null || wins > bestWins[i]) { bestTeam[i] = team; bestWins[i] = wins; }
-                    foreach (var _ in mine.Where(x => x.Outcome != SimOutcome.Win)) players[i].NoteLoss(levels[i], team);
+                    int s = CampaignSimulator.BattleSeed(seed, levels[i].Id, r);
+                    if (attempt == 0) jobs.Add(new BattleJob(levels[i].Id, rushTeam, [player.Cap, player.Cap, player.Cap], s, Rush: true));
+                    jobs.Add(new BattleJob(levels[i].Id, team, player.LevelsOf(team), s));
                 }
             }
+            if (asked.Count == 0) break;
+            var results = runner.Run(jobs);
+            int k = 0;
+            foreach (var (i, team) in asked)
+            {
+                var mine = new List<SimResult>();
+                for (int r = 0; r < runs; r++)
+                {
+                    if (attempt == 0) (rushResults[i] ??= []).Add(results[k++]);
+                    mine.Add(results[k++]);
+                }
+                double wins = mine.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
+                if (bestTeam[i] is null || wins > bestWins[i]) { bestTeam[i] = team; bestWins[i] = wins; }
+                foreach (var _ in mine.Where(x => x.Outcome != SimOutcome.Win)) players[i].NoteLoss(levels[i], team);
+            }
         }
-        finally { (runner as IDisposable)?.Dispose(); }
 
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(c, "rush check: a lone {0} (type {1}, speed {2}) produced all battle, against the careful player's best of up to {3} teams; {4} battles each, seed {5}", rusher.Model, rusher.Id, rusher.Speed, RUSH_TEAM_TRIES, runs, seed));
@@ -141,6 +144,6 @@ public static class CampaignCommand
             output.WriteLine(string.Format(c, "{0,6}  {1,7:0} %  {2,6:0}  {3,-8}  {4,7:0} %  {5}", levels[i].Id, rw * 100, rush.Average(x => x.Seconds), string.Join(",", bestTeam[i]), tw * 100, best ? "RUSH IS BEST" : "rush is worse"));
         }
         output.WriteLine(string.Format(c, "levels where rushing is the best play: {0} of {1}", rushBest, levels.Count));
-        return 0;
+        return rushBest;
     }
 }
