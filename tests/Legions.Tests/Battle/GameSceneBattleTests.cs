@@ -89,19 +89,7 @@ public sealed class GameSceneBattleTests : IDisposable
     [InlineData(7)]  // mage: balls that splash
     public void Ranged_units_hit_in_a_battle_scene_loaded_as_the_game_loads_it(int shooter)
     {
-        GameData.RegisterAssets();
-        GameContent.RegisterAll(prepareMusic: false);
-        PlayerPrefs.SetInt(BattleUI.BATTLE_GUIDE, 1);
-        for (int slot = 1; slot <= 3; slot++)
-        {
-            PlayerPrefs.SetInt(GameManager.UnitLevelKey(slot), 1);
-            PlayerPrefs.SetInt(GameManager.TeamKey(slot), slot);
-        }
-        PersistentObjects.Ensure();
-        GameManager.Instance.CurLevel = 1;
-        Runtime.Scenes.LoadSceneNow(DBManager.Instance.GetLevelDesign(1)!.Scene);
-        Runtime.StepFrames(3);
-        var bm = BattleManager.Instance;
+        var bm = LoadLevelOne();
         Assert.Equal(BattleState.Running, bm.BattleState);
 
         bm.AddUnit(shooter, 1, new Vector3(0f, 0f, -6f));
