@@ -6,7 +6,7 @@ using Legions.Engine.Core;
 namespace Legions.Sandbox;
 
 /// <summary>The numbers of one soldier type: its fight, its walk and, for wizards, the skeletons it raises.</summary>
-public sealed class SoldierSpec
+public sealed class SoldierRecord
 {
     public string Name { get; set; } = "";
     public float Lives { get; set; }
@@ -25,14 +25,14 @@ public sealed class SoldierSpec
 }
 
 /// <summary>One deployable entry of a sandbox's troop list.</summary>
-public sealed class TroopSpec
+public sealed class TroopRecord
 {
     public string Soldier { get; set; } = "";
     public int TroopCosts { get; set; }
 }
 
 /// <summary>The enemy waves of one sandbox.</summary>
-public sealed class SpawnerSpec
+public sealed class SpawnerRecord
 {
     public List<string> Enemies { get; set; } = [];
     public int StartEnemyCount { get; set; }
@@ -44,7 +44,7 @@ public sealed class SpawnerSpec
 }
 
 /// <summary>One sandbox scene's mission, its waves and its deployment panel.</summary>
-public sealed class SandboxSpec
+public sealed class SandboxRecord
 {
     public string Scene { get; set; } = "";
     /// <summary>Key of the scene's name in the language tables.</summary>
@@ -56,19 +56,19 @@ public sealed class SandboxSpec
     public int StartGold { get; set; }
     public float BombLoadingSpeed { get; set; }
     public float BombRange { get; set; }
-    public List<TroopSpec> Troops { get; set; } = [];
-    public SpawnerSpec Spawner { get; set; } = new();
+    public List<TroopRecord> Troops { get; set; } = [];
+    public SpawnerRecord Spawner { get; set; } = new();
 }
 
 /// <summary>The sandbox table: soldier types and the sandbox scenes.</summary>
 public sealed class SandboxAsset
 {
-    public List<SoldierSpec> Soldiers { get; set; } = [];
-    public List<SandboxSpec> Sandboxes { get; set; } = [];
+    public List<SoldierRecord> Soldiers { get; set; } = [];
+    public List<SandboxRecord> Sandboxes { get; set; } = [];
 
-    public SoldierSpec? Soldier(string name) => Soldiers.Find(s => s.Name == name);
+    public SoldierRecord? Soldier(string name) => Soldiers.Find(s => s.Name == name);
 
-    public SandboxSpec? Sandbox(string scene) => Sandboxes.Find(s => s.Scene == scene);
+    public SandboxRecord? Sandbox(string scene) => Sandboxes.Find(s => s.Scene == scene);
 }
 
 /// <summary>

@@ -226,8 +226,8 @@ public sealed class SandboxMatchRulesTests : IDisposable
         var layout = Sandbox();
         var panel = layout.Manager.GetComponent<CharacterManager>()!;
         panel.BombRange = 10f;
-        var spec = SandboxWorld.Spec("Target", lives: 500f, damage: 0f, speed: 0f);
-        var soldier = world.Soldier(spec, side == "Enemy" ? SoldierSide.Enemy : SoldierSide.Player, new Vector3(distance, 0f, 0f));
+        var kind = SandboxWorld.Kind("Target", lives: 500f, damage: 0f, speed: 0f);
+        var soldier = world.Soldier(kind, side == "Enemy" ? SoldierSide.Enemy : SoldierSide.Player, new Vector3(distance, 0f, 0f));
         world.Frames(1);
 
         panel.DropBomb(Vector3.Zero);
@@ -276,9 +276,9 @@ public sealed class SandboxMatchRulesTests : IDisposable
         var layout = Sandbox();
         var panel = layout.Manager.GetComponent<CharacterManager>()!;
         RunAndFade(layout);
-        var inside = world.Player(new Vector3(-2f, 0f, -20f), SandboxWorld.Spec(speed: 0f));
-        var outside = world.Player(new Vector3(20f, 0f, -20f), SandboxWorld.Spec(speed: 0f));
-        var enemy = world.Enemy(new Vector3(0f, 0f, -20f), SandboxWorld.Spec("Foe", speed: 0f));
+        var inside = world.Player(new Vector3(-2f, 0f, -20f), SandboxWorld.Kind(speed: 0f));
+        var outside = world.Player(new Vector3(20f, 0f, -20f), SandboxWorld.Kind(speed: 0f));
+        var enemy = world.Enemy(new Vector3(0f, 0f, -20f), SandboxWorld.Kind("Foe", speed: 0f));
         world.Frames(2);
         outside.selected = true;
         var cam = layout.Camera.GetComponent<Camera>()!;

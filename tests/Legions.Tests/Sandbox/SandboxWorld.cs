@@ -14,7 +14,7 @@ namespace Legions.Tests.Sandbox;
 
 /// <summary>
 /// A flat sandbox field for the soldier rules: ground tagged "Battle ground", a navigation surface,
-/// a camera looking down on it and the real soldier figures, built from specs the test chooses.
+/// a camera looking down on it and the real soldier figures, built from records the test chooses.
 /// Frames are 1/32 s, exact in binary, so timed rules count without drift.
 /// </summary>
 internal sealed class SandboxWorld : IDisposable
@@ -54,24 +54,24 @@ internal sealed class SandboxWorld : IDisposable
     public GameObject? Camera { get; }
 
     /// <summary>A soldier type with numbers that make the rules easy to read off.</summary>
-    public static SoldierSpec Spec(string name = "Swordsman", float lives = 1000f, float damage = 10f, float reach = 8f,
+    public static SoldierRecord Kind(string name = "Swordsman", float lives = 1000f, float damage = 10f, float reach = 8f,
         float stopping = 1.5f, float castleStopping = 1.5f, float speed = 3f, bool archer = false) => new()
     {
         Name = name, Lives = lives, Damage = damage, MinAttackDistance = reach, StoppingDistance = stopping,
         CastleStoppingDistance = castleStopping, Speed = speed, Archer = archer,
     };
 
-    public Character Soldier(SoldierSpec spec, SoldierSide side, Vector3 at)
+    public Character Soldier(SoldierRecord kind, SoldierSide side, Vector3 at)
     {
-        if (Asset.Soldier(spec.Name) is null) Asset.Soldiers.Add(spec);
-        var go = SandboxSoldiers.Build(spec, side, Asset);
+        if (Asset.Soldier(kind.Name) is null) Asset.Soldiers.Add(kind);
+        var go = SandboxSoldiers.Build(kind, side, Asset);
         go.Transform.Position = at;
         return go.GetComponent<Character>()!;
     }
 
-    public Character Player(Vector3 at, SoldierSpec? spec = null) => Soldier(spec ?? Spec(), SoldierSide.Player, at);
+    public Character Player(Vector3 at, SoldierRecord? kind = null) => Soldier(kind ?? Kind(), SoldierSide.Player, at);
 
-    public Character Enemy(Vector3 at, SoldierSpec? spec = null) => Soldier(spec ?? Spec(), SoldierSide.Enemy, at);
+    public Character Enemy(Vector3 at, SoldierRecord? kind = null) => Soldier(kind ?? Kind(), SoldierSide.Enemy, at);
 
     /// <summary>A castle part standing alone, with no broken version.</summary>
     public static Castle CastlePart(string tag, Vector3 at, float lives, float size = 1f, string name = "Wall")

@@ -20,8 +20,8 @@ public sealed class SoldierRulesTests : IDisposable
     }
 
     // Enemies that stand still and do no harm, so only the soldier under test acts.
-    private static SoldierSpec Dummy(string name = "Dummy", float lives = 1000f) =>
-        SandboxWorld.Spec(name, lives: lives, damage: 0f, reach: 0.1f, speed: 0f);
+    private static SoldierRecord Dummy(string name = "Dummy", float lives = 1000f) =>
+        SandboxWorld.Kind(name, lives: lives, damage: 0f, reach: 0.1f, speed: 0f);
 
     [Theory]
     // Enemies (x positions, in the order they are found), the current target's index or -1, the expected target.
@@ -55,7 +55,7 @@ public sealed class SoldierRulesTests : IDisposable
         for (int i = 0; i < attackers; i++)
         {
             float a = i * MathF.Tau / 3f;
-            world.Player(new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 1.4f, SandboxWorld.Spec("Attacker", damage: 10f, stopping: 2.5f));
+            world.Player(new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 1.4f, SandboxWorld.Kind("Attacker", damage: 10f, stopping: 2.5f));
         }
         world.Frames(1);
         float before = target.lives;
@@ -72,7 +72,7 @@ public sealed class SoldierRulesTests : IDisposable
     public void A_castle_is_attacked_within_its_stopping_distance_plus_its_size(float distance, bool attacked)
     {
         var part = SandboxWorld.CastlePart(Manager.ENEMY_CASTLE_TAG, new Vector3(0f, 0f, 10f), 500f, size: 2f);
-        world.Player(new Vector3(0f, 0f, 10f - distance), SandboxWorld.Spec(castleStopping: 1.5f, speed: 0.5f));
+        world.Player(new Vector3(0f, 0f, 10f - distance), SandboxWorld.Kind(castleStopping: 1.5f, speed: 0.5f));
 
         world.Frames(1);
 
@@ -162,14 +162,14 @@ public sealed class SoldierRulesTests : IDisposable
 
     private Character Wizard(Vector3 at)
     {
-        var skeleton = SandboxWorld.Spec("Skeleton", damage: 0f, speed: 0f);
+        var skeleton = SandboxWorld.Kind("Skeleton", damage: 0f, speed: 0f);
         world.Asset.Soldiers.Add(skeleton);
-        var spec = SandboxWorld.Spec("Wizard", damage: 0f, reach: 8f, speed: 0f);
-        spec.Wizard = true;
-        spec.Skeleton = "Skeleton";
-        spec.SkeletonAmount = 4;
-        spec.NewSkeletonsWaitTime = 5f;
-        return world.Soldier(spec, SoldierSide.Player, at);
+        var kind = SandboxWorld.Kind("Wizard", damage: 0f, reach: 8f, speed: 0f);
+        kind.Wizard = true;
+        kind.Skeleton = "Skeleton";
+        kind.SkeletonAmount = 4;
+        kind.NewSkeletonsWaitTime = 5f;
+        return world.Soldier(kind, SoldierSide.Player, at);
     }
 
     private static int Skeletons() => GameObject.FindObjectsOfType<Character>().Count(c => c.Name.StartsWith("Skeleton", StringComparison.Ordinal));
@@ -181,7 +181,7 @@ public sealed class SoldierRulesTests : IDisposable
     [InlineData(false, 1.5f, 1.5f)]
     public void A_soldier_sent_to_a_point_walks_there_and_stops_at_its_order_distance(bool archer, float stopping, float orderStop)
     {
-        var soldier = world.Player(Vector3.Zero, SandboxWorld.Spec("Walker", stopping: stopping, speed: 4f, archer: archer));
+        var soldier = world.Player(Vector3.Zero, SandboxWorld.Kind("Walker", stopping: stopping, speed: 4f, archer: archer));
         world.Frames(1);
         var point = new Vector3(0f, 0f, 14f);
 

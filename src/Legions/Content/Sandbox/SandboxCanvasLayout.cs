@@ -22,10 +22,10 @@ public static class SandboxCanvasLayout
 
     private static string L(string key) => Localization.Instance.GetString(key);
 
-    public static GameObject Build(SandboxSite site, SandboxSpec spec)
+    public static GameObject Build(SandboxSite site, SandboxRecord entry)
     {
         var root = Ui.Canvas(CANVAS, match: 0.5f, sortingOrder: 5);
-        string mission = Manager.MissionText(spec.DestroyCastle, spec.KillEnemies, spec.TimeSeconds);
+        string mission = Manager.MissionText(entry.DestroyCastle, entry.KillEnemies, entry.TimeSeconds);
 
         root.Element("Game panel", g => g.Anchor(Anchors.Stretch)
             .Element("top", t => t.Anchor(Anchors.StretchTop).Size(0, 120)
@@ -65,7 +65,7 @@ public static class SandboxCanvasLayout
 
         root.Image("Start panel", new Color(0.06f, 0.05f, 0.1f, 0.82f), s => s.Anchor(Anchors.Stretch)
             .Panel("card", c => c.Anchor(Anchors.Center).Size(720, 430).Framed()
-                .Text("title", L(spec.Title), 46, t => t.Anchor(Anchors.Top).Pos(0, -26).Size(640, 64).TextStyle(bold: true))
+                .Text("title", L(entry.Title), 46, t => t.Anchor(Anchors.Top).Pos(0, -26).Size(640, 64).TextStyle(bold: true))
                 .Text("mission", mission, 30, t => t.Anchor(Anchors.Top).Pos(0, -104).Size(640, 110))
                 .Text("hint", L("sandbox_start_hint"), 22, t => t.Anchor(Anchors.Top).Pos(0, -216).Size(640, 80), Palette.InkSoft))
             .Button("Start button", L("sandbox_start"), b => b.Anchor(Anchors.Center).Pos(90, -150).Size(240, 78), ButtonStyle.Primary, 34)

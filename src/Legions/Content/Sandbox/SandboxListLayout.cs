@@ -31,13 +31,13 @@ public static class SandboxListLayout
         var entries = Ui.Wrap(panel.Transform.Find("card/entries")!.GameObject);
         foreach (var site in SandboxScenes.Sites)
         {
-            var spec = asset?.Sandbox(site.Scene);
-            if (spec is null) continue;
+            var entry = asset?.Sandbox(site.Scene);
+            if (entry is null) continue;
             string scene = site.Scene;
             entries.Element(scene, e => e.Size(300, 340).Rounded(20, Palette.Cream).Outline(4, Palette.Wood).Shadow()
                 .Image("ground", site.Biome.GrassDark, g => g.Anchor(Anchors.StretchTop).Pos(0, -12).Size(-24, 90).Rounded(14).RaycastTarget(false)
-                    .Text("name", L(spec.Title), 30, t => t.Margins(10, 6, 10, 6).TextStyle(bold: true, outline: Palette.WoodDark), Palette.Cream))
-                .Text("mission", Manager.MissionText(spec.DestroyCastle, spec.KillEnemies, spec.TimeSeconds), 22, t => t.Anchor(Anchors.Top).Pos(0, -114).Size(270, 110))
+                    .Text("name", L(entry.Title), 30, t => t.Margins(10, 6, 10, 6).TextStyle(bold: true, outline: Palette.WoodDark), Palette.Cream))
+                .Text("mission", Manager.MissionText(entry.DestroyCastle, entry.KillEnemies, entry.TimeSeconds), 22, t => t.Anchor(Anchors.Top).Pos(0, -114).Size(270, 110))
                 .Button("play", L("sandbox_play"), b => b.Anchor(Anchors.Bottom).Pos(0, 18).Size(200, 66), ButtonStyle.Primary, 28));
             Click(panel.Transform.Find("card/entries/" + scene + "/play")!, () => SandboxList.Play(scene));
         }

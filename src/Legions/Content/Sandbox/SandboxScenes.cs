@@ -79,12 +79,12 @@ public static class SandboxScenes
     }
 
     /// <summary>What a built sandbox holds, for tests and benchmarks.</summary>
-    public sealed record Layout(GameObject Manager, GameObject Camera, GameObject Ground, GameObject Canvas, SandboxSpec Spec);
+    public sealed record Layout(GameObject Manager, GameObject Camera, GameObject Ground, GameObject Canvas, SandboxRecord Entry);
 
     /// <summary>Builds a sandbox into the current scene; without scenery only what the match plays on.</summary>
     public static Layout Build(SandboxSite site, SandboxAsset asset, bool scenery)
     {
-        var spec = asset.Sandbox(site.Scene) ?? throw new InvalidOperationException($"the sandbox table has no entry for '{site.Scene}'");
+        var entry = asset.Sandbox(site.Scene) ?? throw new InvalidOperationException($"the sandbox table has no entry for '{site.Scene}'");
         // The long-lived services the screens use; made here they also exist when the scene is opened directly.
         _ = Localization.Instance;
         _ = SoundManager.Instance;
@@ -135,13 +135,13 @@ public static class SandboxScenes
 
         var managerObject = new GameObject("Manager");
         var manager = managerObject.AddComponent<Manager>();
-        manager.destroyCastle = spec.DestroyCastle;
-        manager.killEnemies = spec.KillEnemies;
-        manager.timeSeconds = spec.TimeSeconds;
-        manager.fadespeed = spec.Fadespeed;
+        manager.destroyCastle = entry.DestroyCastle;
+        manager.killEnemies = entry.KillEnemies;
+        manager.timeSeconds = entry.TimeSeconds;
+        manager.fadespeed = entry.Fadespeed;
 
         var spawner = managerObject.AddComponent<EnemySpawner>();
-        var w = spec.Spawner;
+        var w = entry.Spawner;
         spawner.enemies = w.Enemies.Select(e => Resources.LoadTemplate(SandboxSoldiers.PathOf(e, SoldierSide.Enemy))).OfType<Template>().ToList();
         spawner.startEnemyCount = w.StartEnemyCount;
         spawner.extraEnemiesPerWave = w.ExtraEnemiesPerWave;
@@ -151,18 +151,18 @@ public static class SandboxScenes
         spawner.randomSpawnPositions = w.RandomSpawnPositions;
 
         var panel = managerObject.AddComponent<CharacterManager>();
-        panel.startGold = spec.StartGold;
-        panel.bombLoadingSpeed = spec.BombLoadingSpeed;
-        panel.BombRange = spec.BombRange;
+        panel.startGold = entry.StartGold;
+        panel.bombLoadingSpeed = entry.BombLoadingSpeed;
+        panel.BombRange = entry.BombRange;
         panel.bombExplosion = new Template("Sandbox/Effects/Bomb", BombExplosion);
         panel.newUnitEffect = new Template("Sandbox/Effects/NewUnit", NewUnitEffect);
-        panel.troops = spec.Troops.Select(t => Troop(t, asset)).ToList();
+        panel.troops = entry.Troops.Select(t => Troop(t, asset)).ToList();
         panel.button = SandboxCanvasLayout.TroopButton;
         panel.cursorTexture = SandboxArt.Pointer(selection: false);
         panel.cursorTexture1 = SandboxArt.Pointer(selection: true);
         panel.cursorHotSpot = new Vector2(2f, 2f);
 
-        var canvas = SandboxCanvasLayout.Build(site, spec);
+        var canvas = SandboxCanvasLayout.Build(site, entry);
         manager.minimap = new BoxStyle(Color.Clear, Color.FromHex("fff2c8"), 3f);
         var minimap = new GameObject("Minimap");
         minimap.AddComponent<MinimapCamera>().halfSpan = HALF_LENGTH + 4f;
@@ -171,10 +171,10 @@ public static class SandboxScenes
         if (TouchControls.Wanted) SandboxTouchLayout.Build();
 
         if (scenery) Dress(site);
-        return new Layout(managerObject, camera, ground, canvas, spec);
+        return new Layout(managerObject, camera, ground, canvas, entry);
     }
 
-    private static Troop Troop(TroopSpec t, SandboxAsset asset)
+    private static Troop Troop(TroopRecord t, SandboxAsset asset)
     {
         var soldier = asset.Soldier(t.Soldier);
         return new Troop

@@ -52,42 +52,42 @@ public static class SandboxSoldiers
     {
         Resources.RegisterTemplate(ARROW, BuildArrow);
         Resources.RegisterTemplate(DIE_EFFECT, () => Effects.Die());
-        foreach (var spec in asset.Soldiers)
+        foreach (var kind in asset.Soldiers)
             foreach (var side in new[] { SoldierSide.Player, SoldierSide.Enemy })
             {
-                var (s, d) = (spec, side);
+                var (s, d) = (kind, side);
                 Resources.RegisterTemplate(PathOf(s.Name, d), () => Build(s, d, asset));
             }
     }
 
-    /// <summary>A soldier of <paramref name="spec"/> fighting for <paramref name="side"/>; its wizard's skeletons fight for the same side.</summary>
-    public static GameObject Build(SoldierSpec spec, SoldierSide side, SandboxAsset asset)
+    /// <summary>A soldier of <paramref name="kind"/> fighting for <paramref name="side"/>; its wizard's skeletons fight for the same side.</summary>
+    public static GameObject Build(SoldierRecord kind, SoldierSide side, SandboxAsset asset)
     {
-        var (root, rig) = Figure(spec, side.Colour, side == SoldierSide.Enemy ? Color.FromHex("ff6a5a") : Color.White);
+        var (root, rig) = Figure(kind, side.Colour, side == SoldierSide.Enemy ? Color.FromHex("ff6a5a") : Color.White);
         root.Tag = side.Tag;
 
         var c = root.AddComponent<Character>();
-        c.unitType = spec.Name;
-        c.lives = spec.Lives;
-        c.damage = spec.Damage;
-        c.minAttackDistance = spec.MinAttackDistance;
-        c.castleStoppingDistance = spec.CastleStoppingDistance;
-        c.addGold = spec.AddGold;
+        c.unitType = kind.Name;
+        c.lives = kind.Lives;
+        c.damage = kind.Damage;
+        c.minAttackDistance = kind.MinAttackDistance;
+        c.castleStoppingDistance = kind.CastleStoppingDistance;
+        c.addGold = kind.AddGold;
         c.attackTag = side.AttackTag;
         c.attackCastleTag = side.AttackCastleTag;
         c.dieParticles = Resources.LoadTemplate(DIE_EFFECT);
-        if (spec.Wizard)
+        if (kind.Wizard)
         {
             c.wizard = true;
-            c.skeleton = Resources.LoadTemplate(PathOf(spec.Skeleton, side)) ?? Template(asset.Soldier(spec.Skeleton), side, asset);
-            c.skeletonAmount = spec.SkeletonAmount;
-            c.newSkeletonsWaitTime = spec.NewSkeletonsWaitTime;
+            c.skeleton = Resources.LoadTemplate(PathOf(kind.Skeleton, side)) ?? Template(asset.Soldier(kind.Skeleton), side, asset);
+            c.skeletonAmount = kind.SkeletonAmount;
+            c.newSkeletonsWaitTime = kind.NewSkeletonsWaitTime;
             var glow = Particles.Emitter(rig.Spawner, Vector3.Zero, RaiseGlow, 0.6f);
             glow.GameObject.Name = "spawn effect";
             glow.Emitting = false;
             c.spawnEffect = glow;
         }
-        if (spec.Archer)
+        if (kind.Archer)
         {
             var archer = root.AddComponent<Archer>();
             archer.arrow = Resources.LoadTemplate(ARROW);
@@ -97,18 +97,18 @@ public static class SandboxSoldiers
     }
 
     /// <summary>
-    /// The figure of <paramref name="spec"/> without a behaviour: agent, animator, the "Health"/"Healthbar" holder,
+    /// The figure of <paramref name="kind"/> without a behaviour: agent, animator, the "Health"/"Healthbar" holder,
     /// the "selected object" marker, the dressed rig with its cloth in <paramref name="tint"/>, and the "dust" emitter.
     /// </summary>
-    public static (GameObject Root, RigParts Rig) Figure(SoldierSpec spec, Color tint, Color barTint)
+    public static (GameObject Root, RigParts Rig) Figure(SoldierRecord kind, Color tint, Color barTint)
     {
-        var look = Looks.TryGetValue(spec.Name, out var l) ? l : Looks["Swordsman"];
-        var root = new GameObject(spec.Name);
+        var look = Looks.TryGetValue(kind.Name, out var l) ? l : Looks["Swordsman"];
+        var root = new GameObject(kind.Name);
 
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Radius = UnitCatalog.BodyRadius(look);
-        agent.Speed = spec.Speed;
-        agent.StoppingDistance = spec.StoppingDistance;
+        agent.Speed = kind.Speed;
+        agent.StoppingDistance = kind.StoppingDistance;
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = UnitTemplates.Controller(look);
@@ -130,8 +130,8 @@ public static class SandboxSoldiers
         return (root, rig);
     }
 
-    private static Template? Template(SoldierSpec? spec, SoldierSide side, SandboxAsset asset) =>
-        spec is null ? null : new Template(PathOf(spec.Name, side), () => Build(spec, side, asset));
+    private static Template? Template(SoldierRecord? kind, SoldierSide side, SandboxAsset asset) =>
+        kind is null ? null : new Template(PathOf(kind.Name, side), () => Build(kind, side, asset));
 
     private static GameObject BuildArrow()
     {

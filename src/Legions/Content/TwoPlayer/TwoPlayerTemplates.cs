@@ -30,9 +30,9 @@ public static class TwoPlayerTemplates
         var sandbox = SandboxData.Packaged;
         Resources.RegisterTemplate(MatchSession.PLAYER_ASSET, () => Player(settings, sandbox));
         if (sandbox is not null)
-            foreach (var spec in sandbox.Soldiers)
+            foreach (var kind in sandbox.Soldiers)
             {
-                var s = spec;
+                var s = kind;
                 Resources.RegisterTemplate(CharacterManagerMultiplayer.SOLDIER_ASSETS + s.Name, () => Soldier(s));
             }
         Resources.RegisterTemplate(ArcherMultiplayer.ARROW, Arrow);
@@ -76,13 +76,13 @@ public static class TwoPlayerTemplates
 
     private static Troop Troop(TroopEntry entry, SandboxAsset? sandbox)
     {
-        var spec = sandbox?.Soldier(entry.Model);
+        var kind = sandbox?.Soldier(entry.Model);
         return new Troop
         {
             deployableTroops = Resources.LoadTemplate(CharacterManagerMultiplayer.SOLDIER_ASSETS + entry.Model),
             troopCosts = entry.TroopCosts,
-            damage = spec?.Damage ?? 0f,
-            lives = spec?.Lives ?? 0f,
+            damage = kind?.Damage ?? 0f,
+            lives = kind?.Lives ?? 0f,
             soldier = entry.Model,
             buttonImage = SandboxArt.SoldierIcon(entry.Model),
         };
@@ -107,19 +107,19 @@ public static class TwoPlayerTemplates
 
     // ---- soldiers ----
 
-    private static GameObject Soldier(SoldierSpec spec)
+    private static GameObject Soldier(SoldierRecord kind)
     {
-        var (root, rig) = SandboxSoldiers.Figure(spec, Color.White, Color.White);
+        var (root, rig) = SandboxSoldiers.Figure(kind, Color.White, Color.White);
         root.AddComponent<NetworkIdentity>();
         var c = root.AddComponent<CharacterMultiplayer>();
-        c.unitType = spec.Name;
-        c.lives = spec.Lives;
-        c.damage = spec.Damage;
-        c.minAttackDistance = spec.MinAttackDistance;
-        c.castleStoppingDistance = spec.CastleStoppingDistance;
+        c.unitType = kind.Name;
+        c.lives = kind.Lives;
+        c.damage = kind.Damage;
+        c.minAttackDistance = kind.MinAttackDistance;
+        c.castleStoppingDistance = kind.CastleStoppingDistance;
         c.healthBarFill = root.Transform.Find("Health/Healthbar")?.GameObject.GetComponent<MeshRenderer>();
         if (root.GetComponent<SideColours>() is { } side) c.sideParts = side.Parts;
-        if (spec.Archer)
+        if (kind.Archer)
         {
             var archer = root.AddComponent<ArcherMultiplayer>();
             archer.arrowSpawner = rig.Spawner;

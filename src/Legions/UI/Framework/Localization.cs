@@ -85,7 +85,7 @@ public class Localization : Singleton<Localization>
     /// <summary>The current table's text of <paramref name="key"/> (empty when missing).</summary>
     public static string Get(string key) => Instance.GetString(key);
 
-    /// <summary>The current table's text of <paramref name="key"/> with its placeholders filled.</summary>
+    /// <summary>The current table's text of <paramref name="key"/> with its {0}, {1}, … filled in from <paramref name="args"/>.</summary>
     public static string Format(string key, params object[] args) => Instance.GetFormatString(key, args);
 
     /// <summary>The three packaged tables under assets/lang. Each language is its main file ("English.txt")
