@@ -338,4 +338,15 @@ public sealed class Troop
 
     /// <summary>Name of the soldier type, for the hover text.</summary>
     public string soldier = "";
+
+    /// <summary>The entry placing <paramref name="template"/> for <paramref name="troopCosts"/> gold, its label's numbers from the soldier's <paramref name="record"/>.</summary>
+    public static Troop Of(string soldier, int troopCosts, Template? template, SoldierRecord? record, Sprite? buttonImage) => new()
+    {
+        deployableTroops = template,
+        troopCosts = troopCosts,
+        damage = record?.Damage ?? 0f,
+        lives = record?.Lives ?? 0f,
+        soldier = soldier,
+        buttonImage = buttonImage,
+    };
 }

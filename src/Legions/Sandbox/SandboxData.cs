@@ -22,6 +22,19 @@ public sealed class SoldierRecord
     public string Skeleton { get; set; } = "";
     public int SkeletonAmount { get; set; }
     public float NewSkeletonsWaitTime { get; set; }
+
+    /// <summary>
+    /// Hands the fight numbers to a soldier component's fields; the sandbox's and the two-player mode's
+    /// soldiers both take them here, so a new number reaches both modes at once.
+    /// </summary>
+    public void ApplyTo(out string unitType, out float lives, out float damage, out float minAttackDistance, out float castleStoppingDistance)
+    {
+        unitType = Name;
+        lives = Lives;
+        damage = Damage;
+        minAttackDistance = MinAttackDistance;
+        castleStoppingDistance = CastleStoppingDistance;
+    }
 }
 
 /// <summary>One deployable entry of a sandbox's troop list.</summary>

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Legions.Content.Sandbox;
+using Legions.Content.TwoPlayer;
 using Legions.Engine.Core;
 using Legions.Engine.Input;
 using Legions.Engine.Rendering;
 using Legions.Engine.Storage;
 using Legions.Engine.UI;
 using Legions.Sandbox;
+using Legions.TwoPlayer;
 
 namespace Legions.Tests.Sandbox;
 
@@ -193,6 +195,25 @@ public sealed class SandboxMatchRulesTests : IDisposable
         if (!warned) return;
         world.Seconds(2.1f);
         Assert.False(GameObject.FindIncludingInactive("gold warning")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Knight")]
+    [InlineData("Archer")]
+    [InlineData("Wizard")]
+    public void Both_modes_soldiers_and_troop_entries_carry_the_numbers_of_their_table_record(string name)
+    {
+        TwoPlayerTemplates.Register();
+        var record = SandboxData.Packaged!.Soldier(name)!;
+        var sandbox = Resources.LoadTemplate(SandboxSoldiers.PathOf(name, SoldierSide.Enemy))!.Instantiate().GetComponent<Character>()!;
+        var twoPlayer = Resources.LoadTemplate(CharacterManagerMultiplayer.SOLDIER_ASSETS + name)!.Instantiate().GetComponent<CharacterMultiplayer>()!;
+        var expected = (record.Name, record.Lives, record.Damage, record.MinAttackDistance, record.CastleStoppingDistance);
+
+        Assert.Equal(expected, (sandbox.unitType, sandbox.lives, sandbox.damage, sandbox.minAttackDistance, sandbox.castleStoppingDistance));
+        Assert.Equal(expected, (twoPlayer.unitType, twoPlayer.lives, twoPlayer.damage, twoPlayer.minAttackDistance, twoPlayer.castleStoppingDistance));
+        Assert.Equal(record.AddGold, sandbox.addGold);
+        var troop = Troop.Of(name, 75, null, record, null);
+        Assert.Equal((name, 75, record.Damage, record.Lives), (troop.soldier, troop.troopCosts, troop.damage, troop.lives));
     }
 
     [Fact]

@@ -174,19 +174,9 @@ public static class SandboxScenes
         return new Layout(managerObject, camera, ground, canvas, entry);
     }
 
-    private static Troop Troop(TroopRecord t, SandboxAsset asset)
-    {
-        var soldier = asset.Soldier(t.Soldier);
-        return new Troop
-        {
-            deployableTroops = Resources.LoadTemplate(SandboxSoldiers.PathOf(t.Soldier, SoldierSide.Player)),
-            troopCosts = t.TroopCosts,
-            damage = soldier?.Damage ?? 0f,
-            lives = soldier?.Lives ?? 0f,
-            soldier = t.Soldier,
-            buttonImage = SandboxArt.SoldierIcon(t.Soldier),
-        };
-    }
+    private static Troop Troop(TroopRecord t, SandboxAsset asset) =>
+        Legions.Sandbox.Troop.Of(t.Soldier, t.TroopCosts, Resources.LoadTemplate(SandboxSoldiers.PathOf(t.Soldier, SoldierSide.Player)),
+            asset.Soldier(t.Soldier), SandboxArt.SoldierIcon(t.Soldier));
 
     /// <summary>
     /// The ground marker "target" where selected soldiers were sent, and the bomb's range light "Bomb range"
@@ -247,8 +237,15 @@ public static class SandboxScenes
 
     private static GameObject NewUnitEffect()
     {
-        var go = new GameObject("new unit effect");
+        var go = NewUnitBurst();
         go.AddComponent<Legions.Content.Units.SelfDestruct>().Lifetime = 1f;
+        return go;
+    }
+
+    /// <summary>The blue sparkle where a soldier is placed; the caller decides how long the object stays.</summary>
+    public static GameObject NewUnitBurst()
+    {
+        var go = new GameObject("new unit effect");
         var burst = Particles.Emitter(go.Transform, new Vector3(0f, 0.2f, 0f), ParticlePreset.Magic, 1.4f);
         burst.Emitting = false;
         burst.Emit(24);

@@ -67,11 +67,8 @@ public static class SandboxSoldiers
         root.Tag = side.Tag;
 
         var c = root.AddComponent<Character>();
-        c.unitType = kind.Name;
-        c.lives = kind.Lives;
-        c.damage = kind.Damage;
-        c.minAttackDistance = kind.MinAttackDistance;
-        c.castleStoppingDistance = kind.CastleStoppingDistance;
+        kind.ApplyTo(unitType: out c.unitType, lives: out c.lives, damage: out c.damage,
+            minAttackDistance: out c.minAttackDistance, castleStoppingDistance: out c.castleStoppingDistance);
         c.addGold = kind.AddGold;
         c.attackTag = side.AttackTag;
         c.attackCastleTag = side.AttackCastleTag;

@@ -74,19 +74,9 @@ public static class TwoPlayerTemplates
         return root;
     }
 
-    private static Troop Troop(TroopEntry entry, SandboxAsset? sandbox)
-    {
-        var kind = sandbox?.Soldier(entry.Model);
-        return new Troop
-        {
-            deployableTroops = Resources.LoadTemplate(CharacterManagerMultiplayer.SOLDIER_ASSETS + entry.Model),
-            troopCosts = entry.TroopCosts,
-            damage = kind?.Damage ?? 0f,
-            lives = kind?.Lives ?? 0f,
-            soldier = entry.Model,
-            buttonImage = SandboxArt.SoldierIcon(entry.Model),
-        };
-    }
+    private static Troop Troop(TroopEntry entry, SandboxAsset? sandbox) =>
+        Legions.Sandbox.Troop.Of(entry.Model, entry.TroopCosts, Resources.LoadTemplate(CharacterManagerMultiplayer.SOLDIER_ASSETS + entry.Model),
+            sandbox?.Soldier(entry.Model), SandboxArt.SoldierIcon(entry.Model));
 
     /// <summary>
     /// The castle of player <paramref name="player"/> as direct children of its player object, named "1", "2", …
@@ -112,11 +102,8 @@ public static class TwoPlayerTemplates
         var (root, rig) = SandboxSoldiers.Figure(kind, Color.White, Color.White);
         root.AddComponent<NetworkIdentity>();
         var c = root.AddComponent<CharacterMultiplayer>();
-        c.unitType = kind.Name;
-        c.lives = kind.Lives;
-        c.damage = kind.Damage;
-        c.minAttackDistance = kind.MinAttackDistance;
-        c.castleStoppingDistance = kind.CastleStoppingDistance;
+        kind.ApplyTo(unitType: out c.unitType, lives: out c.lives, damage: out c.damage,
+            minAttackDistance: out c.minAttackDistance, castleStoppingDistance: out c.castleStoppingDistance);
         c.healthBarFill = root.Transform.Find("Health/Healthbar")?.GameObject.GetComponent<MeshRenderer>();
         if (root.GetComponent<SideColours>() is { } side) c.sideParts = side.Parts;
         if (kind.Archer)
@@ -147,13 +134,9 @@ public static class TwoPlayerTemplates
 
     private static GameObject NewUnitEffect()
     {
-        var go = new GameObject("new unit effect");
+        var go = SandboxScenes.NewUnitBurst();
         go.AddComponent<NetworkIdentity>();
         go.AddComponent<ServerLifetime>().Lifetime = 1.2f;
-        var burst = Particles.Emitter(go.Transform, new Vector3(0f, 0.2f, 0f), ParticlePreset.Magic, 1.4f);
-        burst.Emitting = false;
-        burst.Emit(24);
-        burst.Tint = Color.FromHex("8fd0ff");
         return go;
     }
 
