@@ -36,6 +36,7 @@ public static class RenderBench
         }
         rows.Clear();
         Console.WriteLine("ms/frame: whole frame (median); submit: the world layer's own time (gather + GL calls + the driver's vertex work);");
+        Console.WriteLine("sub.cpu: the drawing thread's own processor time in that layer (what others running on its core do not inflate);");
         Console.WriteLine("gather: collecting renderers into batches and uploading instance data; B/frame: bytes allocated by the main thread;");
         Console.WriteLine("cpu: processor time of the whole process (the software rasteriser's threads too) per frame, steadier than the wall clock on a busy machine;");
         Console.WriteLine("calls/shadow: draw calls in the main and shadow passes. Software GL shares the CPU with everything else running:");
@@ -120,7 +121,7 @@ public static class RenderBench
     }
 
     /// <summary>The column heads of the rows <see cref="Measure"/> prints.</summary>
-    internal static string Header => $"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}";
+    internal static string Header => $"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"sub.cpu",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}";
 
     internal static void Measure(string name, int warmup, Func<Action<long>?> build)
     {
@@ -169,9 +170,18 @@ public static class RenderBench
             clock.Restart();
         };
         var submitClock = new Stopwatch();
-        double submitMs = 0;
-        DrawLayers.Register(DrawOrder.World - 1, "bench: world start", () => submitClock.Restart());
-        DrawLayers.Register(DrawOrder.World + 1, "bench: world end", () => { if (host.Frames >= warmup) submitMs += submitClock.Elapsed.TotalMilliseconds; });
+        double submitMs = 0, submitCpuMs = 0, submitCpuStart = 0;
+        DrawLayers.Register(DrawOrder.World - 1, "bench: world start", () =>
+        {
+            submitClock.Restart();
+            submitCpuStart = ThreadClock.Milliseconds();
+        });
+        DrawLayers.Register(DrawOrder.World + 1, "bench: world end", () =>
+        {
+            if (host.Frames < warmup) return;
+            submitMs += submitClock.Elapsed.TotalMilliseconds;
+            submitCpuMs += ThreadClock.Milliseconds() - submitCpuStart;
+        });
         clock.Start();
         host.Run();
         if (cpuEnd == default)
@@ -193,7 +203,7 @@ public static class RenderBench
         double p95 = times[(int)(times.Count * 0.95) - 1];
         double bytes = (allocEnd - allocStart) / (double)(BenchOptions.ShotsFolder is null ? times.Count : times.Count - 2);
         rows.Add((name, median));
-        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
+        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {submitCpuMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
         if (note is not null) Console.WriteLine(note);
     }
 }

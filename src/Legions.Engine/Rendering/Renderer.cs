@@ -393,17 +393,18 @@ public static unsafe class Renderer
         }
         if (b.Gpu is null || b.LastFrame != frame)
         {
-            b.Gpu = GpuFor(key.Mesh);
+            b.Gpu = GpuFor(key.Mesh, key.Material.Kind == MaterialKind.Water);
             b.LastFrame = frame;
         }
         return b;
     }
 
-    private static GpuMesh GpuFor(Mesh mesh)
+    private static GpuMesh GpuFor(Mesh mesh, bool keepCorners)
     {
-        if (!gpuMeshes.TryGetValue(mesh, out var g))
+        if (!gpuMeshes.TryGetValue(mesh, out var g) || (keepCorners && !g.KeepsCorners))
         {
-            g = GpuMesh.Upload(mesh);
+            g?.Unload();
+            g = GpuMesh.Upload(mesh, keepCorners);
             gpuMeshes[mesh] = g;
         }
         else g.Refresh(mesh);

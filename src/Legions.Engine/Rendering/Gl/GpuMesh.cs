@@ -31,12 +31,22 @@ internal sealed unsafe class GpuMesh
 
     public bool IsEmpty => VertexCount == 0;
 
-    public static GpuMesh Upload(Mesh mesh)
+    /// <summary>
+    /// Uploads <paramref name="mesh"/> with its faces sharing corners (see <see cref="FlatWeld"/>), unless
+    /// <paramref name="keepCorners"/>: water shades each face from its last corner's own swell, so its
+    /// triangles must keep the corner they end on.
+    /// </summary>
+    public static GpuMesh Upload(Mesh mesh, bool keepCorners = false)
     {
-        var g = new GpuMesh();
+        var g = new GpuMesh { keepCorners = keepCorners };
         g.Load(mesh);
         return g;
     }
+
+    private bool keepCorners;
+
+    /// <summary>True when the triangles keep their own corners (uploaded for water).</summary>
+    public bool KeepsCorners => keepCorners;
 
     public void Refresh(Mesh mesh)
     {
@@ -65,16 +75,18 @@ internal sealed unsafe class GpuMesh
 
     private void Load(Mesh mesh)
     {
-        // Meshes that fit 16-bit indices keep their shared vertices (a quad is 4, not 6); bigger ones are unrolled.
-        if (mesh.VertexCount <= ushort.MaxValue)
+        // Faces share their corners (see FlatWeld); meshes that then fit 16-bit indices stay indexed,
+        // bigger ones are unrolled.
+        var w = keepCorners ? new FlatWeld.Result(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices) : FlatWeld.Weld(mesh);
+        if (w.Positions.Length <= ushort.MaxValue)
         {
-            int v = mesh.VertexCount;
+            int v = w.Positions.Length;
             var positions = new float[v * 3];
             var normals = new float[v * 3];
             var colors = new byte[v * 4];
-            for (int i = 0; i < v; i++) Put(mesh, i, i, positions, normals, colors);
-            var indices = new ushort[mesh.Indices.Length];
-            for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)mesh.Indices[i];
+            for (int i = 0; i < v; i++) Put(w, i, i, positions, normals, colors);
+            var indices = new ushort[w.Indices.Length];
+            for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)w.Indices[i];
             Create(positions, normals, colors, v, dynamic: false);
             // Loaded while the vertex array is bound, so the array keeps the index buffer.
             Rlgl.EnableVertexArray(vao);
@@ -84,19 +96,19 @@ internal sealed unsafe class GpuMesh
         }
         else
         {
-            int n = mesh.Indices.Length;
+            int n = w.Indices.Length;
             var positions = new float[n * 3];
             var normals = new float[n * 3];
             var colors = new byte[n * 4];
-            for (int i = 0; i < n; i++) Put(mesh, mesh.Indices[i], i, positions, normals, colors);
+            for (int i = 0; i < n; i++) Put(w, w.Indices[i], i, positions, normals, colors);
             Create(positions, normals, colors, n, dynamic: false);
         }
         Version = mesh.Version;
     }
 
-    private static void Put(Mesh mesh, int from, int to, float[] positions, float[] normals, byte[] colors)
+    private static void Put(in FlatWeld.Result mesh, int from, int to, float[] positions, float[] normals, byte[] colors)
     {
-        Vector3 p = mesh.Vertices[from], q = mesh.Normals[from];
+        Vector3 p = mesh.Positions[from], q = mesh.Normals[from];
         positions[to * 3] = p.X; positions[to * 3 + 1] = p.Y; positions[to * 3 + 2] = p.Z;
         normals[to * 3] = q.X; normals[to * 3 + 1] = q.Y; normals[to * 3 + 2] = q.Z;
         var (r, g, b, a) = mesh.Colors[from].ToBytes();
