@@ -31,16 +31,17 @@ public static class BattleBench
         var csv = new List<string>();
         foreach (int n in new[] { 50, 200, 800 })
         {
+            if (!BenchOptions.Wants(n.ToString(System.Globalization.CultureInfo.InvariantCulture))) continue;
             var posed = new List<double>();
             var plain = new List<double>();
             double bytes = 0;
             for (int run = 0; run < Repeats; run++)
             {
-                var (ms, b) = Measure(n, pose: true, probe: run == 0);
+                var (ms, b) = Measure(n, pose: true, probe: run == 0, show: run == 0);
                 posed.Add(ms);
                 // Bytes from a run without the allocation probe, whose own events would count.
                 if (run == 1) bytes = b;
-                plain.Add(Measure(n, pose: false, probe: false).Ms);
+                plain.Add(Measure(n, pose: false, probe: false, show: run == 0).Ms);
             }
             double posedMs = Median(posed), plainMs = Median(plain);
             Console.WriteLine($"{n,5}   {posedMs,14:0.000}   {plainMs,18:0.000}   {bytes,19:0}");
@@ -62,7 +63,7 @@ public static class BattleBench
 
     private sealed class Driver : Component, IBattleDriver;
 
-    private static (double Ms, double Bytes) Measure(int units, bool pose, bool probe)
+    private static (double Ms, double Bytes) Measure(int units, bool pose, bool probe, bool show)
     {
         var gm = BattleSimulator.FreshEngine(7, [1, 2, 7], pose);
         foreach (var u in DBManager.Instance.UnitBaseList) gm.UpdateUnitLevelDic(u.Id, 5);
@@ -90,6 +91,8 @@ public static class BattleBench
         }
         if (bm.BattleState != BattleState.Running || bm.AllUnitList.Count != units)
             Console.WriteLine($"  (note: {bm.AllUnitList.Count} units live, battle {bm.BattleState})");
+        // Where the fight stands after the measured frames, so two builds can show they played the same battle.
+        if (show) Console.WriteLine($"  {units} {(pose ? "posed" : "unposed")}: {BattleStage.Fingerprint(bm)}");
         Runtime.Reset();
         return (clock.Elapsed.TotalMilliseconds / frames, (after - before) / (double)frames);
     }

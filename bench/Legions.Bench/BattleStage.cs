@@ -78,6 +78,21 @@ internal static class BattleStage
         u.MaxHp = u.CurHp = 1e9f;
     }
 
+    // What the battle looks like in numbers: where every unit stands and how hurt it is, so two builds
+    // can show that the same seed gave the same fight.
+    public static string Fingerprint(BattleManager bm)
+    {
+        double x = 0, z = 0, hp = 0;
+        foreach (var u in bm.AllUnitList)
+        {
+            var p = u.Transform.Position;
+            x += p.X;
+            z += p.Z;
+            hp += 1e9 - u.CurHp;
+        }
+        return FormattableString.Invariant($"{bm.AllUnitList.Count} units, position sums {x:0.0000} {z:0.0000}, damage taken {hp:0.0}");
+    }
+
     /// <summary>The machine's load average over the last minute (the figures share the CPU with everything else running).</summary>
     public static string LoadAverage()
     {

@@ -91,21 +91,6 @@ public static class RenderBench
         Renderer.ShadowsEnabled = before;
     }
 
-    // What the battle looks like in numbers: where every unit stands and how hurt it is, so two builds
-    // can show that the same seed gave the same fight.
-    private static string Fingerprint(BattleManager bm)
-    {
-        double x = 0, z = 0, hp = 0;
-        foreach (var u in bm.AllUnitList)
-        {
-            var p = u.Transform.Position;
-            x += p.X;
-            z += p.Z;
-            hp += 1e9 - u.CurHp;
-        }
-        return FormattableString.Invariant($"{bm.AllUnitList.Count} units, position sums {x:0.0000} {z:0.0000}, damage taken {hp:0.0}");
-    }
-
     private static void Showcase(string name, int figures, bool instanced, Action? overlay)
     {
         if (!BenchOptions.Wants(name)) return;
@@ -143,7 +128,7 @@ public static class RenderBench
             if (BenchOptions.ShotsFolder is { } shots && host.Frames == warmup + Measured - 1)
             {
                 host.RequestScreenshot(Path.Combine(shots, name + ".png"));
-                if (BattleManager.Existing is { } battle) Console.WriteLine($"  {name} at frame {host.Frames}: {Fingerprint(battle)}");
+                if (BattleManager.Existing is { } battle) Console.WriteLine($"  {name} at frame {host.Frames}: {BattleStage.Fingerprint(battle)}");
             }
             if (host.Frames == warmup)
             {

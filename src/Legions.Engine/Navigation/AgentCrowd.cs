@@ -4,26 +4,37 @@ using Legions.Engine.Core;
 namespace Legions.Engine.Navigation;
 
 /// <summary>
-/// Every enabled agent, bucketed once a frame in a spatial hash so that separation looks only at
-/// neighbours. Pushes are computed from the positions at the start of the frame, so the order in
-/// which agents update does not change the result.
+/// Every enabled agent, sorted once a frame by the 2 m cell it stands in, so that steering and
+/// separation look only at neighbours. Pushes are computed from the positions at the start of the
+/// frame, so the order in which agents update does not change the result.
+/// <para>
+/// The cells are laid out row by row over the box the agents cover, so an agent's neighbours are three
+/// runs of the sorted arrays, one per row of its 3 × 3 cells. Within a cell the later-added agent comes
+/// first. That order is part of the result: pushes are float sums, and a battle repeats exactly only if
+/// they are added up in the same order. A crowd spread wider than the grid shares cells modulo its
+/// size, and then each neighbour's cell is checked.
+/// </para>
 /// </summary>
 internal static class AgentCrowd
 {
-    private const int Buckets = 4096;
     private const float BucketSize = 2f;
+    // Cells of the grid: a 500 m square battlefield at most before cells are shared.
+    private const int MaxCells = 1 << 16;
+    private const int WrapSide = 256;
     private static readonly List<NavMeshAgent> agents = new(1024);
-    private static readonly int[] head = new int[Buckets];
-    private static int[] next = new int[1024];
-    private static Vector3[] positions = new Vector3[1024];
-    private static float[] radii = new float[1024];
-    private static int[] layers = new int[1024];
-    private static int[] cellX = new int[1024], cellZ = new int[1024];
+    // Per cell, once sorted: where its run of slots begins; one more entry holds the agent count.
+    private static readonly int[] cellStart = new int[MaxCells + 1];
+    private static int gridX0, gridZ0, gridW, gridH, gridCells;
+    private static bool gridShared;
+    // By agent index: its cell in the grid and its slot in the sorted arrays.
+    private static int[] agentCell = new int[1024], agentSlot = new int[1024];
+    private static Vector3[] agentPosition = new Vector3[1024];
+    // By slot, in cell order: what the neighbour loops read, side by side in memory.
+    private static float[] slotX = new float[1024], slotZ = new float[1024], slotRadius = new float[1024];
+    private static int[] slotLayer = new int[1024], slotSerial = new int[1024], slotCellX = new int[1024], slotCellZ = new int[1024];
+    private static int[] slotAgent = new int[1024];
     private static int builtFrame = -1;
     private static int builtCount;
-    private static int buildStamp;
-    // Whose neighbours `near` holds, from which build: steering and separation of one agent share one gathering.
-    private static int nearFor = -1, nearStamp = -1, nearCount;
 
     private static int nextSerial;
 
@@ -65,58 +76,119 @@ internal static class AgentCrowd
         if (builtFrame == Time.FrameCount) return;
         builtFrame = Time.FrameCount;
         int n = agents.Count;
-        if (next.Length < n)
-        {
-            int cap = Math.Max(n, next.Length * 2);
-            next = new int[cap];
-            positions = new Vector3[cap];
-            radii = new float[cap];
-            layers = new int[cap];
-            cellX = new int[cap];
-            cellZ = new int[cap];
-        }
-        buildStamp++;
-        Array.Fill(head, -1);
+        if (agentCell.Length < n) Grow(Math.Max(n, agentCell.Length * 2));
+        // Each agent's cell, into the slot arrays for now (they are sorted below).
+        int minX = int.MaxValue, maxX = int.MinValue, minZ = int.MaxValue, maxZ = int.MinValue;
         for (int i = 0; i < n; i++)
         {
-            var p = agents[i].Transform.Position;
-            positions[i] = p;
-            radii[i] = agents[i].Radius;
-            layers[i] = agents[i].AvoidanceLayer;
-            int x = cellX[i] = Cell(p.X), z = cellZ[i] = Cell(p.Z);
-            int b = Bucket(x, z);
-            next[i] = head[b];
-            head[b] = i;
+            var p = agentPosition[i] = agents[i].Transform.Position;
+            int x = Cell(p.X), z = Cell(p.Z);
+            agentCell[i] = x;
+            agentSlot[i] = z;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (z < minZ) minZ = z;
+            if (z > maxZ) maxZ = z;
+        }
+        // One empty cell round the box, so the 3 × 3 cells of every agent lie inside the grid.
+        long w = (long)maxX - minX + 3, h = (long)maxZ - minZ + 3;
+        gridShared = n > 0 && w * h > MaxCells;
+        if (gridShared)
+        {
+            gridW = gridH = WrapSide;
+            gridX0 = gridZ0 = 0;
+        }
+        else
+        {
+            gridW = n > 0 ? (int)w : 1;
+            gridH = n > 0 ? (int)h : 1;
+            gridX0 = minX - 1;
+            gridZ0 = minZ - 1;
+        }
+        gridCells = gridW * gridH;
+        Array.Clear(cellStart, 0, gridCells + 1);
+        for (int i = 0; i < n; i++)
+        {
+            int c = GridCell(agentCell[i], agentSlot[i]);
+            agentCell[i] = c;
+            cellStart[c]++;
+        }
+        // Counts to run ends, then each agent takes the last free slot of its cell: walking the agents
+        // in index order leaves the later-added first within a cell, and each entry ends as its cell's start.
+        int sum = 0;
+        for (int c = 0; c < gridCells; c++)
+        {
+            sum += cellStart[c];
+            cellStart[c] = sum;
+        }
+        cellStart[gridCells] = n;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            int s = --cellStart[agentCell[i]];
+            agentSlot[i] = s;
+            slotAgent[s] = i;
+            var p = agentPosition[i];
+            slotX[s] = p.X;
+            slotZ[s] = p.Z;
+            slotCellX[s] = Cell(p.X);
+            slotCellZ[s] = Cell(p.Z);
+            slotRadius[s] = a.Radius;
+            slotLayer[s] = a.AvoidanceLayer;
+            slotSerial[s] = a.CrowdSerial;
         }
         builtCount = n;
+        buildStamp++;
     }
+
+    private static void Grow(int cap)
+    {
+        agentCell = new int[cap];
+        agentSlot = new int[cap];
+        agentPosition = new Vector3[cap];
+        slotX = new float[cap];
+        slotZ = new float[cap];
+        slotRadius = new float[cap];
+        slotLayer = new int[cap];
+        slotSerial = new int[cap];
+        slotCellX = new int[cap];
+        slotCellZ = new int[cap];
+        slotAgent = new int[cap];
+    }
+
+    private static int GridCell(int x, int z) => gridShared
+        ? Wrap(x) + Wrap(z) * WrapSide
+        : (x - gridX0) + (z - gridZ0) * gridW;
+
+    private static int Wrap(int v) => v & (WrapSide - 1);
 
     /// <summary>The displacement that moves <paramref name="self"/> out of the agents it overlaps, this frame.</summary>
     public static Vector3 Separation(NavMeshAgent self, bool standing)
     {
         int me = self.CrowdIndex;
         if (me < 0 || me >= builtCount) return Vector3.Zero;
-        var pos = positions[me];
-        float r = radii[me];
+        int ms = agentSlot[me];
+        float x = slotX[ms], z = slotZ[ms], r = slotRadius[ms];
+        int serial = slotSerial[ms];
         float px = 0f, pz = 0f;
         int count = Neighbours(me);
         for (int k = 0; k < count; k++)
         {
             int j = near[k];
-            var q = positions[j];
-            float ox = pos.X - q.X, oz = pos.Z - q.Z;
-            float min = r + radii[j];
+            float ox = x - slotX[j], oz = z - slotZ[j];
+            float min = r + slotRadius[j];
             float d2 = ox * ox + oz * oz;
             if (d2 >= min * min) continue;
             float d = MathF.Sqrt(d2);
+            int other = slotSerial[j];
             if (d < 1e-4f)
             {
                 // Exactly on top of each other (two units from one spawn point): part them in a
                 // direction fixed by their identities, opposite for the two.
-                uint h = (uint)Math.Min(self.CrowdSerial, agents[j].CrowdSerial) * 2654435761u ^ (uint)Math.Max(self.CrowdSerial, agents[j].CrowdSerial) * 40503u;
+                uint h = (uint)Math.Min(serial, other) * 2654435761u ^ (uint)Math.Max(serial, other) * 40503u;
                 h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
                 float ang = h % 3600 * 0.1f * MathUtil.Deg2Rad;
-                float sign = self.CrowdSerial < agents[j].CrowdSerial ? 1f : -1f;
+                float sign = serial < other ? 1f : -1f;
                 ox = MathF.Cos(ang) * sign;
                 oz = MathF.Sin(ang) * sign;
                 d = 1f;
@@ -129,7 +201,7 @@ internal static class AgentCrowd
             // instead of pushing each other straight along the line they walk.
             // Standing agents spread more to the side, so a halted column becomes a battle line.
             float spread = standing ? 0.9f : 0.35f;
-            float side = ((self.CrowdSerial ^ agents[j].CrowdSerial) & 1) == 0 ? spread : -spread;
+            float side = ((serial ^ other) & 1) == 0 ? spread : -spread;
             px += (nx - nz * side) * overlap;
             pz += (nz + nx * side) * overlap;
         }
@@ -153,8 +225,8 @@ internal static class AgentCrowd
     {
         int me = self.CrowdIndex;
         if (me < 0 || me >= builtCount) return Vector3.Zero;
-        var pos = positions[me];
-        float r = radii[me];
+        int ms = agentSlot[me];
+        float x = slotX[ms], z = slotZ[ms], r = slotRadius[ms];
         float perpX = -dir.Z, perpZ = dir.X;
         float limit = MathF.Min(lookahead, reach);
         if (limit <= 0f) return Vector3.Zero;
@@ -163,49 +235,76 @@ internal static class AgentCrowd
         for (int k = 0; k < count; k++)
         {
             int j = near[k];
-            var q = positions[j];
-            float ox = q.X - pos.X, oz = q.Z - pos.Z;
+            float ox = slotX[j] - x, oz = slotZ[j] - z;
             float along = ox * dir.X + oz * dir.Z;
             if (along <= 0f || along > limit) continue;
             float lat = ox * perpX + oz * perpZ;
-            float clearance = r + radii[j] + 0.1f;
+            float clearance = r + slotRadius[j] + 0.1f;
             if (MathF.Abs(lat) >= clearance) continue;
             float weight = (1f - along / limit) * (clearance - MathF.Abs(lat)) / clearance;
-            float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (self.CrowdSerial & 1) == 0 ? 1f : -1f;
+            float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (slotSerial[ms] & 1) == 0 ? 1f : -1f;
             sx += perpX * sign * weight;
             sz += perpZ * sign * weight;
         }
         return new Vector3(sx, 0f, sz);
     }
 
+    // Slots of the neighbours of the agent `nearFor`, from the build `nearBuild`.
     private static int[] near = new int[64];
+    private static int nearFor = -1, nearBuild = -1, nearCount;
+    private static int buildStamp;
 
-    // The agents of the same layer in the 3 × 3 buckets around an agent, into `near`; returns how many.
+    // The agents of the same layer in the 3 × 3 cells round an agent, row by row, into `near`; returns how many.
     // Gathered once per agent per build: asked again for the same agent, the list is still there.
     private static int Neighbours(int me)
     {
-        if (nearFor == me && nearStamp == buildStamp) return nearCount;
-        int cx = cellX[me], cz = cellZ[me], count = 0;
-        for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                int bx = cx + dx, bz = cz + dz;
-                for (int j = head[Bucket(bx, bz)]; j >= 0; j = next[j])
+        if (nearFor == me && nearBuild == buildStamp) return nearCount;
+        int ms = agentSlot[me], layer = slotLayer[ms], count = 0;
+        if (!gridShared)
+        {
+            // A row of three cells is one run of slots.
+            int c = agentCell[me];
+            for (int row = c - gridW; row <= c + gridW; row += gridW)
+                for (int s = cellStart[row - 1], end = cellStart[row + 2]; s < end; s++)
                 {
-                    if (j == me || layers[j] != layers[me]) continue;
-                    // Another cell sharing the bucket: it is visited on its own turn (or is too far).
-                    if (cellX[j] != bx || cellZ[j] != bz) continue;
+                    if (s == ms || slotLayer[s] != layer) continue;
                     if (count == near.Length) Array.Resize(ref near, count * 2);
-                    near[count++] = j;
+                    near[count++] = s;
                 }
-            }
+        }
+        else
+        {
+            int cx = slotCellX[ms], cz = slotCellZ[ms];
+            for (int bz = cz - 1; bz <= cz + 1; bz++)
+                for (int bx = cx - 1; bx <= cx + 1; bx++)
+                {
+                    int c = GridCell(bx, bz);
+                    for (int s = cellStart[c], end = cellStart[c + 1]; s < end; s++)
+                    {
+                        if (s == ms || slotLayer[s] != layer) continue;
+                        // A far cell sharing this one: it is not a neighbour.
+                        if (slotCellX[s] != bx || slotCellZ[s] != bz) continue;
+                        if (count == near.Length) Array.Resize(ref near, count * 2);
+                        near[count++] = s;
+                    }
+                }
+        }
         nearFor = me;
-        nearStamp = buildStamp;
+        nearBuild = buildStamp;
         nearCount = count;
         return count;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v / BucketSize);
+    /// <summary>The neighbours steering and separation of <paramref name="self"/> look at this frame, in the order they add them up.</summary>
+    internal static void NeighboursOf(NavMeshAgent self, List<NavMeshAgent> into)
+    {
+        into.Clear();
+        EnsureBuilt();
+        int me = self.CrowdIndex;
+        if (me < 0 || me >= builtCount) return;
+        int count = Neighbours(me);
+        for (int k = 0; k < count; k++) into.Add(agents[slotAgent[near[k]]]);
+    }
 
-    private static int Bucket(int cx, int cz) => (int)(((uint)(cx * 73856093) ^ (uint)(cz * 19349663)) & (Buckets - 1));
+    private static int Cell(float v) => (int)MathF.Floor(v / BucketSize);
 }
