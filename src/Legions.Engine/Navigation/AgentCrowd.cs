@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Legions.Engine.Core;
 
 namespace Legions.Engine.Navigation;
@@ -30,7 +32,7 @@ internal static class AgentCrowd
     private static int[] agentCell = new int[1024], agentSlot = new int[1024];
     private static Vector3[] agentPosition = new Vector3[1024];
     // By slot, in cell order: what the neighbour loops read, side by side in memory.
-    private static float[] slotX = new float[1024], slotZ = new float[1024], slotRadius = new float[1024];
+    private static float[] slotX = new float[1024 + Lanes], slotZ = new float[1024 + Lanes], slotRadius = new float[1024 + Lanes];
     private static int[] slotLayer = new int[1024], slotSerial = new int[1024], slotCellX = new int[1024], slotCellZ = new int[1024];
     private static int[] slotAgent = new int[1024];
     private static int builtFrame = -1;
@@ -42,7 +44,6 @@ internal static class AgentCrowd
     {
         agents.Clear();
         builtFrame = -1;
-        nearFor = -1;
         nextSerial = 0;
     };
 
@@ -138,7 +139,6 @@ internal static class AgentCrowd
             slotSerial[s] = a.CrowdSerial;
         }
         builtCount = n;
-        buildStamp++;
     }
 
     private static void Grow(int cap)
@@ -146,9 +146,9 @@ internal static class AgentCrowd
         agentCell = new int[cap];
         agentSlot = new int[cap];
         agentPosition = new Vector3[cap];
-        slotX = new float[cap];
-        slotZ = new float[cap];
-        slotRadius = new float[cap];
+        slotX = new float[cap + Lanes];
+        slotZ = new float[cap + Lanes];
+        slotRadius = new float[cap + Lanes];
         slotLayer = new int[cap];
         slotSerial = new int[cap];
         slotCellX = new int[cap];
@@ -169,42 +169,45 @@ internal static class AgentCrowd
         if (me < 0 || me >= builtCount) return Vector3.Zero;
         int ms = agentSlot[me];
         float x = slotX[ms], z = slotZ[ms], r = slotRadius[ms];
-        int serial = slotSerial[ms];
+        int serial = slotSerial[ms], layer = slotLayer[ms];
         float px = 0f, pz = 0f;
-        int count = Neighbours(me);
-        for (int k = 0; k < count; k++)
-        {
-            int j = near[k];
-            float ox = x - slotX[j], oz = z - slotZ[j];
-            float min = r + slotRadius[j];
-            float d2 = ox * ox + oz * oz;
-            if (d2 >= min * min) continue;
-            float d = MathF.Sqrt(d2);
-            int other = slotSerial[j];
-            if (d < 1e-4f)
-            {
-                // Exactly on top of each other (two units from one spawn point): part them in a
-                // direction fixed by their identities, opposite for the two.
-                uint h = (uint)Math.Min(serial, other) * 2654435761u ^ (uint)Math.Max(serial, other) * 40503u;
-                h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
-                float ang = h % 3600 * 0.1f * MathUtil.Deg2Rad;
-                float sign = serial < other ? 1f : -1f;
-                ox = MathF.Cos(ang) * sign;
-                oz = MathF.Sin(ang) * sign;
-                d = 1f;
-                d2 = 0f;
-            }
-            // Each of the two takes half the overlap, eased so a crowd settles instead of jittering.
-            float overlap = (min - MathF.Sqrt(d2)) * 0.5f * 0.6f;
-            float nx = ox / d, nz = oz / d;
-            // A slight sideways part, opposite for the two, lets a file of walkers fan out
-            // instead of pushing each other straight along the line they walk.
-            // Standing agents spread more to the side, so a halted column becomes a battle line.
-            float spread = standing ? 0.9f : 0.35f;
-            float side = ((serial ^ other) & 1) == 0 ? spread : -spread;
-            px += (nx - nz * side) * overlap;
-            pz += (nz + nx * side) * overlap;
-        }
+        int runs = Runs(me);
+        for (int run = 0; run < runs; run++)
+            for (int from = runStart[run], end = runEnd[run]; from < end; from += Lanes)
+                for (uint bits = OverlapMask(from, end, x, z, r); bits != 0; bits &= bits - 1)
+                {
+                    int j = from + BitOperations.TrailingZeroCount(bits);
+                    if (!IsNeighbour(j, ms, layer, run)) continue;
+                    float ox = x - slotX[j], oz = z - slotZ[j];
+                    float min = r + slotRadius[j];
+                    float d2 = ox * ox + oz * oz;
+                    if (d2 >= min * min) continue;
+                    float d = MathF.Sqrt(d2);
+                    int other = slotSerial[j];
+                    if (d < 1e-4f)
+                    {
+                        // Exactly on top of each other (two units from one spawn point): part them in a
+                        // direction fixed by their identities, opposite for the two.
+                        uint h = (uint)Math.Min(serial, other) * 2654435761u ^ (uint)Math.Max(serial, other) * 40503u;
+                        h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+                        float ang = h % 3600 * 0.1f * MathUtil.Deg2Rad;
+                        float sign = serial < other ? 1f : -1f;
+                        ox = MathF.Cos(ang) * sign;
+                        oz = MathF.Sin(ang) * sign;
+                        d = 1f;
+                        d2 = 0f;
+                    }
+                    // Each of the two takes half the overlap, eased so a crowd settles instead of jittering.
+                    float overlap = (min - MathF.Sqrt(d2)) * 0.5f * 0.6f;
+                    float nx = ox / d, nz = oz / d;
+                    // A slight sideways part, opposite for the two, lets a file of walkers fan out
+                    // instead of pushing each other straight along the line they walk.
+                    // Standing agents spread more to the side, so a halted column becomes a battle line.
+                    float spread = standing ? 0.9f : 0.35f;
+                    float side = ((serial ^ other) & 1) == 0 ? spread : -spread;
+                    px += (nx - nz * side) * overlap;
+                    pz += (nz + nx * side) * overlap;
+                }
         // A deep pile would otherwise fling its members; spreading over a few frames looks natural.
         float len2 = px * px + pz * pz, cap = r * 0.5f;
         if (len2 > cap * cap)
@@ -227,73 +230,103 @@ internal static class AgentCrowd
         if (me < 0 || me >= builtCount) return Vector3.Zero;
         int ms = agentSlot[me];
         float x = slotX[ms], z = slotZ[ms], r = slotRadius[ms];
+        int layer = slotLayer[ms];
         float perpX = -dir.Z, perpZ = dir.X;
         float limit = MathF.Min(lookahead, reach);
         if (limit <= 0f) return Vector3.Zero;
         float sx = 0f, sz = 0f;
-        int count = Neighbours(me);
-        for (int k = 0; k < count; k++)
-        {
-            int j = near[k];
-            float ox = slotX[j] - x, oz = slotZ[j] - z;
-            float along = ox * dir.X + oz * dir.Z;
-            if (along <= 0f || along > limit) continue;
-            float lat = ox * perpX + oz * perpZ;
-            float clearance = r + slotRadius[j] + 0.1f;
-            if (MathF.Abs(lat) >= clearance) continue;
-            float weight = (1f - along / limit) * (clearance - MathF.Abs(lat)) / clearance;
-            float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (slotSerial[ms] & 1) == 0 ? 1f : -1f;
-            sx += perpX * sign * weight;
-            sz += perpZ * sign * weight;
-        }
+        int runs = Runs(me);
+        for (int run = 0; run < runs; run++)
+            for (int from = runStart[run], end = runEnd[run]; from < end; from += Lanes)
+                for (uint bits = AheadMask(from, end, x, z, r, dir, limit); bits != 0; bits &= bits - 1)
+                {
+                    int j = from + BitOperations.TrailingZeroCount(bits);
+                    if (!IsNeighbour(j, ms, layer, run)) continue;
+                    float ox = slotX[j] - x, oz = slotZ[j] - z;
+                    float along = ox * dir.X + oz * dir.Z;
+                    if (along <= 0f || along > limit) continue;
+                    float lat = ox * perpX + oz * perpZ;
+                    float clearance = r + slotRadius[j] + 0.1f;
+                    if (MathF.Abs(lat) >= clearance) continue;
+                    float weight = (1f - along / limit) * (clearance - MathF.Abs(lat)) / clearance;
+                    float sign = MathF.Abs(lat) > 1e-3f ? -MathF.Sign(lat) : (slotSerial[ms] & 1) == 0 ? 1f : -1f;
+                    sx += perpX * sign * weight;
+                    sz += perpZ * sign * weight;
+                }
         return new Vector3(sx, 0f, sz);
     }
 
-    // Slots of the neighbours of the agent `nearFor`, from the build `nearBuild`.
-    private static int[] near = new int[64];
-    private static int nearFor = -1, nearBuild = -1, nearCount;
-    private static int buildStamp;
+    // The runs of slots an agent's neighbours lie in, in the order they are added up.
+    private static readonly int[] runStart = new int[9], runEnd = new int[9], runCellX = new int[9], runCellZ = new int[9];
 
-    // The agents of the same layer in the 3 × 3 cells round an agent, row by row, into `near`; returns how many.
-    // Gathered once per agent per build: asked again for the same agent, the list is still there.
-    private static int Neighbours(int me)
+    // Its 3 × 3 cells as runs of slots: three rows of three cells, or, with shared cells, nine cells each
+    // checked by IsNeighbour.
+    private static int Runs(int me)
     {
-        if (nearFor == me && nearBuild == buildStamp) return nearCount;
-        int ms = agentSlot[me], layer = slotLayer[ms], count = 0;
         if (!gridShared)
         {
-            // A row of three cells is one run of slots.
-            int c = agentCell[me];
-            for (int row = c - gridW; row <= c + gridW; row += gridW)
-                for (int s = cellStart[row - 1], end = cellStart[row + 2]; s < end; s++)
-                {
-                    if (s == ms || slotLayer[s] != layer) continue;
-                    if (count == near.Length) Array.Resize(ref near, count * 2);
-                    near[count++] = s;
-                }
+            int c = agentCell[me], run = 0;
+            for (int row = c - gridW; row <= c + gridW; row += gridW, run++)
+            {
+                runStart[run] = cellStart[row - 1];
+                runEnd[run] = cellStart[row + 2];
+            }
+            return 3;
         }
-        else
-        {
-            int cx = slotCellX[ms], cz = slotCellZ[ms];
-            for (int bz = cz - 1; bz <= cz + 1; bz++)
-                for (int bx = cx - 1; bx <= cx + 1; bx++)
-                {
-                    int c = GridCell(bx, bz);
-                    for (int s = cellStart[c], end = cellStart[c + 1]; s < end; s++)
-                    {
-                        if (s == ms || slotLayer[s] != layer) continue;
-                        // A far cell sharing this one: it is not a neighbour.
-                        if (slotCellX[s] != bx || slotCellZ[s] != bz) continue;
-                        if (count == near.Length) Array.Resize(ref near, count * 2);
-                        near[count++] = s;
-                    }
-                }
-        }
-        nearFor = me;
-        nearBuild = buildStamp;
-        nearCount = count;
-        return count;
+        int ms = agentSlot[me], cx = slotCellX[ms], cz = slotCellZ[ms], n = 0;
+        for (int bz = cz - 1; bz <= cz + 1; bz++)
+            for (int bx = cx - 1; bx <= cx + 1; bx++, n++)
+            {
+                int cell = GridCell(bx, bz);
+                runStart[n] = cellStart[cell];
+                runEnd[n] = cellStart[cell + 1];
+                runCellX[n] = bx;
+                runCellZ[n] = bz;
+            }
+        return 9;
     }
+
+    private static bool IsNeighbour(int s, int ms, int layer, int run) =>
+        s != ms && slotLayer[s] == layer
+        // A far cell sharing this one: it is not a neighbour.
+        && (!gridShared || (slotCellX[s] == runCellX[run] && slotCellZ[s] == runCellZ[run]));
+
+    // The loops above look at up to eight slots at once: a mask of those that may pass their tests, a
+    // little wider than the tests themselves, which decide each one as before. Without wide registers
+    // every slot is looked at.
+    private const int Lanes = 8;
+    private const float Slack = 1e-3f;
+
+    private static uint ValidLanes(int from, int end) => end - from >= Lanes ? 0xFFu : (1u << (end - from)) - 1u;
+
+    private static uint OverlapMask(int from, int end, float x, float z, float r)
+    {
+        uint valid = ValidLanes(from, end);
+        if (!Vector256.IsHardwareAccelerated) return valid;
+        var ox = Vector256.Create(x) - Load(slotX, from);
+        var oz = Vector256.Create(z) - Load(slotZ, from);
+        var min = Vector256.Create(r) + Load(slotRadius, from);
+        var near = Vector256.LessThan(ox * ox + oz * oz, min * min + Vector256.Create(Slack));
+        return near.ExtractMostSignificantBits() & valid;
+    }
+
+    private static uint AheadMask(int from, int end, float x, float z, float r, Vector3 dir, float limit)
+    {
+        uint valid = ValidLanes(from, end);
+        if (!Vector256.IsHardwareAccelerated) return valid;
+        var ox = Load(slotX, from) - Vector256.Create(x);
+        var oz = Load(slotZ, from) - Vector256.Create(z);
+        var along = ox * Vector256.Create(dir.X) + oz * Vector256.Create(dir.Z);
+        var lat = Vector256.Abs(oz * Vector256.Create(dir.X) - ox * Vector256.Create(dir.Z));
+        var clearance = Vector256.Create(r + 0.1f + Slack) + Load(slotRadius, from);
+        var ahead = Vector256.GreaterThan(along, Vector256.Create(-Slack))
+            & Vector256.LessThan(along, Vector256.Create(limit + Slack))
+            & Vector256.LessThan(lat, clearance);
+        return ahead.ExtractMostSignificantBits() & valid;
+    }
+
+    // The slot arrays are Lanes longer than the crowd, so a load at the last run stays inside.
+    private static Vector256<float> Load(float[] a, int from) => Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(a), (nuint)from);
 
     /// <summary>The neighbours steering and separation of <paramref name="self"/> look at this frame, in the order they add them up.</summary>
     internal static void NeighboursOf(NavMeshAgent self, List<NavMeshAgent> into)
@@ -302,8 +335,10 @@ internal static class AgentCrowd
         EnsureBuilt();
         int me = self.CrowdIndex;
         if (me < 0 || me >= builtCount) return;
-        int count = Neighbours(me);
-        for (int k = 0; k < count; k++) into.Add(agents[slotAgent[near[k]]]);
+        int ms = agentSlot[me], layer = slotLayer[ms], runs = Runs(me);
+        for (int run = 0; run < runs; run++)
+            for (int s = runStart[run]; s < runEnd[run]; s++)
+                if (IsNeighbour(s, ms, layer, run)) into.Add(agents[slotAgent[s]]);
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / BucketSize);
