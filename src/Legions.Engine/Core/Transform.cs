@@ -10,6 +10,9 @@ public enum Space { Self, World }
 /// </summary>
 public class Transform : Component
 {
+    /// <summary>Raised after any transform moved to another parent (physics then finds the bodies its colliders move with again).</summary>
+    internal static event Action<Transform>? ParentChanged;
+
     private readonly List<Transform> children = [];
     private Transform? parent;
     private Vector3 localPosition;
@@ -129,6 +132,7 @@ public class Transform : Component
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         OnParentChanged();
+        ParentChanged?.Invoke(this);
         bool nowActive = GameObject.ActiveInHierarchy;
         if (wasActive != nowActive) Runtime.OnHierarchyActiveChanged(GameObject, nowActive);
 

@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal int ContactId;
     internal WorldShape Shape;
     internal Rigidbody? Body;
+    // Body is looked up again only after a body came or went on this object or above it, or the
+    // object moved to another parent: the search through the components is most of a crowded step.
+    internal bool BodyUnknown = true;
     internal int QueryStamp;
 
     /// <summary>Reports contacts but never pushes a body back.</summary>
@@ -46,7 +49,11 @@ public abstract class Collider : Component
         }
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.AddCollider(this);
+    protected internal override void OnEnable()
+    {
+        BodyUnknown = true;
+        PhysicsWorld.AddCollider(this);
+    }
 
     protected internal override void OnDisable() => PhysicsWorld.RemoveCollider(this);
 

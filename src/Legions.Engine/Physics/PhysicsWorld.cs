@@ -30,7 +30,11 @@ public static class PhysicsWorld
     private static int nextContactId;
     private static readonly Stage stage = new();
 
-    static PhysicsWorld() => Runtime.Resetting += Clear;
+    static PhysicsWorld()
+    {
+        Runtime.Resetting += Clear;
+        Transform.ParentChanged += BodiesChanged;
+    }
 
     public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -75,6 +79,15 @@ public static class PhysicsWorld
 
     internal static void RemoveBody(Rigidbody b) => bodies.Remove(b);
 
+    /// <summary>The colliders on <paramref name="root"/> and below it look up the body they move with again.</summary>
+    internal static void BodiesChanged(Transform root)
+    {
+        var list = root.GameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider c) c.BodyUnknown = true;
+        for (int i = 0; i < root.ChildCount; i++) BodiesChanged(root.GetChild(i));
+    }
+
     private static void Clear()
     {
         colliders.Clear();
@@ -93,7 +106,11 @@ public static class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            c.Body = c.AttachedRigidbody;
+            if (c.BodyUnknown)
+            {
+                c.Body = c.AttachedRigidbody;
+                c.BodyUnknown = false;
+            }
             c.ComputeShape();
         }
         BuildHash();

@@ -95,9 +95,19 @@ public sealed class Rigidbody : Component, IPooledObject
         WakeUp();
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.AddBody(this);
+    protected internal override void OnEnable()
+    {
+        PhysicsWorld.AddBody(this);
+        PhysicsWorld.BodiesChanged(Transform);
+    }
 
-    protected internal override void OnDisable() => PhysicsWorld.RemoveBody(this);
+    protected internal override void OnDisable()
+    {
+        PhysicsWorld.RemoveBody(this);
+        PhysicsWorld.BodiesChanged(Transform);
+    }
+
+    protected internal override void OnDestroy() => PhysicsWorld.BodiesChanged(Transform);
 
     internal void Integrate(float dt, Vector3 gravity)
     {

@@ -170,6 +170,62 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new Vector3(3, 0, 4), hit.Point, new Vec3Comparer(1e-3f));
     }
 
+    // A collider remembers the body it moves with between steps; each change to bodies or parents
+    // above it must reach it, or a projectile would stop reporting hits or a unit start sweeping.
+    [Theory]
+    [InlineData("body added to the parent", "parent")]
+    [InlineData("body on the parent switched off", "")]
+    [InlineData("body on the parent destroyed", "")]
+    [InlineData("own body added under the parent's", "own")]
+    [InlineData("moved under another parent with a body", "other")]
+    [InlineData("moved out from under the body", "")]
+    [InlineData("parent switched off and on again, its body off meanwhile", "")]
+    public void A_collider_moves_with_the_body_on_it_or_above_it_after_every_change(string change, string expected)
+    {
+        var parent = new GameObject("parent");
+        var other = new GameObject("other");
+        other.AddComponent<Rigidbody>().IsKinematic = true;
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var grandchild = new GameObject("grandchild");
+        grandchild.Transform.SetParent(child.Transform, false);
+        var collider = grandchild.AddComponent<SphereCollider>();
+        Rigidbody? parentBody = change is "body added to the parent" or "own body added under the parent's" ? null : parent.AddComponent<Rigidbody>();
+        if (parentBody is not null) parentBody.IsKinematic = true;
+        Runtime.Step(1f / 30f);
+        Assert.Equal(parentBody, collider.Body);
+
+        Rigidbody? own = null;
+        switch (change)
+        {
+            case "body added to the parent": parent.AddComponent<Rigidbody>().IsKinematic = true; break;
+            case "body on the parent switched off": parentBody!.Enabled = false; break;
+            case "body on the parent destroyed": EngineObject.DestroyImmediate(parentBody!); break;
+            case "own body added under the parent's":
+                parent.AddComponent<Rigidbody>().IsKinematic = true;
+                Runtime.Step(1f / 30f);
+                own = grandchild.AddComponent<Rigidbody>();
+                own.IsKinematic = true;
+                break;
+            case "moved under another parent with a body": child.Transform.SetParent(other.Transform, false); break;
+            case "moved out from under the body": child.Transform.SetParent(null, false); break;
+            case "parent switched off and on again, its body off meanwhile":
+                parent.SetActive(false);
+                parentBody!.Enabled = false;
+                parent.SetActive(true);
+                break;
+        }
+        Runtime.Step(1f / 30f);
+        var want = expected switch
+        {
+            "parent" => parent.GetComponent<Rigidbody>(),
+            "own" => own,
+            "other" => other.GetComponent<Rigidbody>(),
+            _ => null,
+        };
+        Assert.Equal(want, collider.Body);
+    }
+
     private sealed class Vec3Comparer(float eps) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
