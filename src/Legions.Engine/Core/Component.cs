@@ -17,9 +17,10 @@ public abstract class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
-    // The runtime's bookkeeping, so leaving its lists costs nothing: the slot in the update list (-1 when
-    // not in it) and whether the component waits for its first-frame call.
+    // The runtime's bookkeeping, so leaving its lists costs nothing: the slots in the update and late
+    // update lists (-1 when not in one) and whether the component waits for its first-frame call.
     internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
     internal bool PendingStart;
     internal readonly ComponentTraits Traits;
 

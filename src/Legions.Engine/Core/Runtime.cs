@@ -26,10 +26,9 @@ public interface IFrameStage
 public static class Runtime
 {
     private static readonly List<GameObject> objects = [];
-    // In creation order; a component that leaves leaves a hole (its slot is cleared in O(1)), and the
-    // holes are closed up between the update passes, so the order of the others never changes.
-    private static readonly List<Component?> updatables = [];
-    private static int updatableHoles;
+    // Who gets Update and who gets LateUpdate, each in the order they came; the late list holds only the
+    // few that have one, so its pass does not walk every updating component again.
+    private static readonly UpdateOrder updates = new(late: false), lateUpdates = new(late: true);
     // Swapped with their batch each time they are worked off, so a frame makes no copies.
     private static List<Component> pendingStart = [], startBatch = [];
     private static List<EngineObject> pendingDestroy = [], destroyBatch = [];
@@ -68,8 +67,8 @@ public static class Runtime
         foreach (var go in objects.ToArray()) MarkDestroyed(go, callHooks: false);
         objects.Clear();
         TagIndex.Clear();
-        updatables.Clear();
-        updatableHoles = 0;
+        updates.Clear();
+        lateUpdates.Clear();
         pendingStart.Clear();
         pendingDestroy.Clear();
         Coroutines.Clear();
@@ -99,7 +98,8 @@ public static class Runtime
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            if (c.Traits.HasUpdate || c.Traits.HasLateUpdate) AddUpdatable(c);
+            if (c.Traits.HasUpdate) updates.Add(c);
+            if (c.Traits.HasLateUpdate) lateUpdates.Add(c);
             Call(c, Hook.OnEnable);
             if (!c.Started && !c.PendingStart)
             {
@@ -117,35 +117,64 @@ public static class Runtime
         Call(c, Hook.OnDisable);
     }
 
-    private static void AddUpdatable(Component c)
-    {
-        if (c.UpdateSlot >= 0) return;
-        c.UpdateSlot = updatables.Count;
-        updatables.Add(c);
-    }
-
     private static void RemoveUpdatable(Component c)
     {
-        if (c.UpdateSlot < 0) return;
-        updatables[c.UpdateSlot] = null;
-        c.UpdateSlot = -1;
-        updatableHoles++;
+        updates.Remove(c);
+        lateUpdates.Remove(c);
     }
 
-    // Closes the holes left by components that stopped updating, keeping the order of the rest.
-    private static void CompactUpdatables()
+    /// <summary>
+    /// Components in the order they joined. One that leaves leaves a hole (its slot is cleared in O(1)),
+    /// and the holes are closed up before each pass, so the order of the others never changes.
+    /// </summary>
+    private sealed class UpdateOrder(bool late)
     {
-        if (updatableHoles == 0) return;
-        int write = 0;
-        for (int read = 0; read < updatables.Count; read++)
+        private readonly List<Component?> items = [];
+        private int holes;
+
+        public int Count => items.Count;
+
+        public Component? this[int i] => items[i];
+
+        private ref int Slot(Component c) => ref late ? ref c.LateUpdateSlot : ref c.UpdateSlot;
+
+        public void Add(Component c)
         {
-            var c = updatables[read];
-            if (c is null) continue;
-            c.UpdateSlot = write;
-            updatables[write++] = c;
+            ref int slot = ref Slot(c);
+            if (slot >= 0) return;
+            slot = items.Count;
+            items.Add(c);
         }
-        updatables.RemoveRange(write, updatables.Count - write);
-        updatableHoles = 0;
+
+        public void Remove(Component c)
+        {
+            ref int slot = ref Slot(c);
+            if (slot < 0) return;
+            items[slot] = null;
+            slot = -1;
+            holes++;
+        }
+
+        public void Compact()
+        {
+            if (holes == 0) return;
+            int write = 0;
+            for (int read = 0; read < items.Count; read++)
+            {
+                var c = items[read];
+                if (c is null) continue;
+                Slot(c) = write;
+                items[write++] = c;
+            }
+            items.RemoveRange(write, items.Count - write);
+            holes = 0;
+        }
+
+        public void Clear()
+        {
+            items.Clear();
+            holes = 0;
+        }
     }
 
     internal static void RefreshEnabled(Component c)
@@ -343,20 +372,21 @@ public static class Runtime
 
     private static void RunUpdates(bool late)
     {
-        CompactUpdatables();
+        var list = late ? lateUpdates : updates;
+        list.Compact();
         // Components that join during the pass are appended past n and wait for their first frame anyway.
-        int n = updatables.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = updatables[i];
+            var c = list[i];
             if (c is null || c.IsDestroyed || !c.EnabledCalled) continue;
             if (!c.Started) continue; // starts next frame
             // Called in place, not through Safe: a delegate per component per frame is garbage a
             // crowded battle cannot afford.
             try
             {
-                if (late) { if (c.Traits.HasLateUpdate) c.LateUpdate(); }
-                else if (c.Traits.HasUpdate) c.Update();
+                if (late) c.LateUpdate();
+                else c.Update();
             }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
         }

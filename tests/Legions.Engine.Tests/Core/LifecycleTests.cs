@@ -38,6 +38,50 @@ public sealed class LifecycleTests : IDisposable
             Recorder.Calls);
     }
 
+    private sealed class UpdateOnly : Component
+    {
+        public string Label = "";
+        protected internal override void Update() => Recorder.Calls.Add(Label + ":Update");
+    }
+
+    private sealed class LateOnly : Component
+    {
+        public string Label = "";
+        protected internal override void LateUpdate() => Recorder.Calls.Add(Label + ":LateUpdate");
+    }
+
+    // Updates and late updates each run in the order the components joined; one switched off and on
+    // again joins at the end, and one destroyed leaves the others where they were.
+    [Theory]
+    [InlineData("none", "a:Update b:Update d:Update a:LateUpdate c:LateUpdate d:LateUpdate")]
+    [InlineData("a off and on", "b:Update d:Update a:Update c:LateUpdate d:LateUpdate a:LateUpdate")]
+    [InlineData("c off and on", "a:Update b:Update d:Update a:LateUpdate d:LateUpdate c:LateUpdate")]
+    [InlineData("b destroyed", "a:Update d:Update a:LateUpdate c:LateUpdate d:LateUpdate")]
+    [InlineData("d's object off", "a:Update b:Update a:LateUpdate c:LateUpdate")]
+    public void Updates_and_late_updates_keep_the_order_components_joined_in(string change, string expected)
+    {
+        var a = new GameObject("a").AddComponent<Recorder>();
+        a.Label = "a";
+        var b = new GameObject("b").AddComponent<UpdateOnly>();
+        b.Label = "b";
+        var c = new GameObject("c").AddComponent<LateOnly>();
+        c.Label = "c";
+        var d = new GameObject("d").AddComponent<Recorder>();
+        d.Label = "d";
+        Runtime.Step(0.1f);
+        switch (change)
+        {
+            case "a off and on": a.Enabled = false; a.Enabled = true; break;
+            case "c off and on": c.Enabled = false; c.Enabled = true; break;
+            case "b destroyed": EngineObject.Destroy(b); break;
+            case "d's object off": d.GameObject.SetActive(false); break;
+        }
+        Runtime.Step(0.1f); // the destroy lands at the end of this frame
+        Recorder.Calls.Clear();
+        Runtime.Step(0.1f);
+        Assert.Equal(expected, string.Join(" ", Recorder.Calls.Where(x => x.EndsWith("Update", StringComparison.Ordinal))));
+    }
+
     [Fact]
     public void Inactive_object_awakes_only_when_activated_and_children_follow_parent()
     {
