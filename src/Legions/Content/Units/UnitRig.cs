@@ -49,6 +49,7 @@ public sealed class UnitRig : Component
         agent = GetComponent<NavMeshAgent>();
         if (Model is not null) modelRest = Model.LocalPosition;
         hover = (InstanceId % 97) * 0.37f;
+        posed = new PosedJoint[FixedJoints + Legs.Length];
     }
 
     protected override void Update()
@@ -221,25 +222,43 @@ public sealed class UnitRig : Component
         {
             float fly = Look.Flying ? UnitCatalog.FLIGHT_HEIGHT + 0.25f * MathF.Sin(Time.GameTime * 2.2f + hover) : 0f;
             Model.LocalPosition = modelRest + new Vector3(0f, pose.Bob + fly, 0f);
-            Model.LocalRotation = MathUtil.Euler(pose.Lean, 0f, 0f);
         }
-        Set(Torso, pose.Torso, pose.TorsoTwist, 0f);
-        Set(Head, pose.Head, 0f, 0f);
-        Set(ArmL, pose.ArmL, 0f, pose.ArmLSide);
-        Set(ArmR, pose.ArmR, 0f, -pose.ArmRSide);
-        Set(LegL, pose.LegL, 0f, 0f);
-        Set(LegR, pose.LegR, 0f, 0f);
-        Set(WingL, 0f, 0f, pose.Wings);
-        Set(WingR, 0f, 0f, -pose.Wings);
-        Set(WingTipL, 0f, 0f, pose.WingTips);
-        Set(WingTipR, 0f, 0f, -pose.WingTips);
-        Set(Tail, 0f, pose.Tail, 0f);
-        Set(ThrowArm, pose.Throw, 0f, 0f);
-        for (int i = 0; i < Legs.Length; i++) Set(Legs[i], (i % 2 == 0 ? 1f : -1f) * (i < 2 ? pose.LegL : pose.LegR), 0f, 0f);
+        if (posed.Length != FixedJoints + Legs.Length) posed = new PosedJoint[FixedJoints + Legs.Length];
+        Set(ref posed[0], Model, pose.Lean, 0f, 0f);
+        Set(ref posed[1], Torso, pose.Torso, pose.TorsoTwist, 0f);
+        Set(ref posed[2], Head, pose.Head, 0f, 0f);
+        Set(ref posed[3], ArmL, pose.ArmL, 0f, pose.ArmLSide);
+        Set(ref posed[4], ArmR, pose.ArmR, 0f, -pose.ArmRSide);
+        Set(ref posed[5], LegL, pose.LegL, 0f, 0f);
+        Set(ref posed[6], LegR, pose.LegR, 0f, 0f);
+        Set(ref posed[7], WingL, 0f, 0f, pose.Wings);
+        Set(ref posed[8], WingR, 0f, 0f, -pose.Wings);
+        Set(ref posed[9], WingTipL, 0f, 0f, pose.WingTips);
+        Set(ref posed[10], WingTipR, 0f, 0f, -pose.WingTips);
+        Set(ref posed[11], Tail, 0f, pose.Tail, 0f);
+        Set(ref posed[12], ThrowArm, pose.Throw, 0f, 0f);
+        for (int i = 0; i < Legs.Length; i++) Set(ref posed[FixedJoints + i], Legs[i], (i % 2 == 0 ? 1f : -1f) * (i < 2 ? pose.LegL : pose.LegR), 0f, 0f);
     }
 
-    private static void Set(Transform? joint, float x, float y, float z)
+    private const int FixedJoints = 13;
+    private PosedJoint[] posed = [];
+
+    // The angles a joint was last posed at and the rotation that gave. Much of a pose holds still from
+    // frame to frame (a guard's legs, a shield arm), and turning the same angles into a rotation again
+    // gives the same rotation, so it is skipped while nothing else has turned the joint.
+    private struct PosedJoint
     {
-        if (joint is not null) joint.LocalRotation = MathUtil.Euler(x, y, z);
+        public int X, Y, Z;
+        public Quaternion Rotation;
+        public bool Known;
+    }
+
+    private static void Set(ref PosedJoint last, Transform? joint, float x, float y, float z)
+    {
+        if (joint is null) return;
+        int bx = BitConverter.SingleToInt32Bits(x), by = BitConverter.SingleToInt32Bits(y), bz = BitConverter.SingleToInt32Bits(z);
+        if (last.Known && last.X == bx && last.Y == by && last.Z == bz && joint.LocalRotation == last.Rotation) return;
+        joint.LocalRotation = MathUtil.Euler(x, y, z);
+        last = new PosedJoint { X = bx, Y = by, Z = bz, Rotation = joint.LocalRotation, Known = true };
     }
 }
