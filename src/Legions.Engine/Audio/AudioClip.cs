@@ -1,13 +1,15 @@
 namespace Legions.Engine.Audio;
 
 /// <summary>
-/// A sound held as interleaved 16-bit PCM, mono or stereo. Long clips (music) can be rendered on
+/// A sound as interleaved 16-bit PCM, mono or stereo. Long clips (music) can be rendered on
 /// demand: their length is known at once, their samples are made the first time they are needed
-/// (or earlier on a worker thread through <see cref="Prepare"/>).
+/// (or earlier on a worker thread through <see cref="Prepare"/>). A streamed clip holds no samples
+/// at all: each voice that plays it reads frames made as they are played.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<short[]> samples;
+    private readonly Lazy<short[]>? samples;
+    private readonly IStreamedSamples? streamed;
 
     public AudioClip(string name, int channels, int sampleRate, short[] pcm)
         : this(name, channels, sampleRate, FramesOf(pcm.Length, channels), () => pcm)
@@ -37,6 +39,22 @@ public sealed class AudioClip
         }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    private AudioClip(string name, int channels, int sampleRate, int frameCount, IStreamedSamples streamed)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        Name = name;
+        Channels = channels;
+        SampleRate = sampleRate;
+        FrameCount = frameCount;
+        this.streamed = streamed;
+    }
+
+    /// <summary>A clip whose frames are made while it plays, by readers from <paramref name="source"/>.</summary>
+    public static AudioClip Streamed(string name, int channels, int sampleRate, int frameCount, IStreamedSamples source) =>
+        new(name, channels, sampleRate, frameCount, source);
+
     /// <summary>A clip whose float samples (interleaved, -1..1) are rendered on first use.</summary>
     public static AudioClip Deferred(string name, int channels, int sampleRate, int frameCount, Func<float[]> render) =>
         new(name, channels, sampleRate, frameCount, () => ToPcm16(render()));
@@ -58,14 +76,37 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => FrameCount / (float)SampleRate;
 
-    /// <summary>True once the samples exist (always for clips made from samples).</summary>
-    public bool IsReady => samples.IsValueCreated;
+    /// <summary>True once the clip can play without waiting: its samples exist, or a streamed clip is prepared.</summary>
+    public bool IsReady => streamed?.IsPrepared ?? samples!.IsValueCreated;
 
-    /// <summary>The interleaved samples; renders a deferred clip now if it was not yet.</summary>
-    public short[] Pcm16 => samples.Value;
+    /// <summary>True when the clip holds no samples and makes them as it plays.</summary>
+    public bool IsStreamed => streamed is not null;
 
-    /// <summary>Starts rendering a deferred clip on a worker thread, so the first play does not wait.</summary>
-    public Task Prepare() => IsReady ? Task.CompletedTask : Task.Run(() => _ = samples.Value);
+    /// <summary>
+    /// The interleaved samples; renders a deferred clip now if it was not yet. A streamed clip makes
+    /// the whole clip anew on every call and keeps none of it (exports and checks, not playback).
+    /// </summary>
+    public short[] Pcm16 => streamed is null ? samples!.Value : ReadAll(streamed);
+
+    /// <summary>Starts rendering a deferred clip (or preparing a streamed one) on a worker thread, so the first play does not wait.</summary>
+    public Task Prepare() => IsReady ? Task.CompletedTask : Task.Run(() => { if (streamed is null) _ = samples!.Value; else streamed.Prepare(); });
+
+    /// <summary>A reader for one voice: frames made as they play for a streamed clip, copied out of the samples otherwise.</summary>
+    public IClipReader OpenReader() => streamed?.Open() ?? new HeldClipReader(samples!.Value, Channels);
+
+    private short[] ReadAll(IStreamedSamples source)
+    {
+        var pcm = new short[FrameCount * Channels];
+        var reader = source.Open();
+        int frame = 0;
+        while (frame < FrameCount)
+        {
+            int n = reader.Read(frame, pcm.AsSpan(frame * Channels));
+            if (n <= 0) throw new InvalidOperationException($"clip '{Name}' ended after {frame} of {FrameCount} frames");
+            frame += n;
+        }
+        return pcm;
+    }
 
     /// <summary>The samples as floats in -1..1 (a copy).</summary>
     public float[] ToFloat()

@@ -173,11 +173,12 @@ public sealed unsafe class RaylibAudioDevice : ClockedAudioDevice
         }
     }
 
-    /// <summary>Feeds a raylib stream from a clip, wrapping at the end when looping.</summary>
+    /// <summary>Feeds a raylib stream from a clip's reader, wrapping at the end when looping.</summary>
     private sealed class StreamOutput : Output
     {
         private readonly AudioStream stream;
         private readonly AudioClip clip;
+        private readonly IClipReader reader;
         private int cursor;
         private bool ended;
 
@@ -186,6 +187,7 @@ public sealed unsafe class RaylibAudioDevice : ClockedAudioDevice
             this.clip = clip;
             Loop = loop;
             cursor = Math.Clamp((int)(position * clip.SampleRate), 0, clip.FrameCount);
+            reader = clip.OpenReader();
             stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
         }
 
@@ -193,7 +195,6 @@ public sealed unsafe class RaylibAudioDevice : ClockedAudioDevice
 
         public void Fill(short[] buffer)
         {
-            var pcm = clip.Pcm16;
             int ch = clip.Channels;
             while (Raylib.IsAudioStreamProcessed(stream))
             {
@@ -206,7 +207,8 @@ public sealed unsafe class RaylibAudioDevice : ClockedAudioDevice
                         cursor = 0;
                     }
                     int n = Math.Min(StreamFrames - written, clip.FrameCount - cursor);
-                    Array.Copy(pcm, cursor * ch, buffer, written * ch, n * ch);
+                    n = reader.Read(cursor, buffer.AsSpan(written * ch, n * ch));
+                    if (n <= 0) { ended = true; break; }
                     written += n;
                     cursor += n;
                 }

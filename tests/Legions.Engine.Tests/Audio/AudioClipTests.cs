@@ -58,6 +58,62 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(1, renders);
     }
 
+    /// <summary>Counts up from zero, one sample per frame and channel, with a cut-off to act out a source that runs dry.</summary>
+    private sealed class Counting(int channels, int endsAt) : IStreamedSamples
+    {
+        public int Prepared;
+        public bool IsPrepared => Prepared > 0;
+        public void Prepare() => Interlocked.Increment(ref Prepared);
+        public IClipReader Open() => new Reader(channels, endsAt);
+
+        private sealed class Reader(int channels, int endsAt) : IClipReader
+        {
+            public int Read(int frame, Span<short> dest)
+            {
+                int n = Math.Max(0, Math.Min(dest.Length / channels, endsAt - frame));
+                for (int i = 0; i < n * channels; i++) dest[i] = (short)(frame * channels + i);
+                return n;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 10)]
+    [InlineData(2, 7)]
+    public async Task A_streamed_clip_reads_its_whole_length_and_holds_nothing(int channels, int frames)
+    {
+        var source = new Counting(channels, frames);
+        var clip = AudioClip.Streamed("tune", channels, 1000, frames, source);
+        Assert.True(clip.IsStreamed);
+        Assert.False(clip.IsReady);
+        var expected = Enumerable.Range(0, frames * channels).Select(i => (short)i).ToArray();
+        Assert.Equal(expected, clip.Pcm16);
+        Assert.NotSame(clip.Pcm16, clip.Pcm16);
+        await clip.Prepare();
+        Assert.True(clip.IsReady);
+        Assert.Equal(1, source.Prepared);
+    }
+
+    [Fact]
+    public void A_streamed_clip_whose_source_runs_dry_fails_loudly()
+    {
+        var clip = AudioClip.Streamed("short", 2, 1000, 10, new Counting(2, 6));
+        Assert.Throws<InvalidOperationException>(() => clip.Pcm16);
+    }
+
+    [Theory]
+    [InlineData(0, 4, 4)]   // from the start
+    [InlineData(3, 4, 3)]   // the last frames: fewer than asked
+    [InlineData(6, 4, 0)]   // past the end
+    [InlineData(2, 1, 1)]
+    public void A_held_clip_reads_frames_from_anywhere(int frame, int want, int expected)
+    {
+        var clip = new AudioClip("held", 2, 1000, new short[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 });
+        var dest = new short[want * 2];
+        Assert.Equal(expected, clip.OpenReader().Read(frame, dest));
+        for (int i = 0; i < expected * 2; i++) Assert.Equal(frame * 2 + i, dest[i]);
+    }
+
     [Fact]
     public void A_deferred_clip_that_renders_the_wrong_length_fails_loudly()
     {

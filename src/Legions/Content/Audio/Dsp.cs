@@ -169,6 +169,15 @@ internal sealed class Reverb
         apRight = AllPassDelays.Select(d => new AllPass((int)((d + Spread) * scale))).ToArray();
     }
 
+    /// <summary>An empty room again, as new.</summary>
+    public void Clear()
+    {
+        foreach (var c in left) c.Clear();
+        foreach (var c in right) c.Clear();
+        foreach (var a in apLeft) a.Clear();
+        foreach (var a in apRight) a.Clear();
+    }
+
     /// <summary>Adds the room's answer to <paramref name="send"/> (mono) into the two output channels.</summary>
     public void Process(ReadOnlySpan<float> send, Span<float> outL, Span<float> outR, float wet)
     {
@@ -190,6 +199,13 @@ internal sealed class Reverb
         private int index;
         private float store;
 
+        public void Clear()
+        {
+            Array.Clear(buffer);
+            index = 0;
+            store = 0f;
+        }
+
         public float Process(float x)
         {
             float y = buffer[index];
@@ -204,6 +220,12 @@ internal sealed class Reverb
     {
         private readonly float[] buffer = new float[Math.Max(1, size)];
         private int index;
+
+        public void Clear()
+        {
+            Array.Clear(buffer);
+            index = 0;
+        }
 
         public float Process(float x)
         {

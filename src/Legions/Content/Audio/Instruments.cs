@@ -1,11 +1,36 @@
+using System.Buffers;
+
 namespace Legions.Content.Audio;
 
 /// <summary>Makes the mono samples of one note: pitch in Hz, held for <c>held</c> seconds, then its release.</summary>
 internal abstract class Instrument
 {
+    // Set only while RenderPooled runs on this thread.
+    [ThreadStatic] private static ArrayPool<float>? pool;
+
+    /// <summary>The note's samples, exactly as long as the note rings.</summary>
     public abstract float[] Render(float hz, float held, float velocity, ref Noise noise, int rate);
 
-    protected static float[] Alloc(float seconds, int rate) => new float[Math.Max(1, (int)(seconds * rate))];
+    /// <summary>
+    /// The same samples in an array rented from <paramref name="from"/>, which may be longer than the
+    /// note (the caller knows its length from an earlier <see cref="Render"/>). A streamed tune renders
+    /// the same notes again and again and gives the arrays back, so playing allocates nothing.
+    /// </summary>
+    public float[] RenderPooled(ArrayPool<float> from, float hz, float held, float velocity, ref Noise noise, int rate)
+    {
+        pool = from;
+        try { return Render(hz, held, velocity, ref noise, rate); }
+        finally { pool = null; }
+    }
+
+    protected static float[] Alloc(float seconds, int rate, out int frames)
+    {
+        frames = Math.Max(1, (int)(seconds * rate));
+        if (pool is null) return new float[frames];
+        var s = pool.Rent(frames);
+        Array.Clear(s, 0, frames);
+        return s;
+    }
 
     /// <summary>Vibrato that fades in after the attack, as players do on long notes.</summary>
     protected static float Vibrato(float t, float delay, float rateHz, float depth) =>
@@ -19,10 +44,10 @@ internal sealed class PulseLead(float width = 0.3f, float brightness = 3200f, fl
 
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
-        var s = Alloc(env.Length(held), rate);
+        var s = Alloc(env.Length(held), rate, out int frames);
         var f = new Svf(brightness, 0.9f, rate);
         float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             float inc = hz * Vibrato(t, 0.22f, 5.5f, vibrato) / rate;
@@ -42,10 +67,10 @@ internal sealed class Flute : Instrument
 
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
-        var s = Alloc(env.Length(held), rate);
+        var s = Alloc(env.Length(held), rate, out int frames);
         var breath = new Svf(hz * 2f, 1.5f, rate);
         float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             phase = Osc.Wrap(phase + hz * Vibrato(t, 0.3f, 5f, 0.006f) / rate);
@@ -65,10 +90,10 @@ internal sealed class Brass(float bright = 2600f, float attack = 0.04f) : Instru
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
         var env = new Adsr(attack, 0.2f, 0.75f, 0.12f);
-        var s = Alloc(env.Length(held), rate);
+        var s = Alloc(env.Length(held), rate, out int frames);
         var f = new Svf(600f, 1.1f, rate);
         float p1 = 0f, p2 = 0.37f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             float scoop = t < 0.05f ? 1f - 0.02f * (1f - t / 0.05f) : 1f;
@@ -90,9 +115,9 @@ internal sealed class Bell(float ratio = 3.5f, float index = 2.2f, float decay =
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
         float length = Math.Max(held, 0.1f) + decay;
-        var s = Alloc(length, rate);
+        var s = Alloc(length, rate, out int frames);
         float pc = 0f, pm = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             pc = Osc.Wrap(pc + hz / rate);
@@ -112,18 +137,18 @@ internal sealed class Pluck(float brightness = 0.5f, float sustain = 0.996f) : I
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
         float length = Math.Max(held, 0.15f) + 0.6f;
-        var s = Alloc(length, rate);
+        var s = Alloc(length, rate, out int frames);
         float period = rate / hz - 0.5f; // the averaging filter adds half a sample
         int n = Math.Max(2, (int)period);
         float frac = period - n;
         float c = (1f - frac) / (1f + frac);
-        var line = new float[n];
+        Span<float> line = n <= 4096 ? stackalloc float[n] : new float[n];
         var tone = new OnePole(1500f + brightness * 8000f, rate);
         for (int i = 0; i < n; i++) line[i] = tone.Low(noise.Next());
         int idx = 0;
         float prev = 0f, apX = 0f, apY = 0f;
         var body = new OnePole(hz * 6f + 800f, rate);
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             float cur = line[idx];
@@ -147,10 +172,10 @@ internal sealed class Bass(float cutoff = 700f, float punch = 1400f, float saw =
 
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
-        var s = Alloc(env.Length(held), rate);
+        var s = Alloc(env.Length(held), rate, out int frames);
         var f = new Svf(cutoff, 1.2f, rate);
         float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             float inc = hz / rate;
@@ -171,11 +196,11 @@ internal sealed class Pad(float cutoff = 1600f, float attack = 0.35f, float rele
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
         var env = new Adsr(attack, 0.3f, 0.85f, release);
-        var s = Alloc(env.Length(held), rate);
+        var s = Alloc(env.Length(held), rate, out int frames);
         var f1 = new OnePole(cutoff, rate);
         var f2 = new OnePole(cutoff, rate);
         Span<float> ph = [noise.Unit(), noise.Unit(), noise.Unit()];
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             float x = 0f;
@@ -197,9 +222,9 @@ internal sealed class Kick(float low = 48f, float knock = 120f, float decay = 0.
 {
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
-        var s = Alloc(decay * 1.6f, rate);
+        var s = Alloc(decay * 1.6f, rate, out int frames);
         float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             phase = Osc.Wrap(phase + (low + knock * MathF.Exp(-t / 0.035f)) / rate);
@@ -216,11 +241,11 @@ internal sealed class Snare(float tone = 190f, float snap = 0.13f) : Instrument
 {
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
-        var s = Alloc(0.3f, rate);
+        var s = Alloc(0.3f, rate, out int frames);
         var hp = new Svf(1800f, 0.7f, rate);
         var lp = new Svf(8000f, 0.7f, rate); // the wires buzz, they do not hiss to the top of hearing
         float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             phase = Osc.Wrap(phase + tone * (1f + 0.5f * MathF.Exp(-t / 0.01f)) / rate);
@@ -237,9 +262,9 @@ internal sealed class Metal(float cutoff = 7000f, float decay = 0.03f, float q =
 {
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
-        var s = Alloc(decay * 5f + 0.01f, rate);
+        var s = Alloc(decay * 5f + 0.01f, rate, out int frames);
         var f = new Svf(cutoff, q, rate);
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             float x = band ? f.Band(noise.Next()) : f.High(noise.Next());
@@ -254,10 +279,10 @@ internal sealed class Tom(float decay = 0.35f, float bend = 0.5f, float noiseMix
 {
     public override float[] Render(float hz, float held, float velocity, ref Noise noise, int rate)
     {
-        var s = Alloc(decay * 3f, rate);
+        var s = Alloc(decay * 3f, rate, out int frames);
         var lp = new OnePole(hz * 8f, rate);
         float phase = 0f;
-        for (int i = 0; i < s.Length; i++)
+        for (int i = 0; i < frames; i++)
         {
             float t = i / (float)rate;
             phase = Osc.Wrap(phase + hz * (1f + bend * MathF.Exp(-t / 0.04f)) / rate);

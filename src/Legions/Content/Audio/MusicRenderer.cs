@@ -17,7 +17,7 @@ internal static class MusicRenderer
     /// <summary>Frames of the finished clip: one pass for loops, pass plus tail otherwise.</summary>
     public static int FrameCount(Song song) => LoopFrames(song) + (song.Loops ? 0 : TailFrames(song));
 
-    private static int TailFrames(Song song) => (int)Math.Round(song.TailSeconds * Rate);
+    public static int TailFrames(Song song) => (int)Math.Round(song.TailSeconds * Rate);
 
     // The three full-length mixing buffers are most of a render's memory. Tunes are rendered one after
     // another in the background, so they share one set; a render that finds it taken makes its own.

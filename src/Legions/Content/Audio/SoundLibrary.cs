@@ -6,9 +6,11 @@ namespace Legions.Content.Audio;
 
 /// <summary>
 /// The clip behind every <see cref="AudioName"/>, made by code. Effects are rendered when the
-/// library is first used (in parallel, a few milliseconds each); the music and the two jingles
-/// are rendered on worker threads and, should one be played before it is ready, finished on demand.
-/// Every render is a pure function of the recipe, so the same clip comes out every time.
+/// library is first used (in parallel, a few milliseconds each); the two jingles are rendered on
+/// worker threads and, should one be played before it is ready, finished on demand. The looping
+/// tracks are streamed: prepared on a worker, then mixed while they play, so their half-minute of
+/// samples each is never held. Every render is a pure function of the recipe, so the same clip comes
+/// out every time.
 /// </summary>
 public static class SoundLibrary
 {
@@ -79,6 +81,7 @@ public static class SoundLibrary
             var name = names[i];
             if (Array.IndexOf(Tunes, name) < 0) { made[i] = Render(name); return; }
             var song = Songs.ByName(name.ToString());
+            if (song.Loops) { made[i] = AudioClip.Streamed(name.ToString(), 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), new TuneStream(song)); return; }
             made[i] = AudioClip.DeferredPcm16(name.ToString(), 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), () => MusicRenderer.RenderPcm16(song));
         });
         var map = new Dictionary<AudioName, AudioClip>();
