@@ -68,6 +68,17 @@ public static class RenderBench
         foreach (var (c, ms) in rows) Console.WriteLine($"{c},{ms:0.00},{1000 / ms:0.0}");
     }
 
+    /// <summary>Where the memory is: resident, the collector's heap, and the C heap (the GL driver's binning lives there).</summary>
+    private static string MemoryLine()
+    {
+        static double Mb(long b) => b / 1048576.0;
+        using var self = Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        string line = $"  memory at the last frame: resident {Mb(self.WorkingSet64):0} MB; managed heap {Mb(gc.HeapSizeBytes):0} MB live, {Mb(gc.TotalCommittedBytes):0} MB committed";
+        if (NativeMemory.Measure() is { } c) line += $"; C heap {Mb(c.InUse):0} MB in use, {Mb(c.HeldFree):0} MB held free, {Mb(c.Mapped):0} MB mapped";
+        return line;
+    }
+
     private static void Battle(string name, int units, bool shadows)
     {
         if (!BenchOptions.Wants(name)) return;
@@ -120,6 +131,7 @@ public static class RenderBench
         long allocStart = 0, allocEnd = 0;
         TimeSpan cpuStart = default, cpuEnd = default;
         using var self = Process.GetCurrentProcess();
+        string? memory = null;
         var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, FixedFrameTime = 1f / 30f, MaxFrames = warmup + Measured });
         host.FrameEnded += () =>
         {
@@ -146,6 +158,7 @@ public static class RenderBench
                 {
                     self.Refresh();
                     cpuEnd = self.TotalProcessorTime;
+                    memory = MemoryLine();
                 }
             }
             calls = Renderer.Stats.DrawCalls;
@@ -190,5 +203,6 @@ public static class RenderBench
         rows.Add((name, median));
         Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {submitCpuMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
         if (note is not null) Console.WriteLine(note);
+        if (memory is not null) Console.WriteLine(memory);
     }
 }

@@ -16,7 +16,10 @@ public static class SoundBench
         Console.WriteLine(BattleStage.LoadLine());
         var clock = Stopwatch.StartNew();
         SoundLibrary.Register(prepareMusic: false);
-        Console.WriteLine($"sound library ready (effects rendered, cold): {clock.Elapsed.TotalMilliseconds,8:0.0} ms");
+        Console.WriteLine($"sound library registered (nothing made yet): {clock.Elapsed.TotalMilliseconds,8:0.0} ms");
+        clock.Restart();
+        Parallel.ForEach(SoundEffects.Names, n => SoundLibrary.Get(Enum.Parse<AudioName>(n)).Prepare().Wait());
+        Console.WriteLine($"all {SoundEffects.Names.Length} effects made on workers (cold):  {clock.Elapsed.TotalMilliseconds,8:0.0} ms");
 
         double effects = 0;
         foreach (var name in SoundEffects.Names)

@@ -23,13 +23,12 @@ public sealed class AudioClip
 
     private AudioClip(string name, int channels, int sampleRate, int frameCount, Func<short[]> produce)
     {
-        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
+        Check(channels, sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
-        FrameCount = frameCount;
+        frames = frameCount;
         samples = new Lazy<short[]>(() =>
         {
             var pcm = produce();
@@ -39,15 +38,37 @@ public sealed class AudioClip
         }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    private AudioClip(string name, int channels, int sampleRate, int frameCount, IStreamedSamples streamed)
+    // A clip whose length is only known once it is made (a short effect): the first question about it makes it.
+    private AudioClip(string name, int channels, int sampleRate, Func<short[]> produce)
+    {
+        Check(channels, sampleRate);
+        Name = name;
+        Channels = channels;
+        SampleRate = sampleRate;
+        frames = -1;
+        samples = new Lazy<short[]>(() =>
+        {
+            var pcm = produce();
+            int made = FramesOf(pcm.Length, channels);
+            Volatile.Write(ref frames, made);
+            return pcm;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static void Check(int channels, int sampleRate)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
+    }
+
+    private AudioClip(string name, int channels, int sampleRate, int frameCount, IStreamedSamples streamed)
+    {
+        Check(channels, sampleRate);
         ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
-        FrameCount = frameCount;
+        frames = frameCount;
         this.streamed = streamed;
     }
 
@@ -58,6 +79,13 @@ public sealed class AudioClip
     /// <summary>A clip whose float samples (interleaved, -1..1) are rendered on first use.</summary>
     public static AudioClip Deferred(string name, int channels, int sampleRate, int frameCount, Func<float[]> render) =>
         new(name, channels, sampleRate, frameCount, () => ToPcm16(render()));
+
+    /// <summary>
+    /// A clip whose 16-bit samples (interleaved) and so whose length are made on first use: asking for
+    /// its length or samples, or <see cref="Prepare"/> on a worker, makes them.
+    /// </summary>
+    public static AudioClip OnFirstUse(string name, int channels, int sampleRate, Func<short[]> render) =>
+        new(name, channels, sampleRate, render);
 
     /// <summary>A clip whose 16-bit samples (interleaved) are rendered on first use.</summary>
     public static AudioClip DeferredPcm16(string name, int channels, int sampleRate, int frameCount, Func<short[]> render) =>
@@ -70,8 +98,19 @@ public sealed class AudioClip
 
     public int SampleRate { get; }
 
-    /// <summary>Sample frames (one sample per channel each).</summary>
-    public int FrameCount { get; }
+    private int frames;
+
+    /// <summary>Sample frames (one sample per channel each); a clip made on first use is made now if it was not yet.</summary>
+    public int FrameCount
+    {
+        get
+        {
+            int n = Volatile.Read(ref frames);
+            if (n >= 0) return n;
+            _ = samples!.Value;
+            return Volatile.Read(ref frames);
+        }
+    }
 
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => FrameCount / (float)SampleRate;

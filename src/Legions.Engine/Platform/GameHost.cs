@@ -19,6 +19,11 @@ public sealed class GameHost
     private readonly List<Task> writingCaptures = [];
     private bool captureFailed;
     private bool windowOpen;
+
+    /// <summary>Frames after a scene change at which the C heap gives its free pages back (the old scene's and the load's).</summary>
+    private const int GiveBackAfterLoad = 60;
+
+    private long giveBackAt = -1;
     private int appliedFps = -1;
     private UI.EventSystem.CursorShape appliedCursor = UI.EventSystem.CursorShape.Arrow;
 
@@ -184,8 +189,12 @@ public sealed class GameHost
 
     // ---- loop ----------------------------------------------------------------------------------
 
+    private void NoteSceneLoaded(Scene _) => giveBackAt = Frames + GiveBackAfterLoad;
+
     private void Loop()
     {
+        Runtime.Scenes.SceneLoaded -= NoteSceneLoaded;
+        Runtime.Scenes.SceneLoaded += NoteSceneLoaded;
         bool realTime = Options.HeadlessRealTime ?? (Options.QuitAfterSeconds is null && Options.MaxFrames is null);
         var clock = Stopwatch.StartNew();
         double nextHeadlessFrame = 0;
@@ -225,6 +234,7 @@ public sealed class GameHost
             }
             Frames++;
             SteppedSeconds += dt;
+            if (Frames == giveBackAt && windowOpen) NativeMemory.GiveBackFree();
             FrameEnded?.Invoke();
             if (last) break;
             if (Options.MaxFrames is { } maxFrames && Frames >= maxFrames) break;

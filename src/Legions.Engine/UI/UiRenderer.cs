@@ -17,7 +17,14 @@ internal static class UiTextures
         public int Version = -1;
         public Texture2D GreyGpu;
         public int GreyVersion = -1;
+        public int LastUsedFrame;
     }
+
+    /// <summary>Frames a texture may go undrawn before its GPU copy goes (half a minute at 30 fps).</summary>
+    public static int KeepUndrawnFrames { get; set; } = 900;
+
+    private static readonly List<Texture> stale = [];
+    private static int lastSweep;
 
     private static readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private static nint window;
@@ -27,6 +34,7 @@ internal static class UiTextures
         var handle = (nint)Raylib.GetWindowHandle();
         if (handle != window) { entries.Clear(); window = handle; }
         if (!entries.TryGetValue(texture, out var e)) entries[texture] = e = new Entry();
+        e.LastUsedFrame = Time.FrameCount;
         if (!grey)
         {
             if (e.Version != texture.Version) { Upload(ref e.Gpu, texture.Pixels, texture); e.Version = texture.Version; }
@@ -61,6 +69,36 @@ internal static class UiTextures
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
+    }
+
+    /// <summary>True while <paramref name="texture"/> has a GPU copy (diagnostics and tests).</summary>
+    public static bool Holds(Texture texture) => entries.ContainsKey(texture);
+
+    /// <summary>
+    /// Frees the GPU copies of textures not drawn for <see cref="KeepUndrawnFrames"/> frames, and lets go
+    /// of the textures themselves: the pictures of a screen left behind (a battle site's, an advert's)
+    /// would otherwise stay for the whole run. A texture drawn again is uploaded again. Looks once a
+    /// few seconds; returns how many went.
+    /// </summary>
+    public static int EvictUndrawn()
+    {
+        int now = Time.FrameCount;
+        if (now - lastSweep < Math.Max(1, KeepUndrawnFrames / 6) && now >= lastSweep) return 0;
+        lastSweep = now;
+        stale.Clear();
+        foreach (var (texture, e) in entries)
+            if (now - e.LastUsedFrame > KeepUndrawnFrames) stale.Add(texture);
+        bool gl = Raylib.IsWindowReady();
+        foreach (var texture in stale)
+        {
+            var e = entries[texture];
+            if (gl && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+            if (gl && e.GreyGpu.Id != 0) Raylib.UnloadTexture(e.GreyGpu);
+            entries.Remove(texture);
+        }
+        int gone = stale.Count;
+        stale.Clear();
+        return gone;
     }
 
     /// <summary>Frees every GPU copy (window shutdown).</summary>
@@ -111,6 +149,7 @@ public static class UiRenderer
     {
         if (!Raylib.IsWindowReady()) return;
         Submit(BuildDrawList());
+        UiTextures.EvictUndrawn();
     }
 
     /// <summary>Sends a built quad list to the GPU.</summary>

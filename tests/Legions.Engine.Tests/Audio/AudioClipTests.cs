@@ -115,6 +115,28 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public async Task A_clip_made_on_first_use_learns_its_length_from_the_one_render()
+    {
+        int renders = 0;
+        short[] pcm = [1, 2, 3, 4, 5, 6];
+        var clip = AudioClip.OnFirstUse("fx", 2, 1000, () => { Interlocked.Increment(ref renders); return pcm; });
+        Assert.False(clip.IsReady);
+        Assert.Equal(0, renders);
+        Assert.Equal(3, clip.FrameCount);
+        Assert.Equal(0.003f, clip.Length, 6);
+        await clip.Prepare();
+        Assert.Same(pcm, clip.Pcm16);
+        Assert.Equal(1, renders);
+    }
+
+    [Fact]
+    public void A_clip_made_on_first_use_that_fills_no_whole_frames_fails_loudly()
+    {
+        var clip = AudioClip.OnFirstUse("odd", 2, 1000, () => new short[5]);
+        Assert.Throws<ArgumentException>(() => clip.FrameCount);
+    }
+
+    [Fact]
     public void A_deferred_clip_that_renders_the_wrong_length_fails_loudly()
     {
         var clip = AudioClip.Deferred("bad", 2, 1000, 10, () => new float[10]);

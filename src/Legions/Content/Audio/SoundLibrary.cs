@@ -5,9 +5,9 @@ using Legions.Engine.Core;
 namespace Legions.Content.Audio;
 
 /// <summary>
-/// The clip behind every <see cref="AudioName"/>, made by code. Effects are rendered when the
-/// library is first used (in parallel, a few milliseconds each); the two jingles are rendered on
-/// worker threads and, should one be played before it is ready, finished on demand. The looping
+/// The clip behind every <see cref="AudioName"/>, made by code. Effects are rendered on a worker
+/// once the library is registered (a few milliseconds each; one played before then is made on the
+/// spot), so start-up does not wait for them; the two jingles are rendered on worker threads and, should one be played before it is ready, finished on demand. The looping
 /// tracks are streamed: prepared on a worker, then mixed while they play, so their half-minute of
 /// samples each is never held. Every render is a pure function of the recipe, so the same clip comes
 /// out every time.
@@ -22,17 +22,22 @@ public static class SoundLibrary
     /// <summary>Everything made from a score, in the order it is rendered in the background (the menu theme first).</summary>
     public static readonly AudioName[] Tunes = [.. Music, AudioName.BATTLE_WIN, AudioName.BATTLE_LOSE];
 
-    /// <summary>Registers every clip under "Sound/" + its name; optionally starts rendering the music now.</summary>
+    /// <summary>Registers every clip under "Sound/" + its name; optionally starts making the effects and the music now, on workers.</summary>
     public static void Register(bool prepareMusic = true)
     {
         foreach (var (name, clip) in clips.Value) AudioClips.Register(SoundManager.SOUND_PATH + name, clip);
         if (prepareMusic)
             _ = Task.Run(() =>
             {
+                // The menu theme first: it is the first thing heard; the effects in parallel beside it.
+                var effects = Task.Run(() => Parallel.ForEach(Effects, n => clips.Value[n].Prepare().Wait()));
                 foreach (var m in Tunes) clips.Value[m].Prepare().Wait();
+                effects.Wait();
                 Settle();
             });
     }
+
+    private static IEnumerable<AudioName> Effects => Enum.GetValues<AudioName>().Where(n => Array.IndexOf(Tunes, n) < 0);
 
     /// <summary>
     /// Once every tune is ready: the mixing buffers go and the large-object heap is compacted once, so
@@ -74,18 +79,20 @@ public static class SoundLibrary
 
     private static IReadOnlyDictionary<AudioName, AudioClip> Build()
     {
-        var names = Enum.GetValues<AudioName>();
-        var made = new AudioClip[names.Length];
-        Parallel.For(0, names.Length, i =>
-        {
-            var name = names[i];
-            if (Array.IndexOf(Tunes, name) < 0) { made[i] = Render(name); return; }
-            var song = Songs.ByName(name.ToString());
-            if (song.Loops) { made[i] = AudioClip.Streamed(name.ToString(), 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), new TuneStream(song)); return; }
-            made[i] = AudioClip.DeferredPcm16(name.ToString(), 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), () => MusicRenderer.RenderPcm16(song));
-        });
         var map = new Dictionary<AudioName, AudioClip>();
-        for (int i = 0; i < names.Length; i++) map[names[i]] = made[i];
+        foreach (var name in Enum.GetValues<AudioName>())
+        {
+            string n = name.ToString();
+            if (Array.IndexOf(Tunes, name) < 0)
+            {
+                map[name] = AudioClip.OnFirstUse(n, 1, SoundEffects.Rate, () => AudioClip.ToPcm16(SoundEffects.Render(n)));
+                continue;
+            }
+            var song = Songs.ByName(n);
+            map[name] = song.Loops
+                ? AudioClip.Streamed(n, 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), new TuneStream(song))
+                : AudioClip.DeferredPcm16(n, 2, MusicRenderer.Rate, MusicRenderer.FrameCount(song), () => MusicRenderer.RenderPcm16(song));
+        }
         return map;
     }
 }
