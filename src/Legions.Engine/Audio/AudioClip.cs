@@ -21,60 +21,37 @@ public sealed class AudioClip
     {
     }
 
-    private AudioClip(string name, int channels, int sampleRate, int frameCount, Func<short[]> produce)
-    {
-        Check(channels, sampleRate);
-        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
-        Name = name;
-        Channels = channels;
-        SampleRate = sampleRate;
-        frames = frameCount;
-        samples = new Lazy<short[]>(() =>
-        {
-            var pcm = produce();
-            if (pcm.Length != frameCount * channels)
-                throw new InvalidOperationException($"clip '{name}' rendered {pcm.Length} samples, expected {frameCount * channels}");
-            return pcm;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
-    }
-
-    // A clip whose length is only known once it is made (a short effect): the first question about it makes it.
-    private AudioClip(string name, int channels, int sampleRate, Func<short[]> produce)
-    {
-        Check(channels, sampleRate);
-        Name = name;
-        Channels = channels;
-        SampleRate = sampleRate;
-        frames = -1;
-        samples = new Lazy<short[]>(() =>
-        {
-            var pcm = produce();
-            int made = FramesOf(pcm.Length, channels);
-            Volatile.Write(ref frames, made);
-            return pcm;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
-    }
-
-    private static void Check(int channels, int sampleRate)
+    // A length of -1 is learnt from the samples once they are made (a short effect).
+    private AudioClip(string name, int channels, int sampleRate, int frameCount, Func<short[]>? produce, IStreamedSamples? streamed)
     {
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
-    }
-
-    private AudioClip(string name, int channels, int sampleRate, int frameCount, IStreamedSamples streamed)
-    {
-        Check(channels, sampleRate);
-        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frameCount, -1);
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
         frames = frameCount;
         this.streamed = streamed;
+        if (produce is null) return;
+        samples = new Lazy<short[]>(() =>
+        {
+            var pcm = produce();
+            if (frameCount < 0) Volatile.Write(ref frames, FramesOf(pcm.Length, channels));
+            else if (pcm.Length != frameCount * channels)
+                throw new InvalidOperationException($"clip '{name}' rendered {pcm.Length} samples, expected {frameCount * channels}");
+            return pcm;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private AudioClip(string name, int channels, int sampleRate, int frameCount, Func<short[]> produce)
+        : this(name, channels, sampleRate, frameCount, produce, null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
     }
 
     /// <summary>A clip whose frames are made while it plays, by readers from <paramref name="source"/>.</summary>
     public static AudioClip Streamed(string name, int channels, int sampleRate, int frameCount, IStreamedSamples source) =>
-        new(name, channels, sampleRate, frameCount, source);
+        frameCount < 0 ? throw new ArgumentOutOfRangeException(nameof(frameCount)) : new(name, channels, sampleRate, frameCount, null, source);
 
     /// <summary>A clip whose float samples (interleaved, -1..1) are rendered on first use.</summary>
     public static AudioClip Deferred(string name, int channels, int sampleRate, int frameCount, Func<float[]> render) =>
@@ -85,7 +62,7 @@ public sealed class AudioClip
     /// its length or samples, or <see cref="Prepare"/> on a worker, makes them.
     /// </summary>
     public static AudioClip OnFirstUse(string name, int channels, int sampleRate, Func<short[]> render) =>
-        new(name, channels, sampleRate, render);
+        new(name, channels, sampleRate, -1, render, null);
 
     /// <summary>A clip whose 16-bit samples (interleaved) are rendered on first use.</summary>
     public static AudioClip DeferredPcm16(string name, int channels, int sampleRate, int frameCount, Func<short[]> render) =>
