@@ -54,6 +54,9 @@ public sealed class GameHost
     /// <summary>Raised after every frame (benchmarks measure here).</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised once the window and the renderer are up, before the first frame.</summary>
+    public event Action? WindowOpened;
+
     /// <summary>True when a display is named: always on Windows and macOS, an X11 display (DISPLAY) on Linux.</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -121,6 +124,7 @@ public sealed class GameHost
             };
             if (wantWindow) windowOpen = OpenWindow();
             if (!windowOpen) StartHeadless();
+            else WindowOpened?.Invoke();
             Loop();
         }
         finally

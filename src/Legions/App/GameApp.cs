@@ -29,12 +29,26 @@ public static class GameApp
         Runtime.Quit();
     }
 
+    // Where start-up time goes, step by step, for the log's first-frame line.
+    private static readonly System.Diagnostics.Stopwatch startClock = new();
+    private static readonly List<(string Step, double Ms)> startSteps = [];
+
+    private static void StartStep(string step)
+    {
+        startSteps.Add((step, startClock.Elapsed.TotalMilliseconds));
+        startClock.Restart();
+    }
+
     // The start-up benchmark reads this line: how long a player waits for the first picture.
     private static void LogFirstFrame()
     {
         if (GameHost.Current is not { Frames: 1 }) return;
+        StartStep("first frame");
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        Log.Info($"First frame {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started.");
+        double sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        double steps = startSteps.Sum(s => s.Ms);
+        Log.Info($"First frame {sinceStart:0} ms after the process started.");
+        Log.Info($"Start-up: runtime {sinceStart - steps:0} ms, " + string.Join(", ", startSteps.Select(s => $"{s.Step} {s.Ms:0} ms")) + ".");
     }
 
     private static double PeakResidentMegabytes()
@@ -52,6 +66,8 @@ public static class GameApp
         failureOut = error;
         failedCode = null;
         UI.Framework.Localization.LaunchLanguage = options.Language;
+        startSteps.Clear();
+        startClock.Restart();
         try { AppBootstrap.Init(options); }
         catch (StartupException e)
         {
@@ -70,7 +86,9 @@ public static class GameApp
         Console.CancelKeyPress += OnCancel;
         try
         {
+            StartStep("settings and data");
             GameContent.RegisterAll();
+            StartStep("content");
             PlatformPump.Install();
             Sandbox.TouchControls.FromCommandLine = options.Touch;
             Sandbox.TouchControls.WatchFirstInput();
@@ -110,7 +128,9 @@ public static class GameApp
             Legions.Content.Icons.UnitIcons.CacheFolder = Path.Combine(DataFolder.Path, "cache", "icons");
             PersistentObjects.Ensure();
             if (options.Battle is { } battleLevel) GameManager.Instance.CurLevel = battleLevel;
+            StartStep("managers");
             if (!options.Headless) AudioDevice.Open();
+            StartStep("sound device");
 
             var host = new GameHost(new HostOptions
             {
@@ -128,7 +148,10 @@ public static class GameApp
             // F12: the player is told, on screen, where the picture went.
             host.PlayerScreenshotSaved += path => Toast.Show(UI.Framework.Localization.Format("polish_screenshot_saved", path), Toast.ShortSeconds);
             CommandLineStart = options.Battle is not null || options.Scene is not null;
+            StartStep("host");
             Runtime.Scenes.LoadSceneNow(scene);
+            StartStep("scene " + scene);
+            host.WindowOpened += () => StartStep("window");
             // Once the player moves on (back to the map), failures are the game's to show, not the command line's.
             Runtime.Scenes.SceneLoaded += _ => CommandLineStart = false;
             host.FrameEnded += LogFirstFrame;
