@@ -37,7 +37,6 @@ public sealed class RenderStats
 public static unsafe class Renderer
 {
     private const int CullFront = 0, CullBack = 1;
-    private const int ModeLit = 0, ModeUnlit = 1, ModeWater = 2, ModeTranslucent = 3, ModeGlow = 4;
 
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
     private struct InstanceRecord
@@ -72,8 +71,19 @@ public static unsafe class Renderer
     private static readonly Vector3[] pointDir = new Vector3[ShaderSources.MaxPointLights];
     private static readonly List<(float Distance, Light Light)> pointCandidates = [];
     private static InstanceRecord[] instanceData = new InstanceRecord[1024];
-    // The world program shades each face in one colour (flat inputs); particles need theirs blended.
-    private static GlProgram? world, particles, depth, sky;
+    /// <summary>A world program and the view it was last handed its uniforms for, so a view sets them once.</summary>
+    private sealed class WorldProgram(GlProgram gl)
+    {
+        public readonly GlProgram Gl = gl;
+        public int View = -1;
+    }
+
+    // The world programs shade each face in one colour (flat inputs): one per kind of surface, with
+    // and without point lights and shadows, compiled when first needed (see ShaderSources.World).
+    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[16];
+    private static readonly bool[] worldFailed = new bool[16];
+    // Particles need their colours blended.
+    private static GlProgram? particles, glowParticles, depth, sky;
     private static GpuMesh? skyQuad;
     private static GpuMesh? particleSoup;
     private static int particleCapacity;
@@ -104,16 +114,17 @@ public static unsafe class Renderer
     public static void Install()
     {
         if (IsAvailable) return;
-        var (flatVs, flatFs) = ShaderSources.World(flatFaces: true);
-        var (smoothVs, smoothFs) = ShaderSources.World(flatFaces: false);
-        world = GlProgram.Load("world", flatVs, flatFs);
+        // The full lit program stands in for any variant that does not compile, so it must.
+        var full = CompileWorld(ProgramKey(SurfaceKind.Lit, lights: true, shadows: true));
+        var (smoothVs, smoothFs) = ShaderSources.World(flatFaces: false, SurfaceKind.Unlit);
         particles = GlProgram.Load("particle", smoothVs, smoothFs);
+        (smoothVs, smoothFs) = ShaderSources.World(flatFaces: false, SurfaceKind.Glow);
+        glowParticles = GlProgram.Load("particle", smoothVs, smoothFs);
         depth = GlProgram.Load("shadow", ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         sky = GlProgram.Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        if (world is null || particles is null || depth is null || sky is null)
+        if (full is null || particles is null || glowParticles is null || depth is null || sky is null)
         {
-            world?.Unload(); particles?.Unload(); depth?.Unload(); sky?.Unload();
-            world = particles = depth = sky = null;
+            UnloadPrograms();
             return;
         }
         float[] quad = [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, 1, 1, 0, -1, 1, 0];
@@ -139,9 +150,17 @@ public static unsafe class Renderer
         instanceBuffer = 0;
         instanceCapacity = 0;
         ReleaseShadowMap();
-        world?.Unload(); particles?.Unload(); depth?.Unload(); sky?.Unload();
-        world = particles = depth = sky = null;
+        UnloadPrograms();
         IsAvailable = false;
+    }
+
+    private static void UnloadPrograms()
+    {
+        foreach (var p in worldPrograms) p?.Gl.Unload();
+        Array.Clear(worldPrograms);
+        Array.Clear(worldFailed);
+        particles?.Unload(); glowParticles?.Unload(); depth?.Unload(); sky?.Unload();
+        particles = glowParticles = depth = sky = null;
     }
 
     /// <summary>The world layer: cameras with a target texture draw into it, then the main camera draws on the screen.</summary>
@@ -158,7 +177,7 @@ public static unsafe class Renderer
     /// <summary>Draws what <paramref name="camera"/> sees into its target texture, or onto the screen; false without GL.</summary>
     public static bool Render(Camera camera)
     {
-        if (!IsAvailable || world is null) return false;
+        if (!IsAvailable) return false;
         var target = camera.TargetTexture;
         Rlgl.DrawRenderBatchActive();
         uint previousFbo = Rlgl.GetActiveFramebuffer();
@@ -221,42 +240,27 @@ public static unsafe class Renderer
             Rlgl.ClearScreenBuffers();
         }
 
-        var w = world!;
-        w.Use();
-        w.Set("uViewProj", viewProj);
-        w.Set("uCameraPos", camPos);
-        w.Set("uSunDir", sunDir);
-        w.Set("uSunColor", sunColor);
-        w.Set("uAmbientSky", RenderSettings.AmbientSky);
-        w.Set("uAmbientGround", RenderSettings.AmbientGround);
-        w.Set("uFogColor", RenderSettings.FogColor);
-        w.Set("uFogRange", new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
-        w.Set("uSkyHorizon", RenderSettings.SkyHorizon);
-        w.Set("uShadowOn", shadows ? 1 : 0);
-        w.Set("uShadowStrength", Math.Clamp(RenderSettings.ShadowStrength, 0f, 1f));
-        w.Set("uTime", Time.GameTime);
+        viewUniforms = new ViewUniforms(viewProj, camPos, sunDir, sunColor, shadows, lightViewProj);
         if (shadows)
         {
-            w.Set("uLightViewProj", lightViewProj);
-            w.Set("uShadowTexel", 1f / shadowSize);
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(shadowDepth);
             Rlgl.ActiveTextureSlot(0);
-            w.Set("uShadowMap", 1);
         }
-        SetPointLights(w, focus);
+        SetPointLights(focus);
+        current = null;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        foreach (var b in opaque) DrawBatch(w, b);
+        foreach (var b in opaque) DrawBatch(b);
 
         // The sky after the solid world: the depth test leaves only the pixels nothing covers to shade.
         if (RenderSettings.DrawSky && SeesAboveHorizon(viewProj, camPos))
         {
             DrawSky(viewProj, camPos, sunDir, sunColor);
-            w.Use();
+            current = null;
             Rlgl.EnableBackfaceCulling();
         }
 
@@ -265,19 +269,30 @@ public static unsafe class Renderer
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         foreach (var b in transparent)
         {
-            SetBlend(w, b.Material.Kind == MaterialKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
-            DrawBatch(w, b);
+            // raylib flushes its own 2-D batch on a blend change, which unbinds the program.
+            Rlgl.SetBlendMode(b.Material.Kind == MaterialKind.Glow ? BlendMode.Additive : BlendMode.Alpha);
+            current = null;
+            DrawBatch(b);
         }
         DrawParticles(camera, viewProj, camPos);
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
-    private static void DrawBatch(GlProgram w, Batch b)
+    private static void DrawBatch(Batch b)
     {
         var gpu = b.Gpu;
         if (gpu is null || gpu.IsEmpty || b.Items.Count == 0) return;
-        w.Set("uMode", ModeOf(b.Material));
-        LightsFor(w, b);
+        var kind = SurfaceOf(b.Material);
+        int lights = kind is SurfaceKind.Lit or SurfaceKind.Water ? LightsFor(b) : 0;
+        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows));
+        // Only programs with point lights read them, and only batches some light reaches get those.
+        if (lights > 0)
+        {
+            w.Gl.Set("uPointCount", lights);
+            w.Gl.Set("uPointPos", pointPos.AsSpan(0, lights));
+            w.Gl.Set("uPointColor", pointColor.AsSpan(0, lights));
+            w.Gl.Set("uPointDir", pointDir.AsSpan(0, lights));
+        }
         Rlgl.SetCullFace(b.Mirrored ? CullBack : CullFront);
         Stats.Batches++;
         Stats.Instances += b.Items.Count;
@@ -299,21 +314,74 @@ public static unsafe class Renderer
         return b.Items.Count;
     }
 
-    /// <summary>raylib flushes its own 2-D batch on a blend change, which unbinds the program: bind ours again.</summary>
-    private static void SetBlend(GlProgram w, BlendMode mode)
+    private static SurfaceKind SurfaceOf(Material m) => m.Kind switch
     {
-        Rlgl.SetBlendMode(mode);
-        w.Use();
+        MaterialKind.Unlit or MaterialKind.Translucent => SurfaceKind.Unlit,
+        MaterialKind.Water => SurfaceKind.Water,
+        MaterialKind.Glow => SurfaceKind.Glow,
+        _ => SurfaceKind.Lit,
+    };
+
+    // ---- world programs ------------------------------------------------------------------------
+
+    /// <summary>What every world program of one view is handed once, the first time the view binds it.</summary>
+    private readonly record struct ViewUniforms(Matrix4x4 ViewProj, Vector3 CamPos, Vector3 SunDir, Color SunColor, bool Shadows, Matrix4x4 LightViewProj);
+
+    private static ViewUniforms viewUniforms;
+    // The world program bound now; null after anything else may have bound another.
+    private static WorldProgram? current;
+
+    /// <summary>Where a program sits in <see cref="worldPrograms"/>; unlit and glowing surfaces use neither lights nor shadows.</summary>
+    private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows)
+    {
+        bool lit = kind is SurfaceKind.Lit or SurfaceKind.Water;
+        return (int)kind | (lit && lights ? 4 : 0) | (lit && shadows ? 8 : 0);
     }
 
-    private static int ModeOf(Material m) => m.Kind switch
+    private static WorldProgram? CompileWorld(int key)
     {
-        MaterialKind.Unlit => ModeUnlit,
-        MaterialKind.Water => ModeWater,
-        MaterialKind.Translucent => ModeTranslucent,
-        MaterialKind.Glow => ModeGlow,
-        _ => ModeLit,
-    };
+        if (worldPrograms[key] is { } ready) return ready;
+        if (worldFailed[key]) return null;
+        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 3), pointLights: (key & 4) != 0, shadows: (key & 8) != 0);
+        var gl = GlProgram.Load("world", vs, fs);
+        if (gl is null)
+        {
+            worldFailed[key] = true;
+            return null;
+        }
+        return worldPrograms[key] = new WorldProgram(gl);
+    }
+
+    /// <summary>Binds the program for <paramref name="key"/> (the full one of its kind if it cannot be had) and hands it this view's uniforms.</summary>
+    private static WorldProgram Bind(int key)
+    {
+        var w = CompileWorld(key) ?? CompileWorld(key | 12) ?? CompileWorld(ProgramKey(SurfaceKind.Lit, lights: true, shadows: true))!;
+        if (w == current) return w;
+        w.Gl.Use();
+        current = w;
+        if (w.View == frame) return w;
+        w.View = frame;
+        var g = w.Gl;
+        g.Set("uViewProj", viewUniforms.ViewProj);
+        g.Set("uCameraPos", viewUniforms.CamPos);
+        g.Set("uSunDir", viewUniforms.SunDir);
+        g.Set("uSunColor", viewUniforms.SunColor);
+        g.Set("uAmbientSky", RenderSettings.AmbientSky);
+        g.Set("uAmbientGround", RenderSettings.AmbientGround);
+        g.Set("uFogColor", RenderSettings.FogColor);
+        g.Set("uFogRange", new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
+        g.Set("uSkyHorizon", RenderSettings.SkyHorizon);
+        g.Set("uShadowOn", viewUniforms.Shadows ? 1 : 0);
+        g.Set("uShadowStrength", Math.Clamp(RenderSettings.ShadowStrength, 0f, 1f));
+        g.Set("uTime", Time.GameTime);
+        if (viewUniforms.Shadows)
+        {
+            g.Set("uLightViewProj", viewUniforms.LightViewProj);
+            g.Set("uShadowTexel", 1f / shadowSize);
+            g.Set("uShadowMap", 1);
+        }
+        return w;
+    }
 
     // ---- gathering -----------------------------------------------------------------------------
 
@@ -539,7 +607,7 @@ public static unsafe class Renderer
     /// Hands the shader only the point lights whose reach touches the batch's box: every light is a
     /// cost for every pixel the batch covers, and most of the world is far from any torch.
     /// </summary>
-    private static void LightsFor(GlProgram w, Batch b)
+    private static int LightsFor(Batch b)
     {
         int n = 0;
         for (int i = 0; i < frameLightCount; i++)
@@ -552,23 +620,15 @@ public static unsafe class Renderer
             pointDir[n] = framePointDir[i];
             n++;
         }
-        if (n == 0 && uploadedLights == 0) return;
-        w.Set("uPointCount", n);
-        if (n > 0)
-        {
-            w.Set("uPointPos", pointPos.AsSpan(0, n));
-            w.Set("uPointColor", pointColor.AsSpan(0, n));
-            w.Set("uPointDir", pointDir.AsSpan(0, n));
-        }
-        uploadedLights = n;
+        return n;
     }
 
     private static readonly Vector4[] framePointPos = new Vector4[ShaderSources.MaxPointLights];
     private static readonly Vector4[] framePointColor = new Vector4[ShaderSources.MaxPointLights];
     private static readonly Vector3[] framePointDir = new Vector3[ShaderSources.MaxPointLights];
-    private static int frameLightCount, uploadedLights;
+    private static int frameLightCount;
 
-    private static void SetPointLights(GlProgram w, Vector3 focus)
+    private static void SetPointLights(Vector3 focus)
     {
         pointCandidates.Clear();
         foreach (var l in Light.All)
@@ -588,10 +648,8 @@ public static unsafe class Renderer
             framePointColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, cone);
             framePointDir[i] = l.Transform.Forward;
         }
+        // Each batch then takes the ones that reach it (LightsFor).
         frameLightCount = n;
-        // Each batch then takes the ones that reach it (LightsFor); none to begin with.
-        w.Set("uPointCount", 0);
-        uploadedLights = 0;
     }
 
     /// <summary>
@@ -634,7 +692,6 @@ public static unsafe class Renderer
 
     private static void DrawParticles(Camera camera, Matrix4x4 viewProj, Vector3 camPos)
     {
-        var w = particles!;
         var bursts = ParticleBurst.All;
         int total = 0;
         foreach (var b in bursts) total += b.LiveCount;
@@ -661,27 +718,33 @@ public static unsafe class Renderer
             particleSoup = GpuMesh.UploadSoup(new float[particleCapacity * 3], new float[particleCapacity * 3], new byte[particleCapacity * 4], particleCapacity, dynamic: true);
         }
         particleSoup.UpdateSoup(particlePositions.AsSpan(0, v * 3), [], particleColors.AsSpan(0, v * 4), v);
-        w.Use();
-        w.Set("uViewProj", viewProj);
-        w.Set("uCameraPos", camPos);
-        w.Set("uFogColor", RenderSettings.FogColor);
-        w.Set("uFogRange", new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
         Rlgl.DisableBackfaceCulling();
         if (blendedEnd > 0)
         {
-            SetBlend(w, BlendMode.Alpha);
-            w.Set("uMode", ModeTranslucent);
+            // The blend first: raylib flushes its own 2-D batch on a change, which unbinds the program.
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            UseParticleProgram(particles!, viewProj, camPos);
             particleSoup.DrawRange(0, blendedEnd, identityInstance);
             Stats.DrawCalls++;
         }
         if (v > blendedEnd)
         {
-            SetBlend(w, BlendMode.Additive);
-            w.Set("uMode", ModeGlow);
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            UseParticleProgram(glowParticles!, viewProj, camPos);
             particleSoup.DrawRange(blendedEnd, v - blendedEnd, identityInstance);
             Stats.DrawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
+        current = null;
+    }
+
+    private static void UseParticleProgram(GlProgram w, Matrix4x4 viewProj, Vector3 camPos)
+    {
+        w.Use();
+        w.Set("uViewProj", viewProj);
+        w.Set("uCameraPos", camPos);
+        w.Set("uFogColor", RenderSettings.FogColor);
+        w.Set("uFogRange", new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd));
     }
 
     private static int WriteParticles(IReadOnlyList<ParticleBurst> bursts, bool additive, Vector3 right, Vector3 up, int v)

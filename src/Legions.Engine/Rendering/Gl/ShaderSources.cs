@@ -5,6 +5,9 @@ namespace Legions.Engine.Rendering.Gl;
 /// names them), then per instance the model matrix (6..9), tint (10) and receive-shadows flag (11).
 /// Draws without instance arrays read those from constant attribute values instead.
 /// </summary>
+/// <summary>The kinds of surface the world programs are compiled for; translucent surfaces shade as unlit ones.</summary>
+internal enum SurfaceKind { Lit, Unlit, Water, Glow }
+
 internal static class ShaderSources
 {
     public const int MaxPointLights = 8;
@@ -21,17 +24,30 @@ internal static class ShaderSources
         layout(location = 11) in float instanceReceive;
         """;
 
-    /// <summary>The world program's sources; <paramref name="flatFaces"/> takes normals and colours from each triangle's last vertex instead of blending them.</summary>
-    public static (string Vertex, string Fragment) World(bool flatFaces)
+    /// <summary>
+    /// The world program's sources for one kind of surface and the light it is shaded with. A software
+    /// rasteriser runs every line of a shader on every pixel and only masks the results of branches
+    /// not taken, so each case gets a program without the code it does not need: no water swell on
+    /// solid ground, no point-light loop where no light reaches, no shadow taps when shadows are off.
+    /// <paramref name="flatFaces"/> takes normals and colours from each triangle's last vertex instead
+    /// of blending them; <paramref name="pointLights"/> and <paramref name="shadows"/> matter to lit and
+    /// water surfaces only.
+    /// </summary>
+    public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true)
     {
-        string define = flatFaces ? "#define FACE flat\n" : "#define FACE\n";
+        string define = (flatFaces ? "#define FACE flat\n" : "#define FACE\n") + kind switch
+        {
+            SurfaceKind.Water => "#define WATER\n",
+            SurfaceKind.Unlit => "#define UNLIT\n",
+            SurfaceKind.Glow => "#define GLOW\n",
+            _ => "",
+        } + (pointLights ? "#define POINT_LIGHTS\n" : "") + (shadows ? "#define SHADOWS\n" : "");
         return (WorldVertex.Replace("#version 330\n", "#version 330\n" + define), WorldFragment.Replace("#version 330\n", "#version 330\n" + define));
     }
 
     private const string WorldVertex = "#version 330\n" + InstanceInputs + """
 
         uniform mat4 uViewProj;
-        uniform int uMode;
         uniform float uTime;
 
         out vec3 vWorldPos;
@@ -47,14 +63,13 @@ internal static class ShaderSources
             mat3 basis = mat3(model);
             vec3 scale2 = vec3(dot(basis[0], basis[0]), dot(basis[1], basis[1]), dot(basis[2], basis[2]));
             vec3 normal = basis * (vertexNormal / max(scale2, vec3(1e-8)));
-            if (uMode == 2)
-            {
-                // Water: two slow crossing swells.
-                float a = world.x * 0.33 + uTime * 1.1;
-                float b = world.z * 0.41 + uTime * 0.8;
-                world.y += sin(a) * 0.09 + cos(b) * 0.07;
-                normal = vec3(-cos(a) * 0.03, 1.0, sin(b) * 0.029);
-            }
+        #ifdef WATER
+            // Two slow crossing swells.
+            float a = world.x * 0.33 + uTime * 1.1;
+            float b = world.z * 0.41 + uTime * 0.8;
+            world.y += sin(a) * 0.09 + cos(b) * 0.07;
+            normal = vec3(-cos(a) * 0.03, 1.0, sin(b) * 0.029);
+        #endif
             vWorldPos = world.xyz;
             vNormal = normal;
             vColor = vertexColor * instanceTint;
@@ -70,7 +85,6 @@ internal static class ShaderSources
         FACE in vec4 vColor;
         FACE in float vReceive;
 
-        uniform int uMode;              // 0 lit, 1 unlit, 2 water, 3 translucent, 4 glow
         uniform vec3 uCameraPos;
         uniform vec3 uSunDir;           // the way sunlight travels
         uniform vec3 uSunColor;
@@ -155,31 +169,37 @@ internal static class ShaderSources
         void main()
         {
             vec4 albedo = vColor;
-            if (uMode == 1 || uMode == 3 || uMode == 4)
-            {
-                vec3 c = uMode == 4 ? albedo.rgb : Fog(albedo.rgb);
-                finalColor = vec4(c, albedo.a);
-                return;
-            }
+        #if defined(GLOW)
+            finalColor = albedo;
+        #elif defined(UNLIT)
+            finalColor = vec4(Fog(albedo.rgb), albedo.a);
+        #else
             vec3 n = normalize(vNormal);
             vec3 toSun = -uSunDir;
             float ndl = max(dot(n, toSun), 0.0);
+        #ifdef SHADOWS
             float vis = SunVisibility(n, ndl);
+        #else
+            float vis = 1.0;
+        #endif
             float direct = ndl * mix(1.0, vis, uShadowStrength);
             vec3 ambient = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + uSunColor * direct + PointLights(n);
+            vec3 light = ambient + uSunColor * direct;
+        #ifdef POINT_LIGHTS
+            light += PointLights(n);
+        #endif
             vec3 c = albedo.rgb * light;
             float alpha = albedo.a;
-            if (uMode == 2)
-            {
-                vec3 view = normalize(uCameraPos - vWorldPos);
-                float fresnel = pow(1.0 - max(dot(n, view), 0.0), 3.0);
-                c = mix(c, uSkyHorizon * (0.6 + 0.4 * vis), fresnel * 0.55);
-                vec3 h = normalize(view + toSun);
-                c += uSunColor * pow(max(dot(n, h), 0.0), 90.0) * 0.7 * vis;
-                alpha = clamp(albedo.a + fresnel * 0.25, 0.0, 1.0);
-            }
+        #ifdef WATER
+            vec3 view = normalize(uCameraPos - vWorldPos);
+            float fresnel = pow(1.0 - max(dot(n, view), 0.0), 3.0);
+            c = mix(c, uSkyHorizon * (0.6 + 0.4 * vis), fresnel * 0.55);
+            vec3 h = normalize(view + toSun);
+            c += uSunColor * pow(max(dot(n, h), 0.0), 90.0) * 0.7 * vis;
+            alpha = clamp(albedo.a + fresnel * 0.25, 0.0, 1.0);
+        #endif
             finalColor = vec4(Fog(Tone(c)), alpha);
+        #endif
         }
         """;
 
