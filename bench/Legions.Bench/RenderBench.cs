@@ -39,6 +39,7 @@ public static class RenderBench
         Console.WriteLine("sub.cpu: the drawing thread's own processor time in that layer (what others running on its core do not inflate);");
         Console.WriteLine("gather: collecting renderers into batches and uploading instance data; B/frame: bytes allocated by the main thread;");
         Console.WriteLine("cpu: processor time of the whole process (the software rasteriser's threads too) per frame, steadier than the wall clock on a busy machine;");
+        Console.WriteLine("light: instances drawn with their lighter mesh (small on screen);");
         Console.WriteLine("calls/shadow: draw calls in the main and shadow passes. Software GL shares the CPU with everything else running:");
         Console.WriteLine(BattleStage.LoadLine() + ".");
         Console.WriteLine(Header);
@@ -117,7 +118,7 @@ public static class RenderBench
     }
 
     /// <summary>The column heads of the rows <see cref="Measure"/> prints.</summary>
-    internal static string Header => $"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"sub.cpu",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"tris",8}";
+    internal static string Header => $"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"sub.cpu",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"light",6} {"tris",8}";
 
     internal static void Measure(string name, int warmup, Func<Action<long>?> build)
     {
@@ -126,7 +127,7 @@ public static class RenderBench
 
         var times = new List<double>(Measured);
         var clock = new Stopwatch();
-        int calls = 0, shadowCalls = 0, instances = 0, triangles = 0;
+        int calls = 0, shadowCalls = 0, instances = 0, light = 0, triangles = 0;
         double gatherMs = 0;
         long allocStart = 0, allocEnd = 0;
         TimeSpan cpuStart = default, cpuEnd = default;
@@ -164,6 +165,7 @@ public static class RenderBench
             calls = Renderer.Stats.DrawCalls;
             shadowCalls = Renderer.Stats.ShadowDrawCalls;
             instances = Renderer.Stats.Instances;
+            light = Renderer.Stats.LightInstances;
             triangles = Renderer.Stats.Triangles;
             clock.Restart();
         };
@@ -201,7 +203,7 @@ public static class RenderBench
         double p95 = times[(int)(times.Count * 0.95) - 1];
         double bytes = (allocEnd - allocStart) / (double)(BenchOptions.ShotsFolder is null ? times.Count : times.Count - 2);
         rows.Add((name, median));
-        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {submitCpuMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {triangles,8}");
+        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {submitCpuMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {light,6} {triangles,8}");
         if (note is not null) Console.WriteLine(note);
         if (memory is not null) Console.WriteLine(memory);
     }

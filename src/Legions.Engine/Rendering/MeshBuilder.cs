@@ -21,6 +21,11 @@ public sealed class MeshBuilder
     private bool mirrored;
     private Random? jitterRandom;
     private float jitter;
+    private float lightTolerance;
+    // Boxes built so far (in mesh space) and which faces belong to each, for finding faces buried inside another.
+    private readonly List<(Matrix4x4 ToBox, Vector3 Half)> boxes = [];
+    private readonly List<(int FirstIndex, int IndexCount, int Box)> faces = [];
+    private int currentBox = -1;
 
     public int VertexCount => vertices.Count;
 
@@ -31,6 +36,19 @@ public sealed class MeshBuilder
     {
         jitter = Math.Clamp(amount, 0f, 0.5f);
         jitterRandom = jitter > 0f ? new Random(seed) : null;
+        return this;
+    }
+
+    /// <summary>
+    /// Builds the following shapes lighter, straying at most <paramref name="tolerance"/> (mesh units)
+    /// from the full shapes: round shapes with the fewest sides within it, no faces thinner than twice
+    /// it, and (in <see cref="ToMesh"/>) no faces buried inside a box of the same mesh. Faces keep the
+    /// shades the full build gives them, so a light mesh is coloured like its full twin. For
+    /// <see cref="MeshRenderer.LightMesh"/>; 0 builds in full again.
+    /// </summary>
+    public MeshBuilder Lighter(float tolerance)
+    {
+        lightTolerance = Math.Max(0f, tolerance);
         return this;
     }
 
@@ -85,8 +103,10 @@ public sealed class MeshBuilder
         var raw = Newell(world);
         float len = raw.Length();
         if (len < 1e-12f) return this; // degenerate
+        if (lightTolerance > 0f && n <= 4 && Width(world, len * 0.5f) < 2f * lightTolerance) return this; // a sliver under a pixel
         var normal = raw / len;
         int start = vertices.Count;
+        if (lightTolerance > 0f) faces.Add((indices.Count, (n - 2) * 3, currentBox));
         for (int i = 0; i < n; i++)
         {
             vertices.Add(world[i]);
@@ -101,6 +121,17 @@ public sealed class MeshBuilder
         }
         return this;
     }
+
+    // How wide a triangle or quad is across its longest edge: a quad's shorter side, a triangle's height.
+    private static float Width(ReadOnlySpan<Vector3> p, float area)
+    {
+        float longest = 0f;
+        for (int i = 0; i < p.Length; i++) longest = MathF.Max(longest, Vector3.Distance(p[i], p[(i + 1) % p.Length]));
+        return longest <= 0f ? 0f : (p.Length == 3 ? 2f : 1f) * area / longest;
+    }
+
+    private static float ScaleOf(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>Area-weighted normal of a polygon wound clockwise from the front (Newell's method, left-handed).</summary>
     private static Vector3 Newell(ReadOnlySpan<Vector3> p)
@@ -129,6 +160,11 @@ public sealed class MeshBuilder
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        if (lightTolerance > 0f && Matrix4x4.Invert(Matrix4x4.CreateTranslation(center) * current, out var toBox))
+        {
+            boxes.Add((toBox, Vector3.Abs(h)));
+            currentBox = boxes.Count - 1;
+        }
         // Each face: four corners and the outward axis.
         FaceOut([P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1)], Vector3.UnitY, Shade(top));
         FaceOut([P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1)], -Vector3.UnitY, Shade(bottom));
@@ -136,6 +172,7 @@ public sealed class MeshBuilder
         FaceOut([P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1)], -Vector3.UnitX, Shade(side));
         FaceOut([P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1)], Vector3.UnitZ, Shade(side));
         FaceOut([P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1)], -Vector3.UnitZ, Shade(side));
+        currentBox = -1;
         return this;
     }
 
@@ -145,10 +182,14 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshBuilder Cylinder(Vector3 baseCenter, float radius, float height, int segments, Color color, float topRadius = float.NaN, Color? capColor = null)
     {
-        segments = Math.Max(3, segments);
+        int full = Math.Max(3, segments);
         float r1 = float.IsNaN(topRadius) ? radius : Math.Max(0f, topRadius);
+        segments = lightTolerance > 0f ? LightSides(full, MathF.Max(radius, r1) * ScaleOf(current), lightTolerance) : full;
         var mid = baseCenter + new Vector3(0f, height * 0.5f, 0f);
         var cap = capColor ?? color;
+        // Shades in the full build's order, so a light build keeps the colours of what follows it.
+        var shades = new Color[full];
+        for (int i = 0; i < full; i++) shades[i] = Shade(color);
         var bottomRing = new Vector3[segments];
         var topRing = new Vector3[segments];
         for (int i = 0; i < segments; i++)
@@ -168,7 +209,7 @@ public sealed class MeshBuilder
             // A side face always leans away from the axis, whatever its slope.
             var outward = centre - mid;
             outward.Y = 0f;
-            FaceOut(face, outward, Shade(color));
+            FaceOut(face, outward, shades[i]);
         }
         if (radius > 1e-6f) FaceOut((Vector3[])bottomRing.Clone(), -Vector3.UnitY, Shade(cap));
         if (r1 > 1e-6f) FaceOut((Vector3[])topRing.Clone(), Vector3.UnitY, Shade(cap));
@@ -185,15 +226,42 @@ public sealed class MeshBuilder
     /// <summary>An icosphere stretched to three radii (flattened crowns, pebbles).</summary>
     public MeshBuilder IcoSphere(Vector3 center, Vector3 radii, int detail, Color color)
     {
-        var (points, tris) = Icosahedron(Math.Clamp(detail, 0, 3));
-        foreach (var (a, b, c) in tris)
+        int full = Math.Clamp(detail, 0, 3);
+        detail = full;
+        float reach = MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)) * ScaleOf(current);
+        while (lightTolerance > 0f && detail > 0 && reach * IcoDepth(detail - 1) <= lightTolerance) detail--;
+        var shades = new Color[20 << (2 * full)];
+        for (int i = 0; i < shades.Length; i++) shades[i] = Shade(color);
+        var (points, tris) = Icosahedron(detail);
+        for (int i = 0; i < tris.Count; i++)
         {
+            var (a, b, c) = tris[i];
             var pa = center + points[a] * radii;
             var pb = center + points[b] * radii;
             var pc = center + points[c] * radii;
-            FaceOut([pa, pb, pc], (pa + pb + pc) / 3f - center, Shade(color));
+            FaceOut([pa, pb, pc], (pa + pb + pc) / 3f - center, shades[i]);
         }
         return this;
+    }
+
+    /// <summary>The fewest sides (at least 3, at most <paramref name="full"/>) whose ring strays from a circle of <paramref name="radius"/> by at most <paramref name="tolerance"/>.</summary>
+    public static int LightSides(int full, float radius, float tolerance)
+    {
+        for (int n = 3; n < full; n++)
+            if (radius * (1f - MathF.Cos(MathF.PI / n)) <= tolerance) return n;
+        return full;
+    }
+
+    private static readonly float[] icoDepth = new float[4];
+
+    /// <summary>How far inside the unit sphere the faces of an icosphere of <paramref name="detail"/> come (at their centres).</summary>
+    internal static float IcoDepth(int detail)
+    {
+        if (icoDepth[detail] > 0f) return icoDepth[detail];
+        var (points, tris) = Icosahedron(detail);
+        float nearest = 1f;
+        foreach (var (a, b, c) in tris) nearest = MathF.Min(nearest, ((points[a] + points[b] + points[c]) / 3f).Length());
+        return icoDepth[detail] = 1f - nearest;
     }
 
     /// <summary>A latitude/longitude sphere; <paramref name="rings"/> bands from pole to pole.</summary>
@@ -334,7 +402,40 @@ public sealed class MeshBuilder
 
     public MeshBuilder Merge(Mesh mesh) => Merge(mesh, Matrix4x4.Identity);
 
-    public Mesh ToMesh(string name = "mesh") => new(name, [.. vertices], [.. normals], [.. colors], [.. indices]);
+    public Mesh ToMesh(string name = "mesh")
+    {
+        if (boxes.Count == 0) return new(name, [.. vertices], [.. normals], [.. colors], [.. indices]);
+        // A light build leaves out faces wholly inside another box of the mesh: nothing can ever see them.
+        var kept = new List<int>(indices.Count);
+        int next = 0;
+        foreach (var (first, count, box) in faces)
+        {
+            for (; next < first; next++) kept.Add(indices[next]);
+            if (!Buried(first, count, box))
+                for (int i = first; i < first + count; i++) kept.Add(indices[i]);
+            next = first + count;
+        }
+        for (; next < indices.Count; next++) kept.Add(indices[next]);
+        return new(name, [.. vertices], [.. normals], [.. colors], [.. kept]);
+    }
+
+    private bool Buried(int first, int count, int ownBox)
+    {
+        for (int b = 0; b < boxes.Count; b++)
+        {
+            if (b == ownBox) continue;
+            var (toBox, half) = boxes[b];
+            bool inside = true;
+            for (int i = first; i < first + count && inside; i++)
+            {
+                var q = Vector3.Abs(Vector3.Transform(vertices[indices[i]], toBox));
+                // Strictly inside: a face lying on the box's own surface may be the one that shows.
+                inside = q.X < half.X - 1e-4f && q.Y < half.Y - 1e-4f && q.Z < half.Z - 1e-4f;
+            }
+            if (inside) return true;
+        }
+        return false;
+    }
 
     public void Clear()
     {
@@ -342,6 +443,8 @@ public sealed class MeshBuilder
         normals.Clear();
         colors.Clear();
         indices.Clear();
+        boxes.Clear();
+        faces.Clear();
     }
 
     // ---- helpers -----------------------------------------------------------------------------

@@ -23,6 +23,15 @@ public class MeshRenderer : Component, ISlotted
     /// </summary>
     public Mesh? ShadowMesh { get; set; }
 
+    /// <summary>
+    /// A lighter mesh drawn in place of <see cref="Mesh"/> while the renderer is small on screen (see
+    /// <see cref="LevelOfDetail"/>); it must stray at most <see cref="LightTolerance"/> mesh units from it.
+    /// </summary>
+    public Mesh? LightMesh { get; set; }
+
+    /// <summary>How far, in the mesh's units, <see cref="LightMesh"/> may lie from <see cref="Mesh"/>.</summary>
+    public float LightTolerance { get; set; }
+
     public Material Material { get; set; } = Material.Lit;
 
     public Color Tint { get; set; } = Color.White;

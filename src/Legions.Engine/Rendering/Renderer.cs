@@ -13,6 +13,10 @@ public sealed class RenderStats
     public int DrawCalls { get; internal set; }
     public int ShadowDrawCalls { get; internal set; }
     public int Instances { get; internal set; }
+
+    /// <summary>Instances drawn with their renderer's lighter mesh (small on screen).</summary>
+    public int LightInstances { get; internal set; }
+
     public int Triangles { get; internal set; }
     public int Particles { get; internal set; }
     public int Batches { get; internal set; }
@@ -22,7 +26,7 @@ public sealed class RenderStats
 
     internal void Clear()
     {
-        DrawCalls = ShadowDrawCalls = Instances = Triangles = Particles = Batches = 0;
+        DrawCalls = ShadowDrawCalls = Instances = LightInstances = Triangles = Particles = Batches = 0;
         GatherMilliseconds = 0;
     }
 }
@@ -224,7 +228,7 @@ public static unsafe class Renderer
         var shadowFrustum = Frustum.From(lightViewProj);
 
         long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(frustum, shadows, shadowFrustum, camPos);
+        Collect(frustum, shadows, shadowFrustum, camPos, viewProj, projection.M22, height);
         UploadInstances();
         Stats.GatherMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
 
@@ -385,7 +389,7 @@ public static unsafe class Renderer
 
     // ---- gathering -----------------------------------------------------------------------------
 
-    private static void Collect(in Frustum view, bool shadows, in Frustum shadowView, Vector3 camPos)
+    private static void Collect(in Frustum view, bool shadows, in Frustum shadowView, Vector3 camPos, in Matrix4x4 viewProj, float projectionY, int pixelHeight)
     {
         foreach (var b in batches.Values) b.Items.Clear();
         opaque.Clear();
@@ -397,7 +401,8 @@ public static unsafe class Renderer
             if (!r.Visible || mesh is null || mesh.TriangleCount == 0) continue;
             var m = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mesh.Bounds.Center, m);
-            float radius = mesh.Bounds.Radius * MaxScale(m);
+            float scale = MaxScale(m);
+            float radius = mesh.Bounds.Radius * scale;
             bool inView = !r.ShadowsOnly && view.Intersects(center, radius);
             bool casts = shadows && (r.CastShadows || r.ShadowsOnly) && !r.Material.IsTransparent && CastsInto(shadowView, r, m, center, radius);
             if (!inView && !casts) continue;
@@ -407,7 +412,14 @@ public static unsafe class Renderer
             if (inView)
             {
                 float distance = Vector3.DistanceSquared(center, camPos);
-                var b = BatchFor(new BatchKey(mesh, r.Material, mirrored, false));
+                var drawn = mesh;
+                if (r.LightMesh is { TriangleCount: > 0 } light
+                    && LevelOfDetail.UsesLight(r.LightTolerance, LevelOfDetail.PixelsPerUnit(scale, LevelOfDetail.Depth(viewProj, center), projectionY, pixelHeight)))
+                {
+                    drawn = light;
+                    Stats.LightInstances++;
+                }
+                var b = BatchFor(new BatchKey(drawn, r.Material, mirrored, false));
                 // A little over the mesh's own reach: water swells its vertices up a few centimetres.
                 var reach = new Vector3(radius + 0.25f);
                 if (b.Items.Count == 0)

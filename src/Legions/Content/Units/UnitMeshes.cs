@@ -97,22 +97,10 @@ public static class UnitMeshes
     /// </summary>
     private static void SideBase(SideColours side, GameObject root, UnitLook look)
     {
-        var mesh = SceneryKit.Cached("unit:sidebase", () =>
-        {
-            var b = new MeshBuilder();
-            const int n = 24;
-            var rim = Color.FromHex("1c1a22");
-            for (int i = 0; i < n; i++)
-            {
-                float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-                Vector3 P(float a, float r, float y) => new(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
-                // Wound to face up, towards the camera.
-                b.Triangle(P(a0, 0f, 0f), P(a0, 0.78f, 0f), P(a1, 0.78f, 0f), White * 0.82f);
-                b.Quad(P(a0, 1f, 0f), P(a1, 1f, 0f), P(a1, 0.78f, 0f), P(a0, 0.78f, 0f), White);
-                b.Quad(P(a0, 1.16f, 0f), P(a1, 1.16f, 0f), P(a1, 1f, 0f), P(a0, 1f, 0f), rim);
-            }
-            return b.ToMesh("side base");
-        });
+        var mesh = SceneryKit.Cached("unit:sidebase", () => SideBaseMesh(SIDE_BASE_SIDES));
+        // Its own units are about half a figure's, so it swaps to fewer sides as the figure does.
+        const float tolerance = LIGHT_TOLERANCE * 1.8f;
+        var light = SceneryKit.Cached("unit:sidebase:light", () => SideBaseMesh(MeshBuilder.LightSides(SIDE_BASE_SIDES, 1.16f, tolerance)));
         var holder = new GameObject("side base");
         holder.Transform.SetParent(root.Transform, false);
         holder.Transform.LocalPosition = new Vector3(0f, 0.26f, 0f);
@@ -124,8 +112,28 @@ public static class UnitMeshes
         } * look.Scale * UnitCatalog.DISPLAY_SCALE;
         holder.Transform.LocalScale = new Vector3(radius, 1f, radius);
         var r = MeshRenderer.Attach(holder, mesh, Material.Unlit);
+        r.LightMesh = light;
+        r.LightTolerance = tolerance;
         r.CastShadows = false;
         side.Parts.Add(r);
+    }
+
+    private const int SIDE_BASE_SIDES = 24;
+
+    private static Mesh SideBaseMesh(int n)
+    {
+        var b = new MeshBuilder();
+        var rim = Color.FromHex("1c1a22");
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            Vector3 P(float a, float r, float y) => new(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+            // Wound to face up, towards the camera.
+            b.Triangle(P(a0, 0f, 0f), P(a0, 0.78f, 0f), P(a1, 0.78f, 0f), White * 0.82f);
+            b.Quad(P(a0, 1f, 0f), P(a1, 1f, 0f), P(a1, 0.78f, 0f), P(a0, 0.78f, 0f), White);
+            b.Quad(P(a0, 1.16f, 0f), P(a1, 1.16f, 0f), P(a1, 1f, 0f), P(a0, 1f, 0f), rim);
+        }
+        return b.ToMesh(n == SIDE_BASE_SIDES ? "side base" : "side base light");
     }
 
     // ---- people ------------------------------------------------------------------------------
@@ -642,15 +650,35 @@ public static class UnitMeshes
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private static void Part(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build)
-    {
-        var mesh = SceneryKit.Cached($"unit:{model}:{part}", () =>
+    private static void Part(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build) =>
+        Lighten(MeshRenderer.Attach(joint.GameObject, Built(model, part, build, jitter: true, light: false)), model, part, build, jitter: true);
+
+    /// <summary>
+    /// How far (in the figure's own units) a part's light mesh may stray from the full one. Under the
+    /// battle camera a figure's unit covers about 25 to 45 pixels, so this is drawn as under a pixel there.
+    /// </summary>
+    public const float LIGHT_TOLERANCE = 0.02f;
+
+    private static Mesh Built(string model, string part, Action<MeshBuilder> build, bool jitter, bool light) =>
+        SceneryKit.Cached($"unit:{model}:{part}{(light ? ":light" : "")}", () =>
         {
-            var b = new MeshBuilder().WithColorJitter(0.03f, part.Length * 7 + model.Length);
+            var b = new MeshBuilder();
+            if (jitter) b.WithColorJitter(0.03f, part.Length * 7 + model.Length);
+            if (light) b.Lighter(LIGHT_TOLERANCE);
             build(b);
-            return b.ToMesh(model + " " + part);
+            return b.ToMesh(model + " " + part + (light ? " light" : ""));
         });
-        MeshRenderer.Attach(joint.GameObject, mesh);
+
+    // Gives the renderer the part's light twin, when building it light leaves anything out.
+    private static MeshRenderer Lighten(MeshRenderer r, string model, string part, Action<MeshBuilder> build, bool jitter)
+    {
+        var light = Built(model, part, build, jitter, light: true);
+        if (light.TriangleCount < r.Mesh!.TriangleCount)
+        {
+            r.LightMesh = light;
+            r.LightTolerance = LIGHT_TOLERANCE;
+        }
+        return r;
     }
 
     /// <summary>
@@ -696,13 +724,7 @@ public static class UnitMeshes
         // Side parts hang on a child of the joint so they can carry their own tint.
         var holder = new GameObject(part);
         holder.Transform.SetParent(joint, false);
-        var mesh = SceneryKit.Cached($"unit:{model}:{part}", () =>
-        {
-            var b = new MeshBuilder();
-            build(b);
-            return b.ToMesh(model + " " + part);
-        });
-        side.Parts.Add(MeshRenderer.Attach(holder, mesh));
+        side.Parts.Add(Lighten(MeshRenderer.Attach(holder, Built(model, part, build, jitter: false, light: false)), model, part, build, jitter: false));
     }
 
     private static Color Darker(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
