@@ -212,6 +212,40 @@ public sealed class CampaignSimulatorTests : IDisposable
     }
 
     [Fact]
+    public void The_first_try_check_replays_each_level_with_the_team_first_fielded_there_and_reports_how_often_it_wins()
+    {
+        var book = Book(Level(1, 1, 1, 1, 1, 4), Level(2, 1, 1, 1, 1, 4), Level(3, 1, 1, 1, 1, 4));
+        // Level 1 always falls; level 2 only once the team's levels add up to 6, which the first try lacks;
+        // level 3 on every other battle seed.
+        bool Wins(BattleJob j) => j.Level switch { 1 => true, 2 => j.Levels.Sum() >= 6, _ => j.Seed % 2 == 0 };
+        var runner = new ScriptedRunner(Wins, gold: 80);
+        var report = new CampaignSimulator(book, runner) { GiveUpAfter = 40 }.Run(seed: 11);
+        var second = report.Levels.Single(l => l.Level == 2);
+        Assert.True(second.Attempts > 1);
+        Assert.True(second.First!.Levels.Sum() < 6);
+        Assert.Equal(runner.Played.First(j => j.Level == 2).Levels, second.First.Levels);
+
+        runner.Played.Clear();
+        var text = new StringWriter();
+        var rates = CampaignCommand.FirstTryCheck(book, report, runner, seed: 11, runs: 40, text);
+
+        Assert.Equal(1.0, rates[0]);
+        Assert.Equal(0.0, rates[1]);
+        Assert.InRange(rates[2], 0.2, 0.8);
+        double expected = runner.Played.Where(j => j.Level == 3).Count(j => j.Seed % 2 == 0) / 40.0;
+        Assert.Equal(expected, rates[2]);
+        // Every replay of a level fields that level's first team; the first replay is the campaign's own first battle.
+        foreach (var log in report.Levels)
+        {
+            var replays = runner.Played.Where(j => j.Level == log.Level).ToList();
+            Assert.Equal(40, replays.Count);
+            Assert.All(replays, j => Assert.Equal(log.First!.Levels, j.Levels));
+            Assert.Equal(CampaignSimulator.BattleSeed(11, log.Level, 0), replays[0].Seed);
+        }
+        Assert.Contains(text.ToString().Split(Environment.NewLine), l => l.Trim().StartsWith('1') && l.Contains("100 %"));
+    }
+
+    [Fact]
     public void Worker_lines_carry_a_job_and_its_result_unchanged()
     {
         var job = new BattleJob(1012, [4, 1, 2], [7, 7, 6], 123456, Rush: true);

@@ -37,7 +37,7 @@ public static class CampaignCommand
 
     private static IBattleRunner Runner(int width) => width <= 1 ? new InProcessRunner() : new WorkerPool(width);
 
-    public static int RunCampaign(int seed, bool csv, bool byLevel, int width, TextWriter output, TextWriter error)
+    public static int RunCampaign(int seed, bool csv, bool byLevel, int width, TextWriter output, TextWriter error, int firstTryRuns = 0)
     {
         if (!Prepare(error)) return 1;
         var book = PackagedBook();
@@ -47,12 +47,66 @@ public static class CampaignCommand
             var sim = new CampaignSimulator(book, runner);
             var report = sim.Run(seed);
             sim.Print(report, output, csv, sim.OverheadSeconds, byLevel);
+            if (byLevel && !csv) PrintSummonerPay(book, report, output);
+            if (firstTryRuns > 0) FirstTryCheck(book, report, runner, seed, firstTryRuns, output);
         }
         finally
         {
             (runner as IDisposable)?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// How sure each level's first try is: the team the player first fielded there, at the levels it had,
+    /// played on <paramref name="runs"/> battle seeds of that level (the first being the campaign's own
+    /// first battle). Tuning a level toward a first-try rate needs this more than one campaign's yes or no.
+    /// Returns the win rate of each level, in play order.
+    /// </summary>
+    public static IReadOnlyList<double> FirstTryCheck(CampaignBook book, CampaignReport report, IBattleRunner runner, int seed, int runs, TextWriter output)
+    {
+        var logs = report.Levels.Where(l => l.First is not null).ToList();
+        var jobs = logs.SelectMany(l => Enumerable.Range(0, runs).Select(r =>
+            new BattleJob(l.Level, l.First!.Team, l.First.Levels, CampaignSimulator.BattleSeed(seed, l.Level, r)))).ToList();
+        var results = runner.Run(jobs);
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(c, "first tries: each level's first team played {0} times", runs));
+        output.WriteLine("  level  chapter  team@levels           gold left  won  enemies");
+        var rates = new List<double>();
+        var byChapter = new SortedDictionary<int, List<double>>();
+        for (int i = 0; i < logs.Count; i++)
+        {
+            var l = logs[i];
+            double rate = results.Skip(i * runs).Take(runs).Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
+            rates.Add(rate);
+            if (!byChapter.TryGetValue(l.Chapter, out var list)) byChapter[l.Chapter] = list = [];
+            list.Add(rate);
+            var design = book.Level(l.Level);
+            string enemies = design is null ? "" : $"{design.Enemy1}:{design.Enemy1Level},{design.Enemy2}:{design.Enemy2Level},{design.Enemy3}:{design.Enemy3Level}";
+            string team = string.Join(",", l.First!.Team.Select((id, k) => $"{id}@{l.First.Levels[k]}"));
+            output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,-20}  {3,9}  {4,3:0} %  {5}", l.Level, l.Chapter, team, l.First.GoldLeft, rate * 100, enemies));
+        }
+        output.WriteLine("chapter  expected first-try rate");
+        foreach (var (chapter, list) in byChapter)
+            output.WriteLine(string.Format(c, "{0,7}  {1,8:0} %", chapter, list.Average() * 100));
+        return rates;
+    }
+
+    /// <summary>The gold a battle of each level with a summoner among its enemies, beside the levels played before and after it.</summary>
+    public static void PrintSummonerPay(CampaignBook book, CampaignReport report, TextWriter output)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var logs = report.Levels;
+        output.WriteLine("summoner levels: gold a battle, and the levels before and after");
+        for (int i = 0; i < logs.Count; i++)
+        {
+            var design = book.Level(logs[i].Level);
+            if (design is null || !new[] { design.Enemy1, design.Enemy2, design.Enemy3 }.Any(id => book.Unit(id)?.SpawnCount > 0)) continue;
+            int pay = logs[i].GoldPerWin;
+            int before = i > 0 ? logs[i - 1].GoldPerWin : pay, after = i + 1 < logs.Count ? logs[i + 1].GoldPerWin : pay;
+            double worst = new[] { before, after }.Max(n => Math.Max(n, pay) / (double)Math.Max(1, Math.Min(n, pay)));
+            output.WriteLine(string.Format(c, "{0,7}  {1,6}  before {2,6}  after {3,6}  {4:0.00}x{5}", logs[i].Level, pay, before, after, worst, worst > 1.5 ? "  OUT OF BAND" : ""));
+        }
     }
 
     /// <summary>The rush type: the fastest type the player can field.</summary>

@@ -22,7 +22,14 @@ public sealed class ChapterRow
 }
 
 /// <summary>How one level went: battles fought for it, farming done while stuck on it, the team that won.</summary>
-public sealed record LevelLog(int Level, int Chapter, int Attempts, int Farm, bool Wall, IReadOnlyList<int> Team, int GoldPerWin);
+public sealed record LevelLog(int Level, int Chapter, int Attempts, int Farm, bool Wall, IReadOnlyList<int> Team, int GoldPerWin)
+{
+    /// <summary>The team and its levels the player first fielded on the level, and the gold left after buying and raising it.</summary>
+    public FirstTeam? First { get; init; }
+}
+
+/// <summary>The team a player fields on reaching a level, before any defeat there.</summary>
+public sealed record FirstTeam(IReadOnlyList<int> Team, IReadOnlyList<int> Levels, int GoldLeft);
 
 public sealed record CampaignReport(int Seed, IReadOnlyList<ChapterRow> Chapters, IReadOnlyList<LevelLog> Levels);
 
@@ -59,12 +66,14 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
             int attempts = 0, farm = 0, lossStreak = 0;
             bool won = false, wall = false;
             IReadOnlyList<int> team = [];
+            FirstTeam? first = null;
             while (!won)
             {
                 if (attempts + farm >= GiveUpAfter) { wall = true; break; }
                 team = player.ChooseTeam(level);
                 player.Upgrade(team);
                 var levels = player.LevelsOf(team);
+                first ??= new FirstTeam(team, levels, player.Gold);
                 int width = Math.Max(1, Math.Min(runner.Width, GiveUpAfter - attempts - farm));
                 var jobs = Enumerable.Range(0, width).Select(i => new BattleJob(level.Id, team, levels, BattleSeed(seed, level.Id, attempts + i))).ToList();
                 bool changed = false;
@@ -109,7 +118,7 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
             if (level.Id < BattleManager.TRIAL_LEVEL_ID_FROM && level.Id > player.HighLevel) player.HighLevel = level.Id;
             cleared.Add(level);
             payByLevel.TryGetValue(level.Id, out var pay);
-            logs.Add(new LevelLog(level.Id, level.ChapterId, attempts, farm, wall, team, pay.battles == 0 ? 0 : (int)(pay.gold / pay.battles)));
+            logs.Add(new LevelLog(level.Id, level.ChapterId, attempts, farm, wall, team, pay.battles == 0 ? 0 : (int)(pay.gold / pay.battles)) { First = first });
             row.Owned = [.. player.UnitLevels.Where(kv => kv.Value > 0).Select(kv => kv.Key).OrderBy(id => id)];
         }
         return new CampaignReport(seed, [.. rows.Values], logs);

@@ -28,6 +28,7 @@ public static class SimulateCommand
         var campaign = new Option<bool>("--campaign") { Description = "Play the whole campaign as the careful player and print a table per chapter" };
         var csv = new Option<bool>("--csv") { Description = "With --campaign: print csv rows chapter,battles,first_try_win_rate,farm_battles,walls,hours" };
         var byLevel = new Option<bool>("--by-level") { Description = "With --campaign: also print every level's battles, farming, wall and team" };
+        var firstTry = new Option<int>("--first-try") { Description = "With --campaign: play each level's first team this many times more (1-100) and print how sure each first try is" };
         var rush = new Option<bool>("--rush") { Description = "For every level from chapter 3 on, compare a lone fast unit rushing the castle with the careful player's team" };
         var workers = new Option<int?>("--workers") { Description = "Battles played at once in worker processes (default: one per core, less one)" };
         var worker = new Option<bool>("--worker") { Description = "Serve battles on standard input (used by --campaign and --rush)", Hidden = true };
@@ -46,7 +47,7 @@ public static class SimulateCommand
         var unitLevel = new Option<int?>("--unit-level") { Description = "Level of the team's unit types (default: the cap a player has when this level is next)" };
         var command = new Command("simulate", "Play a level many times without a window and print the win rate, battle length and gold earned")
         {
-            level, shared.Team, runs, unitLevel, shared.Seed, report, campaign, csv, byLevel, rush, workers, worker,
+            level, shared.Team, runs, unitLevel, shared.Seed, report, campaign, csv, byLevel, firstTry, rush, workers, worker,
         };
         command.SetAction(parse =>
         {
@@ -59,8 +60,10 @@ public static class SimulateCommand
                 if (parse.GetValue(report)) return Fail(error, "--report goes with --level: it prints the battles of one level.");
                 int width = parse.GetValue(workers) ?? Math.Max(1, Environment.ProcessorCount - 1);
                 if (width < 1) return Fail(error, "--workers must be at least 1.");
+                int firstTries = parse.GetValue(firstTry);
+                if (firstTries is < 0 or > 100) return Fail(error, $"--first-try takes 1 to 100 battles a level, not {firstTries}.");
                 return parse.GetValue(campaign)
-                    ? CampaignCommand.RunCampaign(seed, parse.GetValue(csv), parse.GetValue(byLevel), width, output, error)
+                    ? CampaignCommand.RunCampaign(seed, parse.GetValue(csv), parse.GetValue(byLevel), width, output, error, firstTries)
                     : CampaignCommand.RunRush(seed, parse.GetValue(runs), width, output, error);
             }
             if (parse.GetValue(level) is not { } lv) return Fail(error, "simulate needs --level, --campaign or --rush.");
