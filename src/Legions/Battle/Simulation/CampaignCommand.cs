@@ -92,20 +92,27 @@ public static class CampaignCommand
         return rates;
     }
 
-    /// <summary>The gold a battle of each level with a summoner among its enemies, beside the levels played before and after it.</summary>
+    /// <summary>
+    /// The gold a battle of each level with a summoner among its enemies, beside the levels played
+    /// before and after it and the mean of its chapter's levels without one; a level paying more than
+    /// 1.5 times (or less than 1/1.5 of) that mean is out of band.
+    /// </summary>
     public static void PrintSummonerPay(CampaignBook book, CampaignReport report, TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;
         var logs = report.Levels;
-        output.WriteLine("summoner levels: gold a battle, and the levels before and after");
+        bool Summons(LevelLog l) => book.Level(l.Level) is { } d && new[] { d.Enemy1, d.Enemy2, d.Enemy3 }.Any(id => book.Unit(id)?.SpawnCount > 0);
+        output.WriteLine("summoner levels: gold a battle, the levels before and after, and the chapter's levels without a summoner");
         for (int i = 0; i < logs.Count; i++)
         {
-            var design = book.Level(logs[i].Level);
-            if (design is null || !new[] { design.Enemy1, design.Enemy2, design.Enemy3 }.Any(id => book.Unit(id)?.SpawnCount > 0)) continue;
+            if (!Summons(logs[i])) continue;
             int pay = logs[i].GoldPerWin;
             int before = i > 0 ? logs[i - 1].GoldPerWin : pay, after = i + 1 < logs.Count ? logs[i + 1].GoldPerWin : pay;
-            double worst = new[] { before, after }.Max(n => Math.Max(n, pay) / (double)Math.Max(1, Math.Min(n, pay)));
-            output.WriteLine(string.Format(c, "{0,7}  {1,6}  before {2,6}  after {3,6}  {4:0.00}x{5}", logs[i].Level, pay, before, after, worst, worst > 1.5 ? "  OUT OF BAND" : ""));
+            var others = logs.Where(l => l.Chapter == logs[i].Chapter && !Summons(l)).Select(l => (double)l.GoldPerWin).ToList();
+            double mean = others.Count == 0 ? pay : others.Average();
+            double ratio = pay / Math.Max(1, mean);
+            bool outOfBand = ratio > 1.5 || ratio < 1 / 1.5;
+            output.WriteLine(string.Format(c, "{0,7}  {1,6}  before {2,6}  after {3,6}  chapter {4,6:0}  {5:0.00}x{6}", logs[i].Level, pay, before, after, mean, ratio, outOfBand ? "  OUT OF BAND" : ""));
         }
     }
 
