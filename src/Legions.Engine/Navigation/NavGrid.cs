@@ -9,11 +9,8 @@ namespace Legions.Engine.Navigation;
 public sealed class NavGrid
 {
     private readonly bool[] walkable;
-    private readonly float[] gScore;
-    private readonly int[] parent;
-    private readonly int[] visitStamp;
-    private readonly int[] closedStamp;
-    private readonly int[] heapIndex;
+    // The search's state of each cell side by side, so expanding a cell touches a few cache lines, not five arrays.
+    private readonly Node[] nodes;
     private readonly BinaryHeap open;
     private readonly int[] rawPath;
     private int stamp;
@@ -35,11 +32,7 @@ public sealed class NavGrid
         int n = Width * Height;
         walkable = new bool[n];
         Array.Fill(walkable, true);
-        gScore = new float[n];
-        parent = new int[n];
-        visitStamp = new int[n];
-        closedStamp = new int[n];
-        heapIndex = new int[n];
+        nodes = new Node[n];
         open = new BinaryHeap(n);
         rawPath = new int[n];
     }
@@ -197,16 +190,20 @@ public sealed class NavGrid
         }
         int sx = CellX(s.X), sz = CellZ(s.Z), gx = CellX(g.X), gz = CellZ(g.Z);
         int startIdx = sz * Width + sx, goalIdx = gz * Width + gx;
-        if (++stamp == int.MaxValue) { Array.Clear(visitStamp); Array.Clear(closedStamp); stamp = 1; }
+        if (++stamp == int.MaxValue)
+        {
+            for (int i = 0; i < nodes.Length; i++) nodes[i].Visit = nodes[i].Closed = 0;
+            stamp = 1;
+        }
         open.Clear();
         Visit(startIdx, 0f, -1);
-        open.Push(startIdx, Heuristic(sx, sz, gx, gz), heapIndex);
+        open.Push(startIdx, Heuristic(sx, sz, gx, gz), nodes);
         bool found = false;
         while (open.Count > 0)
         {
-            int cur = open.Pop(heapIndex);
-            if (closedStamp[cur] == stamp) continue;
-            closedStamp[cur] = stamp;
+            int cur = open.Pop(nodes);
+            if (nodes[cur].Closed == stamp) continue;
+            nodes[cur].Closed = stamp;
             LastExpanded++;
             if (cur == goalIdx) { found = true; break; }
             int cx = cur % Width, cz = cur / Width;
@@ -217,19 +214,20 @@ public sealed class NavGrid
                 // Diagonal steps may not cut a blocked corner.
                 if (k >= 4 && (!IsWalkable(cx + Dx[k], cz) || !IsWalkable(cx, cz + Dz[k]))) continue;
                 int ni = nz * Width + nx;
-                if (closedStamp[ni] == stamp) continue;
-                float ng = gScore[cur] + (k >= 4 ? Diagonal : 1f);
-                if (visitStamp[ni] == stamp && ng >= gScore[ni]) continue;
+                ref var node = ref nodes[ni];
+                if (node.Closed == stamp) continue;
+                float ng = nodes[cur].G + (k >= 4 ? Diagonal : 1f);
+                if (node.Visit == stamp && ng >= node.G) continue;
                 Visit(ni, ng, cur);
                 float f = ng + Heuristic(nx, nz, gx, gz);
-                if (heapIndex[ni] >= 0 && open.Contains(ni, heapIndex)) open.Decrease(ni, f, heapIndex);
-                else open.Push(ni, f, heapIndex);
+                if (node.HeapIndex >= 0 && open.Contains(ni, nodes)) open.Decrease(ni, f, nodes);
+                else open.Push(ni, f, nodes);
             }
         }
         if (!found) return false;
 
         int count = 0;
-        for (int i = goalIdx; i >= 0; i = parent[i]) rawPath[count++] = i;
+        for (int i = goalIdx; i >= 0; i = nodes[i].Parent) rawPath[count++] = i;
         // rawPath runs goal → start; string-pull it from the start point: keep walking along the
         // cells while the anchor still sees them, and turn a corner at the last one it saw.
         var anchor = s;
@@ -251,10 +249,22 @@ public sealed class NavGrid
 
     private void Visit(int idx, float g, int from)
     {
-        if (visitStamp[idx] != stamp) heapIndex[idx] = -1;
-        visitStamp[idx] = stamp;
-        gScore[idx] = g;
-        parent[idx] = from;
+        ref var node = ref nodes[idx];
+        if (node.Visit != stamp) node.HeapIndex = -1;
+        node.Visit = stamp;
+        node.G = g;
+        node.Parent = from;
+    }
+
+    // A cell in the search: cost so far, where it was reached from, the searches that reached and closed
+    // it, and its place in the open heap.
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Visit;
+        public int Closed;
+        public int HeapIndex;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
@@ -264,7 +274,7 @@ public sealed class NavGrid
         return mx - mn + mn * Diagonal;
     }
 
-    /// <summary>Min-heap of cell indices keyed by f score, with positions kept for decrease-key.</summary>
+    /// <summary>Min-heap of cell indices keyed by f score, with positions kept (in the cells' nodes) for decrease-key.</summary>
     private sealed class BinaryHeap(int capacity)
     {
         private readonly int[] items = new int[capacity];
@@ -273,41 +283,41 @@ public sealed class NavGrid
 
         public void Clear() => Count = 0;
 
-        public bool Contains(int item, int[] index) => index[item] >= 0 && index[item] < Count && items[index[item]] == item;
+        public bool Contains(int item, Node[] index) => index[item].HeapIndex >= 0 && index[item].HeapIndex < Count && items[index[item].HeapIndex] == item;
 
-        public void Push(int item, float key, int[] index)
+        public void Push(int item, float key, Node[] index)
         {
             int i = Count++;
             items[i] = item;
             keys[i] = key;
-            index[item] = i;
+            index[item].HeapIndex = i;
             Up(i, index);
         }
 
-        public int Pop(int[] index)
+        public int Pop(Node[] index)
         {
             int top = items[0];
-            index[top] = -1;
+            index[top].HeapIndex = -1;
             Count--;
             if (Count > 0)
             {
                 items[0] = items[Count];
                 keys[0] = keys[Count];
-                index[items[0]] = 0;
+                index[items[0]].HeapIndex = 0;
                 Down(0, index);
             }
             return top;
         }
 
-        public void Decrease(int item, float key, int[] index)
+        public void Decrease(int item, float key, Node[] index)
         {
-            int i = index[item];
+            int i = index[item].HeapIndex;
             if (key >= keys[i]) return;
             keys[i] = key;
             Up(i, index);
         }
 
-        private void Up(int i, int[] index)
+        private void Up(int i, Node[] index)
         {
             while (i > 0)
             {
@@ -318,7 +328,7 @@ public sealed class NavGrid
             }
         }
 
-        private void Down(int i, int[] index)
+        private void Down(int i, Node[] index)
         {
             while (true)
             {
@@ -331,12 +341,12 @@ public sealed class NavGrid
             }
         }
 
-        private void Swap(int a, int b, int[] index)
+        private void Swap(int a, int b, Node[] index)
         {
             (items[a], items[b]) = (items[b], items[a]);
             (keys[a], keys[b]) = (keys[b], keys[a]);
-            index[items[a]] = a;
-            index[items[b]] = b;
+            index[items[a]].HeapIndex = a;
+            index[items[b]].HeapIndex = b;
         }
     }
 }
