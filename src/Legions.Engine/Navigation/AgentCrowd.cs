@@ -293,7 +293,8 @@ internal static class AgentCrowd
 
     // The loops above look at up to eight slots at once: a mask of those that may pass their tests, a
     // little wider than the tests themselves, which decide each one as before. Without wide registers
-    // every slot is looked at.
+    // (or with this off) every slot is looked at, with the same result.
+    internal static bool WideMasks = Vector256.IsHardwareAccelerated;
     private const int Lanes = 8;
     private const float Slack = 1e-3f;
 
@@ -302,7 +303,7 @@ internal static class AgentCrowd
     private static uint OverlapMask(int from, int end, float x, float z, float r)
     {
         uint valid = ValidLanes(from, end);
-        if (!Vector256.IsHardwareAccelerated) return valid;
+        if (!WideMasks) return valid;
         var ox = Vector256.Create(x) - Load(slotX, from);
         var oz = Vector256.Create(z) - Load(slotZ, from);
         var min = Vector256.Create(r) + Load(slotRadius, from);
@@ -313,7 +314,7 @@ internal static class AgentCrowd
     private static uint AheadMask(int from, int end, float x, float z, float r, Vector3 dir, float limit)
     {
         uint valid = ValidLanes(from, end);
-        if (!Vector256.IsHardwareAccelerated) return valid;
+        if (!WideMasks) return valid;
         var ox = Load(slotX, from) - Vector256.Create(x);
         var oz = Load(slotZ, from) - Vector256.Create(z);
         var along = ox * Vector256.Create(dir.X) + oz * Vector256.Create(dir.Z);

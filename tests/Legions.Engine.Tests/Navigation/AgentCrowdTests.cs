@@ -51,6 +51,60 @@ public sealed class AgentCrowdTests : IDisposable
         }
     }
 
+    // Steering and separation first sift eight neighbours at a time with a slightly wider test; they
+    // must come out exactly as when every neighbour is worked out. Half the positions on a quarter-metre
+    // grid put pairs exactly at the edge of touching or of the steering lane.
+    // Clusters of melee density, close together or far enough apart that cells are shared.
+    [Theory]
+    [InlineData(5, 200, 0f)]
+    [InlineData(6, 400, 20f)]
+    [InlineData(7, 300, 900f)]
+    public void Sifting_neighbours_eight_at_a_time_changes_no_push_and_no_steer(int seed, int count, float apart)
+    {
+        var random = new Random(seed);
+        var agents = new List<NavMeshAgent>();
+        float cx = 0f, cz = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            if (i % 50 == 0)
+            {
+                cx = (float)(random.NextDouble() - 0.5) * apart;
+                cz = (float)(random.NextDouble() - 0.5) * apart;
+            }
+            var go = new GameObject("agent");
+            float x = cx + (float)(random.NextDouble() - 0.5) * 8f, z = cz + (float)(random.NextDouble() - 0.5) * 8f;
+            if (i % 2 == 0) { x = MathF.Round(x * 4f) / 4f; z = MathF.Round(z * 4f) / 4f; }
+            go.Transform.Position = new Vector3(x, 0f, z);
+            var a = go.AddComponent<NavMeshAgent>();
+            a.Radius = random.Next(3) switch { 0 => 0.5f, 1 => 0.25f, _ => 0.75f };
+            agents.Add(a);
+        }
+        var directions = new[] { Vector3.UnitX, -Vector3.UnitZ, Vector3.Normalize(new Vector3(3f, 0f, 4f)) };
+        AgentCrowd.EnsureBuilt();
+        int pushed = 0, steered = 0;
+        bool wide = AgentCrowd.WideMasks;
+        try
+        {
+            foreach (var a in agents)
+                foreach (bool standing in new[] { false, true })
+                {
+                    var dir = directions[a.CrowdIndex % directions.Length];
+                    float reach = a.CrowdIndex % 2 == 0 ? 2.5f : 1.25f;
+                    AgentCrowd.WideMasks = true;
+                    var push = AgentCrowd.Separation(a, standing);
+                    var steer = AgentCrowd.Steer(a, dir, 2.5f, reach);
+                    AgentCrowd.WideMasks = false;
+                    Assert.Equal(AgentCrowd.Separation(a, standing), push);
+                    Assert.Equal(AgentCrowd.Steer(a, dir, 2.5f, reach), steer);
+                    if (push != Vector3.Zero) pushed++;
+                    if (steer != Vector3.Zero) steered++;
+                }
+        }
+        finally { AgentCrowd.WideMasks = wide; }
+        // The fixture really has agents pushing and steering round each other.
+        Assert.True(pushed > count / 4 && steered > count / 10, $"{pushed} pushes, {steered} steers");
+    }
+
     // Every other agent of its layer whose 2 m cell touches its own, row by row (z, then x), and within
     // one cell the agent that joined the crowd later first.
     private static List<NavMeshAgent> BruteForce(NavMeshAgent self, List<NavMeshAgent> all)
