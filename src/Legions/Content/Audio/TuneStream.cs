@@ -75,7 +75,6 @@ internal sealed class TuneStream(Song song) : IStreamedSamples
             double samplesPerBeat = song.SecondsPerBeat * MusicRenderer.Rate;
             var noise = new Noise(Noise.SeedOf(song.Name));
             var voices = new List<Voice>();
-            var rendered = new List<float[]>();
             var starts = new List<List<int>>();
             var parts = new List<PartMix>();
             foreach (var part in song.Parts)
@@ -93,14 +92,13 @@ internal sealed class TuneStream(Song song) : IStreamedSamples
                     var key = (note.Midi, heldSamples, (int)MathF.Round(note.Velocity * 100f));
                     if (!known.TryGetValue(key, out int v))
                     {
-                        // Rendered here in score order to move the generator on as the whole render does;
-                        // the measuring pass below mixes these and lets each go after its last note.
+                        // Rendered here in score order only to move the generator on as the whole render does
+                        // (and to learn the length); keeping them all would hold more than the finished tune.
                         var before = noise;
-                        var samples = part.Instrument.Render(Osc.MidiToHz(note.Midi), heldSamples / (float)MusicRenderer.Rate, note.Velocity, ref noise, MusicRenderer.Rate);
+                        int length = part.Instrument.Render(Osc.MidiToHz(note.Midi), heldSamples / (float)MusicRenderer.Rate, note.Velocity, ref noise, MusicRenderer.Rate).Length;
                         v = voices.Count;
                         known[key] = v;
-                        voices.Add(new Voice(part, Osc.MidiToHz(note.Midi), heldSamples / (float)MusicRenderer.Rate, note.Velocity, before, samples.Length, []));
-                        rendered.Add(samples);
+                        voices.Add(new Voice(part, Osc.MidiToHz(note.Midi), heldSamples / (float)MusicRenderer.Rate, note.Velocity, before, length, []));
                         starts.Add([]);
                     }
                     notes.Add(new Placement(start, v));
@@ -117,14 +115,14 @@ internal sealed class TuneStream(Song song) : IStreamedSamples
                 Voices = [.. voices.Select((v, i) => v with { Starts = [.. starts[i].Order()] })],
                 Parts = [.. parts],
             };
-            plan.Measure([.. rendered]);
+            plan.Measure();
             return plan;
         }
 
-        /// <summary>One pass through the mix, from voices already rendered, for the peak and, for a loop, the folded opening.</summary>
-        private void Measure(float[]?[] rendered)
+        /// <summary>One pass through the mix for the peak and, for a loop, the folded opening.</summary>
+        private void Measure()
         {
-            var mixer = new Mixer(this, rendered);
+            var mixer = new Mixer(this);
             int head = HeadFrames;
             var foldL = new float[head];
             var foldR = new float[head];
@@ -172,7 +170,7 @@ internal sealed class TuneStream(Song song) : IStreamedSamples
     }
 
     /// <summary>The mix in order from the first frame: notes, room, DC filter, a chunk at a time.</summary>
-    private sealed class Mixer(Plan plan, float[]?[]? rendered = null)
+    private sealed class Mixer(Plan plan)
     {
         // Voice arrays come back here when let go: after the first pass a loop renders into the same arrays.
         private readonly ArrayPool<float> pool = ArrayPool<float>.Create(1 << 22, 16);
@@ -244,12 +242,6 @@ internal sealed class TuneStream(Song song) : IStreamedSamples
         private float[] VoiceOf(int v)
         {
             if (sounding.TryGetValue(v, out var samples)) return samples;
-            if (rendered?[v] is { } made)
-            {
-                // Handed over once; not the pool's, so it is dropped rather than returned when let go.
-                rendered[v] = null;
-                return sounding[v] = made;
-            }
             sounding[v] = samples = plan.Voices[v].Render(pool);
             HeldBytes += samples.Length * sizeof(float);
             return samples;
@@ -270,7 +262,6 @@ internal sealed class TuneStream(Song song) : IStreamedSamples
             foreach (var v in done)
             {
                 sounding.Remove(v, out var samples);
-                if (rendered is not null) continue;
                 HeldBytes -= samples!.Length * sizeof(float);
                 pool.Return(samples);
             }
