@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Legions.Engine.Rendering;
 
 /// <summary>
-/// Which of a renderer's meshes to draw. A renderer may carry a <see cref="MeshRenderer.LightMesh"/>
-/// built to stray at most <see cref="MeshRenderer.LightTolerance"/> (in the mesh's own units) from the
-/// full one: fewer sides on round parts, no slivers thinner than that. It is drawn whenever that
-/// tolerance covers at most <see cref="MaxErrorPixels"/> on screen: an edge moves by at most a pixel,
-/// so the swap does not show, and a crowd seen from afar costs the software rasteriser fewer triangles.
+/// Which of a renderer's meshes to draw. A renderer may carry <see cref="MeshRenderer.LightLevels"/>,
+/// each built to stray at most its tolerance (in the mesh's own units) from the full one: fewer sides
+/// on round parts, no slivers thinner than that. The lightest whose tolerance covers at most
+/// <see cref="MaxErrorPixels"/> on screen is drawn: an edge moves by at most a pixel, so the swap does
+/// not show, and a crowd seen from afar costs the software rasteriser fewer triangles.
 /// </summary>
 public static class LevelOfDetail
 {
@@ -30,6 +30,14 @@ public static class LevelOfDetail
     /// <summary>Whether a light mesh that strays <paramref name="tolerance"/> units is drawn at <paramref name="pixelsPerUnit"/>.</summary>
     public static bool UsesLight(float tolerance, float pixelsPerUnit) =>
         tolerance > 0f && tolerance * pixelsPerUnit <= MaxErrorPixels;
+
+    /// <summary>The index of the lightest level drawn at <paramref name="pixelsPerUnit"/>; -1 for the full mesh.</summary>
+    public static int Choose(ReadOnlySpan<LightLevel> levels, float pixelsPerUnit)
+    {
+        for (int i = levels.Length - 1; i >= 0; i--)
+            if (levels[i].Mesh.TriangleCount > 0 && UsesLight(levels[i].Tolerance, pixelsPerUnit)) return i;
+        return -1;
+    }
 
     /// <summary>The clip-space w of <paramref name="world"/> under a row-vector view-projection.</summary>
     public static float Depth(in Matrix4x4 viewProj, Vector3 world) =>

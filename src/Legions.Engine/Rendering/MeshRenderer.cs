@@ -2,6 +2,9 @@ using Legions.Engine.Core;
 
 namespace Legions.Engine.Rendering;
 
+/// <summary>A lighter stand-in for a renderer's mesh and how far (in mesh units) it strays from it.</summary>
+public readonly record struct LightLevel(Mesh Mesh, float Tolerance);
+
 /// <summary>
 /// Draws a <see cref="Mesh"/> at its object's transform. Renderers sharing a mesh and material are
 /// drawn together in one instanced call, so many figures built from the same parts stay cheap;
@@ -24,13 +27,11 @@ public class MeshRenderer : Component, ISlotted
     public Mesh? ShadowMesh { get; set; }
 
     /// <summary>
-    /// A lighter mesh drawn in place of <see cref="Mesh"/> while the renderer is small on screen (see
-    /// <see cref="LevelOfDetail"/>); it must stray at most <see cref="LightTolerance"/> mesh units from it.
+    /// Lighter meshes drawn in place of <see cref="Mesh"/> while the renderer is small on screen (see
+    /// <see cref="LevelOfDetail"/>), each with how far (in mesh units) it strays from the full mesh, the
+    /// least strayed first. Empty draws <see cref="Mesh"/> at every size.
     /// </summary>
-    public Mesh? LightMesh { get; set; }
-
-    /// <summary>How far, in the mesh's units, <see cref="LightMesh"/> may lie from <see cref="Mesh"/>.</summary>
-    public float LightTolerance { get; set; }
+    public LightLevel[] LightLevels { get; set; } = [];
 
     public Material Material { get; set; } = Material.Lit;
 

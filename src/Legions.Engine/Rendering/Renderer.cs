@@ -413,11 +413,14 @@ public static unsafe class Renderer
             {
                 float distance = Vector3.DistanceSquared(center, camPos);
                 var drawn = mesh;
-                if (r.LightMesh is { TriangleCount: > 0 } light
-                    && LevelOfDetail.UsesLight(r.LightTolerance, LevelOfDetail.PixelsPerUnit(scale, LevelOfDetail.Depth(viewProj, center), projectionY, pixelHeight)))
+                if (r.LightLevels.Length > 0)
                 {
-                    drawn = light;
-                    Stats.LightInstances++;
+                    int level = LevelOfDetail.Choose(r.LightLevels, LevelOfDetail.PixelsPerUnit(scale, LevelOfDetail.Depth(viewProj, center), projectionY, pixelHeight));
+                    if (level >= 0)
+                    {
+                        drawn = r.LightLevels[level].Mesh;
+                        Stats.LightInstances++;
+                    }
                 }
                 var b = BatchFor(new BatchKey(drawn, r.Material, mirrored, false));
                 // A little over the mesh's own reach: water swells its vertices up a few centimetres.

@@ -37,6 +37,28 @@ public sealed class LevelOfDetailTests : IDisposable
     public void The_light_mesh_is_drawn_while_its_error_stays_within_a_pixel(float tolerance, float pixelsPerUnit, bool light) =>
         Assert.Equal(light, LevelOfDetail.UsesLight(tolerance, pixelsPerUnit));
 
+    private static readonly Mesh Near = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White).ToMesh("near");
+    private static readonly Mesh Far = new MeshBuilder().Prism(Vector3.Zero, Vector3.One, Color.White).ToMesh("far");
+
+    [Theory]
+    // pixels per unit → level drawn (-1 the full mesh), for levels straying 0.02 and 0.15
+    [InlineData(1000f, -1)]
+    [InlineData(51f, -1)]
+    [InlineData(49f, 0)]
+    [InlineData(7f, 0)]
+    [InlineData(6.5f, 1)]
+    [InlineData(0.1f, 1)]
+    public void The_lightest_level_within_a_pixel_is_chosen(float pixelsPerUnit, int level) =>
+        Assert.Equal(level, LevelOfDetail.Choose([new LightLevel(Near, 0.02f), new LightLevel(Far, 0.15f)], pixelsPerUnit));
+
+    [Fact]
+    public void An_empty_level_is_never_drawn()
+    {
+        var empty = new Mesh("empty", [], [], [], []);
+        Assert.Equal(0, LevelOfDetail.Choose([new LightLevel(Near, 0.02f), new LightLevel(empty, 0.15f)], 1f));
+        Assert.Equal(-1, LevelOfDetail.Choose([], 1f));
+    }
+
     [Theory]
     // distance of a figure (scale 2.6) from a 60° camera over a 750-pixel picture → light?
     [InlineData(10f, false)]

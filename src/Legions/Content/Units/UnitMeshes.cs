@@ -99,8 +99,7 @@ public static class UnitMeshes
     {
         var mesh = SceneryKit.Cached("unit:sidebase", () => SideBaseMesh(SIDE_BASE_SIDES));
         // Its own units are about half a figure's, so it swaps to fewer sides as the figure does.
-        const float tolerance = LIGHT_TOLERANCE * 1.8f;
-        var light = SceneryKit.Cached("unit:sidebase:light", () => SideBaseMesh(MeshBuilder.LightSides(SIDE_BASE_SIDES, 1.16f, tolerance)));
+        const float light = LIGHT_TOLERANCE * 1.8f, far = FAR_TOLERANCE * 1.8f;
         var holder = new GameObject("side base");
         holder.Transform.SetParent(root.Transform, false);
         holder.Transform.LocalPosition = new Vector3(0f, 0.26f, 0f);
@@ -112,8 +111,11 @@ public static class UnitMeshes
         } * look.Scale * UnitCatalog.DISPLAY_SCALE;
         holder.Transform.LocalScale = new Vector3(radius, 1f, radius);
         var r = MeshRenderer.Attach(holder, mesh, Material.Unlit);
-        r.LightMesh = light;
-        r.LightTolerance = tolerance;
+        r.LightLevels =
+        [
+            new(SceneryKit.Cached("unit:sidebase:light", () => SideBaseMesh(MeshBuilder.LightSides(SIDE_BASE_SIDES, 1.16f, light))), light),
+            new(SceneryKit.Cached("unit:sidebase:far", () => SideBaseMesh(MeshBuilder.LightSides(SIDE_BASE_SIDES, 1.16f, far))), far),
+        ];
         r.CastShadows = false;
         side.Parts.Add(r);
     }
@@ -651,33 +653,38 @@ public static class UnitMeshes
     // ---- helpers -------------------------------------------------------------------------------
 
     private static void Part(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build) =>
-        Lighten(MeshRenderer.Attach(joint.GameObject, Built(model, part, build, jitter: true, light: false)), model, part, build, jitter: true);
+        Lighten(MeshRenderer.Attach(joint.GameObject, Built(model, part, build, jitter: true, tolerance: 0f)), model, part, build, jitter: true);
 
     /// <summary>
-    /// How far (in the figure's own units) a part's light mesh may stray from the full one. Under the
-    /// battle camera a figure's unit covers about 25 to 45 pixels, so this is drawn as under a pixel there.
+    /// How far (in the figure's own units) a part's light meshes may stray from the full one. Under the
+    /// battle camera a figure's unit covers about 25 to 45 pixels, so the first is drawn there as under a
+    /// pixel; the second serves views from far away, such as the map from above (about 6 pixels a unit).
     /// </summary>
-    public const float LIGHT_TOLERANCE = 0.02f;
+    public const float LIGHT_TOLERANCE = 0.02f, FAR_TOLERANCE = 0.15f;
 
-    private static Mesh Built(string model, string part, Action<MeshBuilder> build, bool jitter, bool light) =>
-        SceneryKit.Cached($"unit:{model}:{part}{(light ? ":light" : "")}", () =>
+    private static Mesh Built(string model, string part, Action<MeshBuilder> build, bool jitter, float tolerance) =>
+        SceneryKit.Cached($"unit:{model}:{part}{(tolerance > 0f ? ":" + tolerance.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}", () =>
         {
             var b = new MeshBuilder();
             if (jitter) b.WithColorJitter(0.03f, part.Length * 7 + model.Length);
-            if (light) b.Lighter(LIGHT_TOLERANCE);
+            b.Lighter(tolerance);
             build(b);
-            return b.ToMesh(model + " " + part + (light ? " light" : ""));
+            return b.ToMesh(model + " " + part + (tolerance > 0f ? " light" : ""));
         });
 
-    // Gives the renderer the part's light twin, when building it light leaves anything out.
+    // Gives the renderer the part's light twins that leave anything out.
     private static MeshRenderer Lighten(MeshRenderer r, string model, string part, Action<MeshBuilder> build, bool jitter)
     {
-        var light = Built(model, part, build, jitter, light: true);
-        if (light.TriangleCount < r.Mesh!.TriangleCount)
+        var levels = new List<LightLevel>(2);
+        int triangles = r.Mesh!.TriangleCount;
+        foreach (float tolerance in (ReadOnlySpan<float>)[LIGHT_TOLERANCE, FAR_TOLERANCE])
         {
-            r.LightMesh = light;
-            r.LightTolerance = LIGHT_TOLERANCE;
+            var light = Built(model, part, build, jitter, tolerance);
+            if (light.TriangleCount >= triangles) continue;
+            levels.Add(new LightLevel(light, tolerance));
+            triangles = light.TriangleCount;
         }
+        r.LightLevels = [.. levels];
         return r;
     }
 
@@ -724,7 +731,7 @@ public static class UnitMeshes
         // Side parts hang on a child of the joint so they can carry their own tint.
         var holder = new GameObject(part);
         holder.Transform.SetParent(joint, false);
-        side.Parts.Add(Lighten(MeshRenderer.Attach(holder, Built(model, part, build, jitter: false, light: false)), model, part, build, jitter: false));
+        side.Parts.Add(Lighten(MeshRenderer.Attach(holder, Built(model, part, build, jitter: false, tolerance: 0f)), model, part, build, jitter: false));
     }
 
     private static Color Darker(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
