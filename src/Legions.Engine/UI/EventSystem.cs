@@ -69,15 +69,26 @@ public static class EventSystem
                 ProcessPointer(data, t.Position, t.Phase == Input.TouchPhase.Began, released, 0f, isTouch: true);
                 if (released) pointers.Remove(t.FingerId);
             }
-            foreach (var id in pointers.Keys.Where(k => k >= 0 && !seen.Contains(k)).ToList()) pointers.Remove(id);
+            ForgetFingers(id => !seen.Contains(id));
             if (pointers.TryGetValue(-1, out var mouse) && mouse.IsPressed) ProcessPointer(mouse, mouse.Position, false, true, 0f, false);
             Cursor = CursorShape.Arrow;
             return;
         }
-        foreach (var id in pointers.Keys.Where(k => k >= 0).ToList()) pointers.Remove(id);
+        ForgetFingers(null);
         var pointer = Pointer(-1);
         ProcessPointer(pointer, Input.Input.MousePosition, Input.Input.GetMouseButtonDown(0), Input.Input.GetMouseButtonUp(0), wheel, isTouch: false);
         Cursor = CursorOver(pointer.PointerCurrentRaycast);
+    }
+
+    private static readonly List<int> goneFingers = [];
+
+    /// <summary>Drops the fingers (ids from 0; the mouse is -1) that <paramref name="gone"/> names, or all; no garbage on the mouse's every frame.</summary>
+    private static void ForgetFingers(Func<int, bool>? gone)
+    {
+        goneFingers.Clear();
+        foreach (var id in pointers.Keys)
+            if (id >= 0 && (gone is null || gone(id))) goneFingers.Add(id);
+        foreach (var id in goneFingers) pointers.Remove(id);
     }
 
     /// <summary>A hand over the nearest control or click handler that would take a click now, a text beam over a text field.</summary>

@@ -25,7 +25,9 @@ public sealed class FloatingTextLayer : Component
 
     private static FloatingTextLayer? current;
     private readonly List<FloatingText> active = [];
+    // Labels and the texts that move them are kept for the next hit: a battle shows hundreds a second.
     private readonly Stack<Text> spare = new();
+    private readonly Stack<FloatingText> spareItems = new();
 
     static FloatingTextLayer() => Runtime.Resetting += () => current = null;
 
@@ -82,10 +84,8 @@ public sealed class FloatingTextLayer : Component
         label.FontSize = Math.Max(1, (int)MathF.Round(size));
         label.Color = color;
         label.RectTransform.SizeDelta = new Vector2(MathF.Max(60f, size * (text.Length + 1)), size * 1.4f);
-        var item = new FloatingText(label, anchor, color, dir * speed * UnitsPerSpeed, acceleration * accelerationScale * UnitsPerAcceleration)
-        {
-            LastWorld = anchor.Alive() ? anchor.Position : Vector3.Zero,
-        };
+        var item = spareItems.Count > 0 ? spareItems.Pop() : new FloatingText();
+        item.Start(label, anchor, color, dir * speed * UnitsPerSpeed, acceleration * accelerationScale * UnitsPerAcceleration);
         active.Add(item);
         Place(item);
         return item;
@@ -129,6 +129,7 @@ public sealed class FloatingTextLayer : Component
 
     private void Recycle(FloatingText item)
     {
+        spareItems.Push(item);
         if (!item.Label.Alive()) return;
         item.Label.GameObject.SetActive(false);
         spare.Push(item.Label);
@@ -164,18 +165,23 @@ public sealed class FloatingTextLayer : Component
     }
 }
 
-/// <summary>One floating text: its label, its anchor and how it moves.</summary>
-public sealed class FloatingText(Text label, Transform anchor, Color color, Vector2 velocity, float acceleration)
+/// <summary>
+/// One floating text: its label, its anchor and how it moves. The layer hands the same object out again
+/// for a later text once this one has faded, so keep it no longer than the text shows.
+/// </summary>
+public sealed class FloatingText
 {
-    public Text Label { get; } = label;
-    public Transform Anchor { get; } = anchor;
-    public Color Color { get; } = color;
+    internal FloatingText() { }
+
+    public Text Label { get; private set; } = null!;
+    public Transform Anchor { get; private set; } = null!;
+    public Color Color { get; private set; }
 
     /// <summary>Canvas units per second.</summary>
-    public Vector2 Velocity { get; internal set; } = velocity;
+    public Vector2 Velocity { get; internal set; }
 
     /// <summary>Vertical acceleration in canvas units per second squared.</summary>
-    public float Acceleration { get; } = acceleration;
+    public float Acceleration { get; private set; }
 
     /// <summary>Drift from the anchor's screen point, in canvas units.</summary>
     public Vector2 Offset { get; internal set; }
@@ -185,4 +191,17 @@ public sealed class FloatingText(Text label, Transform anchor, Color color, Vect
     public Vector3 LastWorld { get; internal set; }
 
     public string Text => Label.Value;
+
+    /// <summary>Sets the text off afresh: nothing of the text it showed before is kept.</summary>
+    internal void Start(Text label, Transform anchor, Color color, Vector2 velocity, float acceleration)
+    {
+        Label = label;
+        Anchor = anchor;
+        Color = color;
+        Velocity = velocity;
+        Acceleration = acceleration;
+        Offset = Vector2.Zero;
+        Age = 0f;
+        LastWorld = anchor.Alive() ? anchor.Position : Vector3.Zero;
+    }
 }

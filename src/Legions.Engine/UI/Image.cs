@@ -191,6 +191,8 @@ public class Image : Graphic
                     new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), color, fill);
     }
 
+    [ThreadStatic] private static List<float>? radialAngles, radialCorners;
+
     private void Radial(UiMeshBuilder mesh, Rect r, Color color)
     {
         float start = (Origin360)FillOrigin switch
@@ -202,10 +204,14 @@ public class Image : Graphic
         };
         float sweep = 360f * fillAmount * (FillClockwise ? -1f : 1f);
         float end = start + sweep;
-        var angles = new List<float> { start };
+        // Lists kept between calls: a cooldown ring is redrawn every frame.
+        var angles = radialAngles ??= [];
+        var corners = radialCorners ??= [];
+        angles.Clear();
+        corners.Clear();
+        angles.Add(start);
         // The rectangle's corners lie at 45° + k·90° in its normalised square; the outline bends there.
         float lo = MathF.Min(start, end), hi = MathF.Max(start, end);
-        var corners = new List<float>();
         for (int k = -8; k <= 8; k++)
         {
             float c = 45f + 90f * k;

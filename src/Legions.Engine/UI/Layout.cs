@@ -237,6 +237,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
     }
 
+    private readonly List<RectTransform> gone = [];
+    private readonly List<Vector2> sizes = [];
+    private readonly List<float> weights = [];
+
     private Vector2 NaturalSize(RectTransform child)
     {
         var s = ChildSize(child);
@@ -263,23 +267,39 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var children = LayoutChildren();
         if (children.Count == 0) return;
-        foreach (var gone in natural.Keys.Where(k => !k.Alive()).ToList()) natural.Remove(gone);
+        // The layout pass runs every frame: lists kept between calls, no queries, so it makes no garbage.
+        gone.Clear();
+        foreach (var k in natural.Keys)
+            if (!k.Alive()) gone.Add(k);
+        foreach (var k in gone) natural.Remove(k);
         if (ReverseArrangement) children.Reverse();
         var size = RectTransform.Size;
         float innerMain = vertical ? size.Y - Padding.Vertical : size.X - Padding.Horizontal;
         float innerCross = vertical ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
-        var sizes = children.Select(NaturalSize).ToList();
-        float used = sizes.Sum(s => vertical ? s.Y : s.X) + (children.Count - 1) * Spacing;
+        sizes.Clear();
+        // Summed in double, as the sums these loops replace did, so every child lands where it did.
+        double usedSum = 0;
+        foreach (var c in children)
+        {
+            var s = NaturalSize(c);
+            sizes.Add(s);
+            usedSum += vertical ? s.Y : s.X;
+        }
+        float used = (float)usedSum + (children.Count - 1) * Spacing;
         float spare = innerMain - used;
         if (spare > 0)
         {
-            var weights = children.Select(c =>
+            weights.Clear();
+            double totalSum = 0;
+            foreach (var c in children)
             {
                 var e = c.GameObject.GetComponent<LayoutElement>();
                 float w = e is null ? 0 : vertical ? e.FlexibleHeight : e.FlexibleWidth;
-                return w > 0 ? w : ChildForceExpand ? 1f : 0f;
-            }).ToList();
-            float total = weights.Sum();
+                float weight = w > 0 ? w : ChildForceExpand ? 1f : 0f;
+                weights.Add(weight);
+                totalSum += weight;
+            }
+            float total = (float)totalSum;
             if (total > 0)
             {
                 for (int i = 0; i < sizes.Count; i++)

@@ -63,7 +63,7 @@ public class Text : Graphic
     public float CachedFontSize => CurrentLayout().FontSize;
 
     /// <summary>Width the text needs on one line per paragraph, at <see cref="FontSize"/>.</summary>
-    public float PreferredWidth => TextLayout.Build(Font, value, FontSize, float.PositiveInfinity, false, LineSpacing).Width;
+    public float PreferredWidth => TextLayout.Cached(Font, value, FontSize, float.PositiveInfinity, false, LineSpacing).Width;
 
     /// <summary>Height the text needs when wrapped to the element's width, at <see cref="FontSize"/>.</summary>
     public float PreferredHeight
@@ -71,7 +71,7 @@ public class Text : Graphic
         get
         {
             float w = Transform is RectTransform rt ? rt.Size.X : float.PositiveInfinity;
-            return TextLayout.Build(Font, value, FontSize, w, HorizontalOverflow == HorizontalWrapMode.Wrap, LineSpacing).Height;
+            return TextLayout.Cached(Font, value, FontSize, w, HorizontalOverflow == HorizontalWrapMode.Wrap, LineSpacing).Height;
         }
     }
 
@@ -84,7 +84,7 @@ public class Text : Graphic
         float sizeKey = ResizeTextForBestFit ? -(ResizeTextMaxSize * 1000f + ResizeTextMinSize) : FontSize;
         var key = (value, sizeKey, size.X, size.Y, wrap, LineSpacing, Font);
         if (layout is not null && layoutKey == key) return layout;
-        layout = ResizeTextForBestFit ? BestFit(size, wrap) : TextLayout.Build(Font, value, FontSize, size.X, wrap, LineSpacing);
+        layout = ResizeTextForBestFit ? BestFit(size, wrap) : TextLayout.Cached(Font, value, FontSize, size.X, wrap, LineSpacing);
         layoutKey = key;
         return layout;
     }

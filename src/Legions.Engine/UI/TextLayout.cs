@@ -32,6 +32,32 @@ public sealed class TextLayout
 
     public float Height => LineCount * LineHeight;
 
+    private readonly record struct CacheKey(UiFont Font, string Text, float FontSize, float MaxWidth, float LineSpacing);
+
+    // Damage numbers and labels show the same few texts over and over: a layout made once is handed out
+    // again instead of being made (and thrown away) every time a label changes its text.
+    private const int CacheLimit = 4096;
+    [ThreadStatic] private static Dictionary<CacheKey, TextLayout>? cache;
+
+    /// <summary>
+    /// The layout <see cref="Build"/> makes, shared with every other caller asking for the same text at
+    /// the same size, width and spacing (a width that does not wrap is no part of the question). A shared
+    /// layout must not be changed.
+    /// </summary>
+    public static TextLayout Cached(UiFont font, string text, float fontSize, float maxWidth, bool wrap, float lineSpacing = 1f)
+    {
+        bool limit = wrap && maxWidth > 0 && float.IsFinite(maxWidth);
+        var key = new CacheKey(font, text, fontSize, limit ? maxWidth : float.PositiveInfinity, lineSpacing);
+        cache ??= [];
+        if (cache.TryGetValue(key, out var layout)) return layout;
+        // Texts typed or counted up one by one would grow it without end; start again instead.
+        if (cache.Count >= CacheLimit) cache.Clear();
+        layout = Build(font, text, fontSize, maxWidth, wrap, lineSpacing);
+        cache[key] = layout;
+        return layout;
+    }
+
+    /// <summary>A new layout of <paramref name="text"/>, for a caller that keeps it to itself (see <see cref="Cached"/>).</summary>
     public static TextLayout Build(UiFont font, string text, float fontSize, float maxWidth, bool wrap, float lineSpacing = 1f)
     {
         var layout = new TextLayout { FontSize = fontSize, LineHeight = fontSize * LineHeightFactor * lineSpacing };

@@ -101,6 +101,30 @@ public sealed class FloatingTextTests : IDisposable
     }
 
     [Fact]
+    public void A_text_handed_out_again_starts_clean_with_the_new_hit()
+    {
+        var layer = FloatingTextLayer.Instance;
+        var first = layer.Add("-5", Unit(new Vector3(-3, 0, 20)), Color.Red, 30, 20, -1, 2.2f, new Vector2(1, -1));
+        Runtime.StepSeconds(layer.LifeTime + 0.1f);
+        Assert.Empty(layer.Texts);
+
+        var anchor = Unit(new Vector3(4, 0, 20));
+        var again = layer.Add("-6", anchor, Color.Green, 30, 10, 0, 0, new Vector2(-1, 0));
+        Assert.Same(first, again);
+        Assert.Equal(0f, again.Age);
+        Assert.Equal(Vector2.Zero, again.Offset);
+        Assert.Equal(new Vector2(-10 * FloatingTextLayer.UnitsPerSpeed, 0), again.Velocity);
+        Assert.Equal(0f, again.Acceleration);
+        Assert.Same(anchor, again.Anchor);
+        Assert.Equal(anchor.Position, again.LastWorld);
+        Assert.Equal("-6", again.Text);
+        Assert.Equal(Color.Green, again.Label.Color);
+        Assert.Equal(new Vector3(1.4f, 1.4f, 1f), again.Label.Transform.LocalScale); // pops in again from the start
+        Runtime.StepFrames(3);
+        Assert.True(again.Offset.X < 0 && MathF.Abs(again.Offset.Y) < 1e-3f, $"drifts left only: {again.Offset}");
+    }
+
+    [Fact]
     public void The_vertical_acceleration_bends_the_path_downwards()
     {
         var target = Unit(new Vector3(0, 0, 20));
