@@ -12,9 +12,12 @@ public sealed class SharingTests : ServiceTestBase
 {
     private readonly RecordingClipboard clipboard = new();
     private readonly IClipboard savedClipboard = DesktopShare.Clipboard;
+    private readonly Func<string, string?>? savedLookup = PlatformText.Lookup;
 
     public SharingTests()
     {
+        // The platform's own wording: a game an earlier test started may have left its lookup in English.
+        PlatformText.Lookup = null;
         DesktopShare.Clipboard = clipboard;
         PlatformStandIns.EnsureInstalled();
     }
@@ -22,6 +25,7 @@ public sealed class SharingTests : ServiceTestBase
     public override void Dispose()
     {
         DesktopShare.Clipboard = savedClipboard;
+        PlatformText.Lookup = savedLookup;
         PlatformBridge.RegisterClass(Share.ToolClassName, new ShareTool());
         InputSystem.Uninstall();
         base.Dispose();
