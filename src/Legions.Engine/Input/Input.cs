@@ -26,6 +26,10 @@ public static class Input
     private static readonly Dictionary<int, Vector2> touchesNow = [];
     private static readonly List<char> typed = [];
     private static bool hasPosition;
+    // The finger working the mouse (-1: none); after it lifts the pointer stays where it was until the mouse itself moves.
+    private static int mouseFinger = -1;
+    private static Vector2? fingerPointer;
+    private static Vector2 devicePointer;
 
     /// <summary>Mouse sensitivity of the "Mouse X" / "Mouse Y" axes: axis units per pixel moved.</summary>
     public const float MouseAxisSensitivity = 0.1f;
@@ -75,7 +79,10 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
 
-    /// <summary>Fingers on the screen this frame; without a touch screen the left mouse button is finger 0.</summary>
+    /// <summary>
+    /// Fingers on the screen this frame; without a touch screen the left mouse button is finger 0. With one,
+    /// the first finger down also reads as the left mouse button at its position.
+    /// </summary>
     public static IReadOnlyList<Touch> Touches => touches;
 
     public static int TouchCount => touches.Count;
@@ -84,6 +91,9 @@ public static class Input
     public static bool TouchesFromMouse { get; private set; } = true;
 
     public static Touch GetTouch(int index) => touches[index];
+
+    /// <summary>Whether the pointer stands where a finger is or last was (the mouse has not moved since): no hover, no pointer image.</summary>
+    public static bool PointerIsFinger => fingerPointer is not null;
 
     /// <summary>
     /// Named axes: "Mouse X" and "Mouse Y" (pointer movement × <see cref="MouseAxisSensitivity"/>),
@@ -113,6 +123,7 @@ public static class Input
     /// </summary>
     public static void Apply(InputFrame frame)
     {
+        FingerAsMouse(frame);
         down.Clear();
         up.Clear();
         heldNow.Clear();
@@ -157,13 +168,46 @@ public static class Input
         UpdateTouches(frame);
     }
 
+    /// <summary>
+    /// A touch screen's first finger also works the left mouse button and the pointer, as phones do, so
+    /// code written for the mouse answers a tap. Another finger takes over only once that one has lifted
+    /// and a new one comes down; a held mouse button is left alone.
+    /// </summary>
+    private static void FingerAsMouse(InputFrame frame)
+    {
+        var device = frame.MousePosition;
+        bool found = false;
+        foreach (var t in frame.Touches)
+            if (t.FingerId == mouseFinger) { found = true; fingerPointer = t.Position; }
+        if (!found)
+        {
+            mouseFinger = -1;
+            if (!frame.MouseHeld[0] && !frame.MousePressed[0])
+                foreach (var t in frame.Touches)
+                    if (!lastTouch.ContainsKey(t.FingerId))
+                    {
+                        mouseFinger = t.FingerId;
+                        fingerPointer = t.Position;
+                        found = true;
+                        break;
+                    }
+        }
+        if (found)
+        {
+            frame.MouseHeld[0] = true;
+            devicePointer = device;
+        }
+        else if (fingerPointer is not null && device != devicePointer) fingerPointer = null;
+        if (fingerPointer is { } at) frame.MousePosition = at;
+    }
+
     private static void UpdateTouches(InputFrame frame)
     {
         touches.Clear();
         var now = touchesNow;
         now.Clear();
-        // Without real fingers the left mouse button stands in for finger 0.
-        bool emulated = frame.Touches.Count == 0;
+        // Without real fingers the left mouse button stands in for finger 0; the frame the last real fingers lift still reports them, as ended.
+        bool emulated = frame.Touches.Count == 0 && (TouchesFromMouse || lastTouch.Count == 0);
         TouchesFromMouse = emulated;
         if (!emulated) foreach (var t in frame.Touches) now[t.FingerId] = t.Position;
         else if (mouseHeld[0]) now[0] = MousePosition;
@@ -197,6 +241,9 @@ public static class Input
         lastTouch.Clear();
         touches.Clear();
         typed.Clear();
+        TouchesFromMouse = true;
+        mouseFinger = -1;
+        fingerPointer = null;
         MousePosition = Vector2.Zero;
         MouseDelta = Vector2.Zero;
         MouseScrollDelta = 0;

@@ -8,7 +8,8 @@ namespace Legions.Engine.UI;
 /// <summary>
 /// The pointer image. With a texture set the system pointer is hidden and the texture is drawn at
 /// the pointer, its hot spot on the pointer's position, above everything else; none restores the
-/// system pointer. A scene change keeps the image; scenes that set one clear it when they end.
+/// system pointer. A scene change keeps the image; scenes that set one clear it when they end. While
+/// fingers work the pointer no image is drawn.
 /// </summary>
 public static class Cursor
 {
@@ -39,7 +40,8 @@ public static class Cursor
             if (custom) Raylib.HideCursor(); else Raylib.ShowCursor();
             systemHidden = custom;
         }
-        if (!custom) return;
+        // A finger has no pointer to show.
+        if (!custom || Input.Input.PointerIsFinger) return;
         var gpu = UiTextures.Get(Texture!, grey: false);
         var p = Input.Input.MousePositionTopLeft - HotSpot;
         Raylib.DrawTexture(gpu, (int)p.X, (int)p.Y, Raylib_cs.Color.White);

@@ -76,7 +76,8 @@ public static class EventSystem
         }
         ForgetFingers(null);
         var pointer = Pointer(-1);
-        ProcessPointer(pointer, Input.Input.MousePosition, Input.Input.GetMouseButtonDown(0), Input.Input.GetMouseButtonUp(0), wheel, isTouch: false);
+        // Where a lifted finger left the pointer nothing is hovered, as on a touch screen.
+        ProcessPointer(pointer, Input.Input.MousePosition, Input.Input.GetMouseButtonDown(0), Input.Input.GetMouseButtonUp(0), wheel, isTouch: Input.Input.PointerIsFinger);
         Cursor = CursorOver(pointer.PointerCurrentRaycast);
     }
 

@@ -144,6 +144,56 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void The_first_finger_works_the_left_button_and_the_pointer_stays_where_it_lifted_until_the_mouse_moves()
+    {
+        script.MovePointer(new Vector2(5, 5)).FingerDown(3, new Vector2(100, 200)).FingerMove(3, new Vector2(120, 200)).FingerUp(3).Wait().MovePointer(new Vector2(40, 40));
+        var seen = new List<(bool Down, bool Held, bool Up, Vector2 At, bool Finger)>();
+        for (int i = 0; i < 6; i++)
+        {
+            Runtime.Step(1f / 30f);
+            seen.Add((Engine.Input.Input.GetMouseButtonDown(0), Engine.Input.Input.GetMouseButton(0), Engine.Input.Input.GetMouseButtonUp(0),
+                Engine.Input.Input.MousePosition, Engine.Input.Input.PointerIsFinger));
+        }
+        Assert.Equal([
+            (false, false, false, new Vector2(5, 5), false),
+            (true, true, false, new Vector2(100, 200), true),
+            (false, true, false, new Vector2(120, 200), true),
+            (false, false, true, new Vector2(120, 200), true),
+            (false, false, false, new Vector2(120, 200), true),
+            (false, false, false, new Vector2(40, 40), false),
+        ], seen);
+    }
+
+    [Theory]
+    // a held mouse button, a second finger while the first is down, a new finger once the first lifted → who works the button
+    [InlineData("mouse held", false)]
+    [InlineData("second finger", false)]
+    [InlineData("new finger after the first", true)]
+    public void Only_a_new_finger_with_no_other_working_the_button_takes_it(string case_, bool pressed)
+    {
+        if (case_ == "mouse held") script.PointerDown().FingerDown(1, new Vector2(50, 50)).PointerUp();
+        if (case_ == "second finger") script.FingerDown(1, new Vector2(50, 50)).FingerDown(2, new Vector2(80, 80)).FingerUp(1);
+        if (case_ == "new finger after the first") script.FingerDown(1, new Vector2(50, 50)).FingerDown(2, new Vector2(80, 80)).FingerUp(1).FingerDown(3, new Vector2(90, 90));
+        Runtime.StepFrames(script.PendingFrames);
+        Assert.Equal(pressed, Engine.Input.Input.GetMouseButtonDown(0));
+        Assert.Equal(pressed, Engine.Input.Input.GetMouseButton(0));
+        if (pressed) Assert.Equal(new Vector2(90, 90), Engine.Input.Input.MousePosition);
+    }
+
+    [Fact]
+    public void A_finger_lifting_reports_its_end_before_the_mouse_stands_in_again()
+    {
+        script.FingerDown(7, new Vector2(30, 30)).FingerUp(7);
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Runtime.Step(1f / 30f);
+            seen.Add(string.Join(",", Engine.Input.Input.Touches.Select(t => $"{t.FingerId}:{t.Phase}")) + (Engine.Input.Input.TouchesFromMouse ? " mouse" : " fingers"));
+        }
+        Assert.Equal(["7:Began fingers", "7:Ended fingers", " mouse"], seen);
+    }
+
+    [Fact]
     public void Axes_follow_mouse_movement_wheel_and_keys()
     {
         script.MovePointer(new Vector2(100, 100)).Then(() => { }).MovePointer(new Vector2(150, 80));

@@ -44,6 +44,23 @@ public sealed class PointerEventTests : ScriptedUiTest
         Assert.Equal(10, clicks);
     }
 
+    [Theory]
+    // frames the finger stays down, how far it slides before lifting (px) → clicks; nothing stays hovered where it lifted
+    [InlineData(1, 0f, 1)]
+    [InlineData(5, 0f, 1)]
+    [InlineData(5, 300f, 0)]
+    public void A_finger_tap_clicks_a_button_once_and_leaves_it_unhovered(int heldFrames, float slide, int expected)
+    {
+        var button = UiFixture.ButtonAt(canvas.Transform, "b", new Vector2(300, 300), new Vector2(100, 50));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var at = ScriptedInput.ElementCenter("Canvas/b");
+        script.FingerDown(2, at).Wait(heldFrames - 1).FingerMove(2, at + new Vector2(slide, 0)).FingerUp(2);
+        Play(3);
+        Assert.Equal(expected, clicks);
+        Assert.Equal(SelectionState.Normal, button.CurrentState);
+    }
+
     [Fact]
     public void Listeners_can_be_removed_one_by_one_or_all_together()
     {
