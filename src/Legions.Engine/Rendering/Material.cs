@@ -12,6 +12,12 @@ public enum MaterialKind
     Translucent,
     /// <summary>Added onto what is behind it (magic, fire glow).</summary>
     Glow,
+    /// <summary>
+    /// Molten rock: the vertex colour glows unlit through dark crust plates that drift the way each face
+    /// leans (downhill), so a sloping stream flows and a level pool only simmers. Vertex alpha is how much
+    /// of the face the crust covers (0 bare glow, 1 mostly crust).
+    /// </summary>
+    Lava,
 }
 
 /// <summary>How a mesh is shaded; a small fixed set, so the renderer can batch by it.</summary>
@@ -26,6 +32,7 @@ public sealed class Material
     public static Material Water { get; } = new(MaterialKind.Water);
     public static Material Translucent { get; } = new(MaterialKind.Translucent);
     public static Material Glow { get; } = new(MaterialKind.Glow);
+    public static Material Lava { get; } = new(MaterialKind.Lava);
 
     /// <summary>Drawn after the solid world, without writing depth.</summary>
     public bool IsTransparent => Kind is MaterialKind.Water or MaterialKind.Translucent or MaterialKind.Glow;

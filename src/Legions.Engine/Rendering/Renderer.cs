@@ -84,8 +84,8 @@ public static unsafe class Renderer
 
     // The world programs shade each face in one colour (flat inputs): one per kind of surface, with
     // and without point lights and shadows, compiled when first needed (see ShaderSources.World).
-    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[16];
-    private static readonly bool[] worldFailed = new bool[16];
+    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[32];
+    private static readonly bool[] worldFailed = new bool[32];
     // Particles need their colours blended.
     private static GlProgram? particles, glowParticles, depth, sky;
     private static GpuMesh? skyQuad;
@@ -323,6 +323,7 @@ public static unsafe class Renderer
         MaterialKind.Unlit or MaterialKind.Translucent => SurfaceKind.Unlit,
         MaterialKind.Water => SurfaceKind.Water,
         MaterialKind.Glow => SurfaceKind.Glow,
+        MaterialKind.Lava => SurfaceKind.Lava,
         _ => SurfaceKind.Lit,
     };
 
@@ -339,14 +340,14 @@ public static unsafe class Renderer
     private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows)
     {
         bool lit = kind is SurfaceKind.Lit or SurfaceKind.Water;
-        return (int)kind | (lit && lights ? 4 : 0) | (lit && shadows ? 8 : 0);
+        return (int)kind | (lit && lights ? 8 : 0) | (lit && shadows ? 16 : 0);
     }
 
     private static WorldProgram? CompileWorld(int key)
     {
         if (worldPrograms[key] is { } ready) return ready;
         if (worldFailed[key]) return null;
-        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 3), pointLights: (key & 4) != 0, shadows: (key & 8) != 0);
+        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 7), pointLights: (key & 8) != 0, shadows: (key & 16) != 0);
         var gl = GlProgram.Load("world", vs, fs);
         if (gl is null)
         {
@@ -359,7 +360,7 @@ public static unsafe class Renderer
     /// <summary>Binds the program for <paramref name="key"/> (the full one of its kind if it cannot be had) and hands it this view's uniforms.</summary>
     private static WorldProgram Bind(int key)
     {
-        var w = CompileWorld(key) ?? CompileWorld(key | 12) ?? CompileWorld(ProgramKey(SurfaceKind.Lit, lights: true, shadows: true))!;
+        var w = CompileWorld(key) ?? CompileWorld(key | 24) ?? CompileWorld(ProgramKey(SurfaceKind.Lit, lights: true, shadows: true))!;
         if (w == current) return w;
         w.Gl.Use();
         current = w;

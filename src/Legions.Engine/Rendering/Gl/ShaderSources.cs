@@ -6,7 +6,7 @@ namespace Legions.Engine.Rendering.Gl;
 /// Draws without instance arrays read those from constant attribute values instead.
 /// </summary>
 /// <summary>The kinds of surface the world programs are compiled for; translucent surfaces shade as unlit ones.</summary>
-internal enum SurfaceKind { Lit, Unlit, Water, Glow }
+internal enum SurfaceKind { Lit, Unlit, Water, Glow, Lava }
 
 internal static class ShaderSources
 {
@@ -40,6 +40,7 @@ internal static class ShaderSources
             SurfaceKind.Water => "#define WATER\n",
             SurfaceKind.Unlit => "#define UNLIT\n",
             SurfaceKind.Glow => "#define GLOW\n",
+            SurfaceKind.Lava => "#define LAVA\n",
             _ => "",
         } + (pointLights ? "#define POINT_LIGHTS\n" : "") + (shadows ? "#define SHADOWS\n" : "");
         return (WorldVertex.Replace("#version 330\n", "#version 330\n" + define), WorldFragment.Replace("#version 330\n", "#version 330\n" + define));
@@ -102,6 +103,7 @@ internal static class ShaderSources
         uniform vec4 uPointPos[{{MaxPointLights}}];    // xyz, range
         uniform vec4 uPointColor[{{MaxPointLights}}];  // rgb × intensity, cos(half cone) of a spot (0 = point light)
         uniform vec3 uPointDir[{{MaxPointLights}}];    // a spot's axis
+        uniform float uTime;
 
         out vec4 finalColor;
 
@@ -166,11 +168,41 @@ internal static class ShaderSources
             return mix(c, uFogColor, f * (2.0 - f));
         }
 
+        #ifdef LAVA
+        // Warped plates of dark crust (1) split by thin glowing seams (0), a few units across.
+        float Crust(vec2 p)
+        {
+            vec2 q = p + vec2(sin(p.y * 0.9 + sin(p.x * 0.5) * 1.7), sin(p.x * 0.8 + sin(p.y * 0.6) * 1.5)) * 0.9;
+            return smoothstep(0.03, 0.2, abs(sin(q.x * 1.6) * sin(q.y * 1.4 + q.x * 0.5)));
+        }
+
+        // Vertex alpha is how much of the face the crust covers.
+        vec3 Lava(vec3 hot, float cover)
+        {
+            // The crust drifts the way the face leans (downhill), faster where steeper; two copies half a
+            // cycle apart fade into each other, so it never tears where neighbouring faces lean differently.
+            vec2 lean = vNormal.xz * 30.0;
+            vec2 dir = lean / max(1.0, length(lean));
+            float t = uTime * 0.3;
+            float a = fract(t), b = fract(t + 0.5);
+            vec2 p = vWorldPos.xz * 0.5;
+            float crust = mix(Crust(p - dir * a * 1.6), Crust(p - dir * b * 1.6 + vec2(3.7, 1.9)), abs(a * 2.0 - 1.0));
+            float pulse = 0.85 + 0.15 * sin(uTime * 1.7 + vWorldPos.x * 0.3 + vWorldPos.z * 0.2);
+            vec3 seam = mix(hot, vec3(1.0, 0.85, 0.35), 0.5) * 1.3 * pulse;
+            vec3 rock = hot * 0.1 + vec3(0.05, 0.03, 0.025);
+            return mix(seam, rock, crust * cover);
+        }
+        #endif
+
         void main()
         {
             vec4 albedo = vColor;
         #if defined(GLOW)
             finalColor = albedo;
+        #elif defined(LAVA)
+            // Glowing rock shows through the haze: only a third of the fog.
+            vec3 lava = Lava(albedo.rgb, albedo.a);
+            finalColor = vec4(mix(lava, Fog(lava), 0.35), 1.0);
         #elif defined(UNLIT)
             finalColor = vec4(Fog(albedo.rgb), albedo.a);
         #else

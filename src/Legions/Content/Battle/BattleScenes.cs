@@ -20,6 +20,9 @@ public sealed record BattleSite
     public TreeKind FieldTree { get; init; } = TreeKind.Round;
     public bool Windmill { get; init; }
     public Vector2? Lake { get; init; }
+
+    /// <summary>The lake holds lava, fed by these streams (control points, source first, mouth in the lake).</summary>
+    public Vector2[][]? LavaStreams { get; init; }
     public int Trees { get; init; } = 120;
     public int Rocks { get; init; } = 40;
     public int Seed { get; init; } = 1;
@@ -32,6 +35,8 @@ public sealed record BattleSite
 /// </summary>
 public static class BattleScenes
 {
+    public const float LAVA_HALF_WIDTH = 1.8f;
+
     private static readonly FieldObstacle[] Standard =
     [
         new(new Vector3(-10f, 0f, 6f), 1.3f), new(new Vector3(11f, 0f, -7f), 1.2f),
@@ -51,7 +56,10 @@ public static class BattleScenes
             [new(new Vector3(-8f, 0f, 9f), 1.2f), new(new Vector3(8f, 0f, -9f), 1.2f), new(new Vector3(-17f, 0f, -8f), 1.3f), new(new Vector3(17f, 0f, 8f), 1.3f)] },
         new() { Scene = "Battle_Highland", Biome = Biome.Highland, Windmill = true, Trees = 45, Rocks = 140, Seed = 13, Obstacles =
             [new(new Vector3(-6f, 0f, 1f), 1.4f), new(new Vector3(14f, 0f, -3f), 1.3f), new(new Vector3(-16f, 0f, 17f), 1.1f), new(new Vector3(17f, 0f, -19f), 1.1f)] },
-        new() { Scene = "Battle_Volcano", Biome = Biome.Volcano, FieldTree = TreeKind.Bare, Trees = 60, Seed = 15, Lake = new Vector2(-50f, 6f), Obstacles =
+        new() { Scene = "Battle_Volcano", Biome = Biome.Volcano, FieldTree = TreeKind.Bare, Trees = 60, Seed = 15, Lake = new Vector2(-50f, 6f),
+            // Off the road and the field: one stream down from the hills behind the enemy's left, one from the player's left.
+            LavaStreams = [[new(-64f, 78f), new(-52f, 58f), new(-40f, 44f), new(-43f, 28f), new(-46f, 16f)], [new(-72f, -52f), new(-50f, -40f), new(-38f, -22f), new(-44f, -6f)]],
+            Obstacles =
             [new(new Vector3(-11f, 0f, -2f), 1.5f), new(new Vector3(11f, 0f, 3f), 1.5f), new(new Vector3(-17f, 0f, 18f), 1.3f), new(new Vector3(18f, 0f, -17f), 1.3f)] },
     ];
 
@@ -99,12 +107,17 @@ public static class BattleScenes
         light.Intensity = biome.SunIntensity;
         sun.AddComponent<SunControl>().sunRotationSpeed_y = 0.8f;
 
-        var terrain = new Terrain(biome, fieldHalfWidth: BattleField.HALF_WIDTH + 4f, fieldHalfLength: BattleField.HALF_LENGTH + 4f, seed: site.Seed);
-        if (site.Lake is { } lake) terrain.AddLake(lake, 16f);
+        var terrain = TerrainOf(site);
         var world = new GameObject("Scenery").Transform;
         SceneryKit.Ground(terrain, world);
         SceneryKit.Road(terrain, -BattleField.GATE_Z - 1f, BattleField.GATE_Z + 1f, width: 7f, seed: site.Seed, parent: world);
-        if (site.Lake is { } l) SceneryKit.Water(biome, new Vector3(l.X, terrain.WaterLevel, l.Y), 20f, world);
+        if (site.Lake is { } l)
+        {
+            var surface = new Vector3(l.X, terrain.WaterLevel, l.Y);
+            if (site.LavaStreams is null) SceneryKit.Water(biome, surface, 20f, world);
+            else SceneryKit.LavaPool(surface, 20f, world);
+        }
+        foreach (var stream in terrain.Streams) SceneryKit.LavaStream(biome, terrain, stream, terrain.WaterLevel + 0.05f, world);
         SceneryKit.Mountains(biome, Vector3.Zero, 170f, 230f, 16, seed: site.Seed, parent: world);
 
         var still = new GameObject("Still scenery");
@@ -138,6 +151,15 @@ public static class BattleScenes
             var c = SceneryKit.Cloud(new Vector3(-140f + i * 30f + (float)rng.NextDouble() * 12f, 34f + (float)rng.NextDouble() * 10f, 10f + (float)rng.NextDouble() * 90f), i, 1.3f + (float)rng.NextDouble() * 0.8f, clouds);
             c.AddComponent<CloudsControl>().cloudsMoveSpeed_x = 1f + (float)rng.NextDouble() * 0.8f;
         }
+    }
+
+    /// <summary>The ground of a site's scene: its hills, its lake's basin and the beds of its streams.</summary>
+    public static Terrain TerrainOf(BattleSite site)
+    {
+        var terrain = new Terrain(site.Biome, fieldHalfWidth: BattleField.HALF_WIDTH + 4f, fieldHalfLength: BattleField.HALF_LENGTH + 4f, seed: site.Seed);
+        if (site.Lake is { } lake) terrain.AddLake(lake, 16f);
+        foreach (var path in site.LavaStreams ?? []) terrain.AddStream(path, LAVA_HALF_WIDTH);
+        return terrain;
     }
 
     private static void CastleAt(GameObject gate, Color side, Transform parent)

@@ -133,6 +133,100 @@ public static class Scenery
         return go;
     }
 
+    // Lava colours: vertex alpha is how much crust covers the face (Material.Lava).
+    private static readonly Color LavaCore = Color.FromHex("ff7a22").WithAlpha(0.8f);
+    private static readonly Color LavaEdge = Color.FromHex("e0501a").WithAlpha(0.95f);
+    // A running stream is hotter in its middle than a pool: more glow between the crust.
+    private static readonly Color LavaRunning = Color.FromHex("ff8a2a").WithAlpha(0.6f);
+
+    /// <summary>
+    /// A lava pool for a basin: a disc a little higher in the middle, so its crust drifts outward as if
+    /// welling up, with a crusted rim.
+    /// </summary>
+    public static GameObject LavaPool(Vector3 center, float halfSize, Transform? parent = null)
+    {
+        int rings = Math.Clamp((int)(halfSize / 2.5f), 2, 40);
+        const int segments = 36;
+        var b = new MeshBuilder();
+        Vector3 P(int ring, int seg)
+        {
+            float k = ring / (float)rings, r = halfSize * k, a = MathF.Tau * seg / segments;
+            return new Vector3(MathF.Cos(a) * r, 0.3f * (1f - k), MathF.Sin(a) * r);
+        }
+        for (int ring = 0; ring < rings; ring++)
+            for (int seg = 0; seg < segments; seg++)
+            {
+                var c = ring >= rings - 2 ? LavaEdge : LavaCore;
+                if (ring == 0) b.Triangle(P(0, 0), P(1, seg + 1), P(1, seg), c);
+                else b.Quad(P(ring, seg), P(ring, seg + 1), P(ring + 1, seg + 1), P(ring + 1, seg), c);
+            }
+        var go = Prop("Lava pool", b.ToMesh("lava pool"), center, parent: parent, material: Material.Lava);
+        go.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return go;
+    }
+
+    /// <summary>
+    /// A lava stream along one of <paramref name="terrain"/>'s streams, falling steadily to its mouth at
+    /// <paramref name="mouthLevel"/>: it runs level across, never below the ground under it (a raised flow, as
+    /// lava forms), with a glowing middle, crusted edges and dark banks of cooled rock sloping down to the ground.
+    /// </summary>
+    public static GameObject LavaStream(Biome biome, Terrain terrain, Terrain.Stream stream, float mouthLevel, Transform? parent = null)
+    {
+        var line = stream.Line;
+        int n = line.Length;
+        float w = stream.HalfWidth;
+        var side = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var along = Vector2.Normalize(line[Math.Min(n - 1, i + 1)] - line[Math.Max(0, i - 1)]);
+            side[i] = new Vector2(along.Y, -along.X);
+        }
+        // From the mouth up: each sample at least a little above the next one and clear of the ground across its width.
+        var level = new float[n];
+        for (int i = n - 1; i >= 0; i--)
+        {
+            float ground = float.MinValue;
+            for (int k = -2; k <= 2; k++)
+            {
+                var q = line[i] + side[i] * (w * k / 2f);
+                ground = MathF.Max(ground, terrain.HeightAt(q.X, q.Y));
+            }
+            float floor = i == n - 1 ? mouthLevel : level[i + 1] + 0.04f;
+            level[i] = i == n - 1 ? mouthLevel : MathF.Max(floor, ground + 0.12f);
+        }
+
+        var lava = new MeshBuilder();
+        var banks = new MeshBuilder().WithColorJitter(0.05f, 7);
+        float[] across = [-1f, -0.35f, 0.35f, 1f];
+        var bank = Color.Lerp(biome.RockDark, Color.Black, 0.35f);
+        Vector3 At(int i, float offset, float y)
+        {
+            var q = line[i] + side[i] * offset;
+            return new Vector3(q.X, y, q.Y);
+        }
+        Vector3 Ground(int i, float offset)
+        {
+            var q = line[i] + side[i] * offset;
+            return new Vector3(q.X, terrain.HeightAt(q.X, q.Y) + 0.04f, q.Y);
+        }
+        for (int i = 0; i + 1 < n; i++)
+        {
+            for (int k = 0; k + 1 < across.Length; k++)
+            {
+                var c = k == 1 ? LavaRunning : LavaEdge;
+                lava.Quad(At(i, across[k] * w, level[i]), At(i + 1, across[k] * w, level[i + 1]), At(i + 1, across[k + 1] * w, level[i + 1]), At(i, across[k + 1] * w, level[i]), c);
+            }
+            float outer = w + 1.6f;
+            banks.Quad(Ground(i, -outer), Ground(i + 1, -outer), At(i + 1, -w, level[i + 1] + 0.02f), At(i, -w, level[i] + 0.02f), bank);
+            banks.Quad(At(i, w, level[i] + 0.02f), At(i + 1, w, level[i + 1] + 0.02f), Ground(i + 1, outer), Ground(i, outer), bank);
+        }
+        var go = Prop("Lava stream", lava.ToMesh("lava stream"), Vector3.Zero, parent: parent, material: Material.Lava);
+        go.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var rim = Prop("Lava banks", banks.ToMesh("lava banks"), Vector3.Zero, parent: go.Transform);
+        rim.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return go;
+    }
+
     /// <summary>A ring of faceted mountains with snowy peaks around <paramref name="center"/>, fading into the fog.</summary>
     public static GameObject Mountains(Biome biome, Vector3 center, float innerRadius, float outerRadius, int count, int seed = 5, Transform? parent = null)
     {
@@ -522,7 +616,7 @@ public static class Scenery
 
     /// <summary>
     /// Scatters trees, rocks, bushes and flowers over <paramref name="terrain"/> outside the field's
-    /// lane (|x| &lt; <paramref name="keepClearX"/>) and the lakes, denser towards the hills.
+    /// lane (|x| &lt; <paramref name="keepClearX"/>), the lakes and the streams, denser towards the hills.
     /// </summary>
     public static void Scatter(Terrain terrain, Transform parent, int trees, int rocks, int bushes, int flowers, float keepClearX = 9f, int seed = 21)
     {
@@ -537,7 +631,7 @@ public static class Scenery
                 float z = ((float)rng.NextDouble() * 2f - 1f) * extent;
                 if (MathF.Abs(x) < clear) continue;
                 if (terrain.OutsideField(x, z) < minOutside && rng.NextDouble() < 0.7) continue;
-                if (terrain.InLake(x, z, 3f)) continue;
+                if (terrain.InLake(x, z, 3f) || terrain.InStream(x, z, 2.5f)) continue;
                 // Keep the castles' surroundings open.
                 if (MathF.Abs(x) < 16f && MathF.Abs(MathF.Abs(z) - 40f) < 12f) continue;
                 return new Vector3(x, terrain.HeightAt(x, z) - 0.05f, z);

@@ -11,6 +11,7 @@ namespace Legions.Content.Scenery;
 public sealed class Terrain
 {
     private readonly List<(Vector2 Center, float Radius)> lakes = [];
+    private readonly List<Stream> streams = [];
 
     public Terrain(Biome biome, float halfSize = 150f, float fieldHalfWidth = 40f, float fieldHalfLength = 52f, float hillHeight = 9f, int seed = 1)
     {
@@ -39,6 +40,50 @@ public sealed class Terrain
     {
         lakes.Add((center, radius));
         return this;
+    }
+
+    /// <summary>A stream's bed: its middle line, smoothed and sampled about every 1.5 units from source to mouth, and half its width.</summary>
+    public sealed record Stream(Vector2[] Line, float HalfWidth);
+
+    public IReadOnlyList<Stream> Streams => streams;
+
+    /// <summary>A stream through the control points <paramref name="path"/> (source first); props keep off it.</summary>
+    public Stream AddStream(IReadOnlyList<Vector2> path, float halfWidth)
+    {
+        var line = new List<Vector2>();
+        for (int i = 0; i + 1 < path.Count; i++)
+        {
+            // Catmull-Rom through the points: bends without corners.
+            var p0 = path[Math.Max(0, i - 1)];
+            var p1 = path[i];
+            var p2 = path[i + 1];
+            var p3 = path[Math.Min(path.Count - 1, i + 2)];
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(p1, p2) / 1.5f));
+            for (int k = 0; k < steps; k++)
+            {
+                float t = k / (float)steps, t2 = t * t, t3 = t2 * t;
+                line.Add(0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3));
+            }
+        }
+        line.Add(path[^1]);
+        var stream = new Stream([.. line], halfWidth);
+        streams.Add(stream);
+        return stream;
+    }
+
+    /// <summary>Whether a point lies within a stream's banks (and <paramref name="margin"/> beyond).</summary>
+    public bool InStream(float x, float z, float margin = 0f)
+    {
+        var q = new Vector2(x, z);
+        foreach (var s in streams)
+            for (int i = 0; i + 1 < s.Line.Length; i++)
+            {
+                var a = s.Line[i];
+                var ab = s.Line[i + 1] - a;
+                float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+                if (Vector2.Distance(q, a + ab * t) < s.HalfWidth + margin) return true;
+            }
+        return false;
     }
 
     /// <summary>How far outside the flat field a point is (0 inside).</summary>

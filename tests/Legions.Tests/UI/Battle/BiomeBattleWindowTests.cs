@@ -100,6 +100,70 @@ public sealed class BiomeBattleWindowTests : IDisposable
         Assert.True(CountOnRoad(early, Red) > 15, $"{biome}: the enemy's colour shows on the road");
     }
 
+    [SkippableFact]
+    public void The_volcano_lava_glows_and_flows_through_the_battle()
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        Directory.CreateDirectory(ShotFolder);
+        GameData.RegisterAssets();
+        GameContent.RegisterAll(prepareMusic: false);
+        const int level = 35;
+        var design = DBManager.Instance.GetLevelDesign(level)!;
+        int[] team = [4, 8, 7];
+        foreach (int id in team) PlayerPrefs.SetInt(GameManager.UnitLevelKey(id), design.MaxLevel);
+        for (int slot = 1; slot <= 3; slot++) PlayerPrefs.SetInt(GameManager.TeamKey(slot), team[slot - 1]);
+        PlayerPrefs.SetInt(BattleUI.BATTLE_GUIDE, 1);
+        PersistentObjects.Ensure();
+        GameManager.Instance.CurLevel = level;
+        Runtime.Scenes.LoadSceneNow(design.Scene);
+        string Shot(string when) => Path.Combine(ShotFolder, $"volcano-lava-{when}.png");
+
+        // Fifteen frames a second: half a minute of battle in a few hundred frames.
+        int frame = 0;
+        var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, FixedFrameTime = 1f / 15f, MaxFrames = 460 });
+        host.FrameEnded += () =>
+        {
+            frame++;
+            switch (frame)
+            {
+                case 150: ScreenCapture.CaptureScreenshot(Shot("10s")); break;
+                case 165: ScreenCapture.CaptureScreenshot(Shot("11s")); break;
+                case 450: ScreenCapture.CaptureScreenshot(Shot("30s")); break;
+                case 451: Runtime.Quit(); break;
+            }
+        };
+        host.Run();
+
+        Assert.True(frame >= 451, $"the battle ended after {frame} frames");
+        var (at10, at11, at30) = (TextureIo.LoadPng(Shot("10s")), TextureIo.LoadPng(Shot("11s")), TextureIo.LoadPng(Shot("30s")));
+        // The pool and its streams lie left of the road in the starting view.
+        int glow10 = CountLeft(at10, Molten), glow30 = CountLeft(at30, Molten);
+        Assert.True(glow10 > 1500, $"the lava glows at 10 s ({glow10} molten pixels)");
+        Assert.InRange(glow30, glow10 / 2, glow10 * 2);
+        int changed = 0, lava = 0;
+        for (int y = 150; y < 450; y += 2)
+            for (int x = 20; x < 340; x += 2)
+            {
+                var (a, b) = (at10.GetPixel(x, y), at11.GetPixel(x, y));
+                if (!Molten(a) && !Molten(b)) continue;
+                lava++;
+                if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.15f) changed++;
+            }
+        Assert.True(changed > lava / 5, $"the crust moves within a second ({changed} of {lava} lava pixels changed)");
+    }
+
+    // Glowing orange to yellow: lava seams, nothing of the volcano's brown ground or rock.
+    private static bool Molten(Color c) => c.R > 0.8f && c.G > 0.35f && c.G < 0.9f && c.B < 0.45f && c.R - c.B > 0.5f;
+
+    private static int CountLeft(Texture t, Func<Color, bool> match)
+    {
+        int n = 0;
+        for (int y = 100; y < t.Height - 20; y += 2)
+            for (int x = 0; x < t.Width / 2 - 150; x += 2)
+                if (match(t.GetPixel(x, y))) n++;
+        return n;
+    }
+
     private static bool Blue(Color c) => c.B - MathF.Max(c.R, c.G) > 0.22f;
 
     private static bool Red(Color c) => c.R - MathF.Max(c.G, c.B) > 0.3f;
