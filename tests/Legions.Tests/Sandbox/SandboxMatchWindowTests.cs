@@ -41,12 +41,8 @@ public sealed class SandboxMatchWindowTests : IDisposable
 
         int code = GameApp.Run(new LaunchOptions { DataDir = run.DataDir, Seed = 5, Scene = scene, QuitAfter = 400f }, TextWriter.Null);
 
-        Assert.Equal(0, code);
-        Assert.Empty(player.Failures);
-        Assert.True(player.Finished, "the run stopped early: " + player.Step);
+        player.AssertPlayedThrough(code);
         Assert.Equal(scene == "sandbox-2" ? 4 : 3, player.Saved.Count);
-        foreach (var shot in player.Saved)
-            Assert.True(Pictures.DistinctColours(TextureIo.LoadPng(shot)) > 200, "a blank screen in " + shot);
     }
 
     private sealed class Player(ScriptedInput input, string scene, bool playToVictory) : ScriptedPlayer(input, ShotFolder)

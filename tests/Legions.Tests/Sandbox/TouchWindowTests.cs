@@ -37,11 +37,7 @@ public sealed class TouchWindowTests : IDisposable
 
         int code = GameApp.Run(new LaunchOptions { DataDir = run.DataDir, Seed = 5, Scene = "sandbox-1", QuitAfter = 300f }, TextWriter.Null);
 
-        Assert.Equal(0, code);
-        Assert.Empty(player.Failures);
-        Assert.True(player.Finished, "the run stopped early: " + player.Step);
-        foreach (var shot in player.Saved)
-            Assert.True(Pictures.DistinctColours(TextureIo.LoadPng(shot)) > 200, "a blank screen in " + shot);
+        player.AssertPlayedThrough(code);
     }
 
     private sealed class Player(ScriptedInput input) : ScriptedPlayer(input, ShotFolder)

@@ -28,6 +28,16 @@ public abstract class ScriptedPlayer(ScriptedInput input, string shotFolder)
         driver.AddComponent<ScriptRunner>().script = script;
     }
 
+    /// <summary>The run's own verdict: the game exited cleanly, the script reached its end with nothing noted, every picture shows a scene.</summary>
+    public void AssertPlayedThrough(int exitCode)
+    {
+        Assert.Equal(0, exitCode);
+        Assert.Empty(Failures);
+        Assert.True(Finished, "the run stopped early: " + Step);
+        foreach (var shot in Saved)
+            Assert.True(Pictures.DistinctColours(Engine.Rendering.TextureIo.LoadPng(shot)) > 200, "a blank screen in " + shot);
+    }
+
     protected void Check(bool ok, string what)
     {
         if (!ok) Failures.Add(Prefix + Step + ": " + what);

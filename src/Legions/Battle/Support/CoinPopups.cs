@@ -43,9 +43,10 @@ public static class CoinPopups
     {
         if (coins <= 0) return;
         var anchor = new GameObject("coin drop");
-        anchor.Transform.Position = where + new Vector3(0f, 3.2f, 0f);
+        // Above the fight's damage numbers, which rise from the fighters themselves, so the coins read on their own.
+        anchor.Transform.Position = where + new Vector3(0f, 4.6f, 0f);
         EngineObject.Destroy(anchor, 1.5f);
-        FloatingTextLayer.Instance.Add("+" + coins, anchor.Transform, CoinColour, 34f, 12f, 0f, 1f, Vector2.UnitY);
+        FloatingTextLayer.Instance.Add("+" + coins, anchor.Transform, CoinColour, 40f, 12f, 0f, 1f, Vector2.UnitY);
 
         var purse = GameObject.Find("BattleCanvas")?.Transform.Find(PURSE_PATH);
         var coin = purse?.Find("coin");

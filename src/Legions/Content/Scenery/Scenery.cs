@@ -110,27 +110,9 @@ public static class Scenery
     public static GameObject Water(Biome biome, Vector3 center, float halfSize, Transform? parent = null)
     {
         // A round sheet of small triangles: the swell needs vertices to move.
-        int rings = Math.Clamp((int)(halfSize / 2.5f), 2, 40);
-        int segments = 36;
-        var b = new MeshBuilder();
         var deep = biome.Water.WithAlpha(0.84f);
         var rim = Color.Lerp(biome.Water, Color.White, 0.25f).WithAlpha(0.7f);
-        Vector3 P(int ring, int seg)
-        {
-            float r = halfSize * ring / rings, a = MathF.Tau * seg / segments;
-            return new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-        }
-        for (int ring = 0; ring < rings; ring++)
-            for (int seg = 0; seg < segments; seg++)
-            {
-                var c = ring >= rings - 2 ? rim : deep;
-                if (ring == 0) b.Triangle(P(0, 0), P(1, seg + 1), P(1, seg), c);
-                else b.Quad(P(ring, seg), P(ring, seg + 1), P(ring + 1, seg + 1), P(ring + 1, seg), c);
-            }
-        var go = Prop("Water", b.ToMesh("water"), center, parent: parent, material: Material.Water);
-        var r = go.GetComponent<MeshRenderer>()!;
-        r.CastShadows = false;
-        return go;
+        return Sheet("Water", Disc(halfSize, 0f, deep, rim).ToMesh("water"), center, Material.Water, parent);
     }
 
     // Lava colours: vertex alpha is how much crust covers the face (Material.Lava).
@@ -143,7 +125,11 @@ public static class Scenery
     /// A lava pool for a basin: a disc a little higher in the middle, so its crust drifts outward as if
     /// welling up, with a crusted rim.
     /// </summary>
-    public static GameObject LavaPool(Vector3 center, float halfSize, Transform? parent = null)
+    public static GameObject LavaPool(Vector3 center, float halfSize, Transform? parent = null) =>
+        Sheet("Lava pool", Disc(halfSize, 0.3f, LavaCore, LavaEdge).ToMesh("lava pool"), center, Material.Lava, parent);
+
+    // A disc of rings, dome higher in the middle than at its edge, the last two rings in the rim colour.
+    private static MeshBuilder Disc(float halfSize, float dome, Color inner, Color rim)
     {
         int rings = Math.Clamp((int)(halfSize / 2.5f), 2, 40);
         const int segments = 36;
@@ -151,16 +137,22 @@ public static class Scenery
         Vector3 P(int ring, int seg)
         {
             float k = ring / (float)rings, r = halfSize * k, a = MathF.Tau * seg / segments;
-            return new Vector3(MathF.Cos(a) * r, 0.3f * (1f - k), MathF.Sin(a) * r);
+            return new Vector3(MathF.Cos(a) * r, dome * (1f - k), MathF.Sin(a) * r);
         }
         for (int ring = 0; ring < rings; ring++)
             for (int seg = 0; seg < segments; seg++)
             {
-                var c = ring >= rings - 2 ? LavaEdge : LavaCore;
+                var c = ring >= rings - 2 ? rim : inner;
                 if (ring == 0) b.Triangle(P(0, 0), P(1, seg + 1), P(1, seg), c);
                 else b.Quad(P(ring, seg), P(ring, seg + 1), P(ring + 1, seg + 1), P(ring + 1, seg), c);
             }
-        var go = Prop("Lava pool", b.ToMesh("lava pool"), center, parent: parent, material: Material.Lava);
+        return b;
+    }
+
+    // A surface that casts no shadow (water, lava).
+    private static GameObject Sheet(string name, Mesh mesh, Vector3 position, Material material, Transform? parent)
+    {
+        var go = Prop(name, mesh, position, parent: parent, material: material);
         go.GetComponent<MeshRenderer>()!.CastShadows = false;
         return go;
     }
@@ -220,10 +212,8 @@ public static class Scenery
             banks.Quad(Ground(i, -outer), Ground(i + 1, -outer), At(i + 1, -w, level[i + 1] + 0.02f), At(i, -w, level[i] + 0.02f), bank);
             banks.Quad(At(i, w, level[i] + 0.02f), At(i + 1, w, level[i + 1] + 0.02f), Ground(i + 1, outer), Ground(i, outer), bank);
         }
-        var go = Prop("Lava stream", lava.ToMesh("lava stream"), Vector3.Zero, parent: parent, material: Material.Lava);
-        go.GetComponent<MeshRenderer>()!.CastShadows = false;
-        var rim = Prop("Lava banks", banks.ToMesh("lava banks"), Vector3.Zero, parent: go.Transform);
-        rim.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var go = Sheet("Lava stream", lava.ToMesh("lava stream"), Vector3.Zero, Material.Lava, parent);
+        Sheet("Lava banks", banks.ToMesh("lava banks"), Vector3.Zero, Material.Lit, go.Transform);
         return go;
     }
 

@@ -59,16 +59,7 @@ public sealed class BiomeBattleWindowTests : IDisposable
     public void Both_sides_show_their_colours_and_the_gate_stays_clear(int level, int[] team)
     {
         Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
-        Directory.CreateDirectory(ShotFolder);
-        GameData.RegisterAssets();
-        GameContent.RegisterAll(prepareMusic: false);
-        var design = DBManager.Instance.GetLevelDesign(level)!;
-        foreach (int id in team) PlayerPrefs.SetInt(GameManager.UnitLevelKey(id), design.MaxLevel);
-        for (int slot = 1; slot <= 3; slot++) PlayerPrefs.SetInt(GameManager.TeamKey(slot), team[slot - 1]);
-        PlayerPrefs.SetInt(BattleUI.BATTLE_GUIDE, 1);
-        PersistentObjects.Ensure();
-        GameManager.Instance.CurLevel = level;
-        Runtime.Scenes.LoadSceneNow(design.Scene);
+        var design = OpenBattle(level, team);
         string biome = BattleScenes.Find(design.Scene)!.Biome.Name;
         string Shot(string when) => Path.Combine(ShotFolder, $"{biome}-{when}.png");
 
@@ -100,22 +91,27 @@ public sealed class BiomeBattleWindowTests : IDisposable
         Assert.True(CountOnRoad(early, Red) > 15, $"{biome}: the enemy's colour shows on the road");
     }
 
-    [SkippableFact]
-    public void The_volcano_lava_glows_and_flows_through_the_battle()
+    // Loads the level's battle scene with the team at the level's cap, the battle guide already seen.
+    private static LevelDesign OpenBattle(int level, int[] team)
     {
-        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
         Directory.CreateDirectory(ShotFolder);
         GameData.RegisterAssets();
         GameContent.RegisterAll(prepareMusic: false);
-        const int level = 35;
         var design = DBManager.Instance.GetLevelDesign(level)!;
-        int[] team = [4, 8, 7];
         foreach (int id in team) PlayerPrefs.SetInt(GameManager.UnitLevelKey(id), design.MaxLevel);
         for (int slot = 1; slot <= 3; slot++) PlayerPrefs.SetInt(GameManager.TeamKey(slot), team[slot - 1]);
         PlayerPrefs.SetInt(BattleUI.BATTLE_GUIDE, 1);
         PersistentObjects.Ensure();
         GameManager.Instance.CurLevel = level;
         Runtime.Scenes.LoadSceneNow(design.Scene);
+        return design;
+    }
+
+    [SkippableFact]
+    public void The_volcano_lava_glows_and_flows_through_the_battle()
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        OpenBattle(35, [4, 8, 7]);
         string Shot(string when) => Path.Combine(ShotFolder, $"volcano-lava-{when}.png");
 
         // Fifteen frames a second: half a minute of battle in a few hundred frames.
@@ -150,6 +146,58 @@ public sealed class BiomeBattleWindowTests : IDisposable
                 if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.15f) changed++;
             }
         Assert.True(changed > lava / 5, $"the crust moves within a second ({changed} of {lava} lava pixels changed)");
+    }
+
+    [SkippableFact]
+    public void A_kills_coin_rises_where_the_enemy_fell_flies_and_counts_into_the_purse_as_it_lands()
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        OpenBattle(5, [1, 3, 2]);
+        string Shot(string when) => Path.Combine(ShotFolder, $"coin-{when}.png");
+        int killFrame = -1, drop = 0, frame = 0;
+        Vector3 fell = default;
+        Unit.CoinDropped += (where, coins) =>
+        {
+            if (killFrame >= 0) return;
+            (killFrame, drop, fell) = (frame, coins, where);
+        };
+        var seen = new List<(string When, int Shown, int Gold, Vector2? Coin)>();
+        BattleUI? ui = null;
+        Vector2 purse = default, fellOnScreen = default;
+        Vector2? CoinAt() => GameObject.Find("flying coin")?.Transform is { } t ? new Vector2(t.Position.X, t.Position.Y) : null;
+
+        var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, FixedFrameTime = 1f / 30f, MaxFrames = 2400 });
+        host.FrameEnded += () =>
+        {
+            frame++;
+            ui ??= GameObject.FindObjectOfType<BattleUI>();
+            if (killFrame < 0 || ui is null) return;
+            if (frame - killFrame == 32) Runtime.Quit();
+            string? when = (frame - killFrame) switch { 1 => "kill", 7 => "flying", 30 => "landed", _ => null };
+            if (when is null) return;
+            seen.Add((when, ui.ShownCoin, GameManager.Instance.Coin, CoinAt()));
+            if (when == "kill")
+            {
+                purse = UiSystem.ScreenCenter((RectTransform)ui.Transform.Find(CoinPopups.PURSE_PATH + "/coin")!);
+                var s = Camera.Main!.WorldToScreenPoint(fell + new Vector3(0f, 2f, 0f));
+                fellOnScreen = new Vector2(s.X, s.Y);
+            }
+            ScreenCapture.CaptureScreenshot(Shot(when));
+        };
+        host.Run();
+
+        Assert.True(killFrame >= 0, "no enemy fell in 80 s");
+        Assert.Equal(["kill", "flying", "landed"], seen.Select(s => s.When));
+        var (kill, flying, landed) = (seen[0], seen[1], seen[2]);
+        // Credited at once, shown only once the coin is in.
+        Assert.Equal(kill.Gold - drop, kill.Shown);
+        Assert.Equal(kill.Shown, flying.Shown);
+        Assert.True(landed.Shown >= kill.Gold && landed.Shown <= landed.Gold, $"the purse counts the coin in once it lands ({landed.Shown} of {landed.Gold})");
+        // The coin sets off where the enemy fell and is on its way to the purse, nearer it after a few frames.
+        Assert.NotNull(kill.Coin);
+        Assert.True(Vector2.Distance(kill.Coin!.Value, fellOnScreen) < 120f, $"the coin starts where the enemy fell ({kill.Coin} against {fellOnScreen})");
+        Assert.NotNull(flying.Coin);
+        Assert.True(Vector2.Distance(flying.Coin!.Value, purse) < Vector2.Distance(kill.Coin.Value, purse), "the coin flies towards the purse");
     }
 
     // Glowing orange to yellow: lava seams, nothing of the volcano's brown ground or rock.
