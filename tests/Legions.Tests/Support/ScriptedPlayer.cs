@@ -28,6 +28,21 @@ public abstract class ScriptedPlayer(ScriptedInput input, string shotFolder)
         driver.AddComponent<ScriptRunner>().script = script;
     }
 
+    /// <summary>
+    /// A whole game run with <paramref name="options"/> played by the player <paramref name="make"/> builds on a
+    /// scripted input source, its script <paramref name="play"/> started at once; checks the run's verdict.
+    /// </summary>
+    public static T PlayGame<T>(Legions.App.LaunchOptions options, string shotFolder, Func<ScriptedInput, T> make, Func<T, IEnumerator> play) where T : ScriptedPlayer
+    {
+        Directory.CreateDirectory(shotFolder);
+        var input = new ScriptedInput();
+        InputSystem.Install(input);
+        var player = make(input);
+        Run(play(player));
+        player.AssertPlayedThrough(Legions.App.GameApp.Run(options, TextWriter.Null));
+        return player;
+    }
+
     /// <summary>The run's own verdict: the game exited cleanly, the script reached its end with nothing noted, every picture shows a scene.</summary>
     public void AssertPlayedThrough(int exitCode)
     {
