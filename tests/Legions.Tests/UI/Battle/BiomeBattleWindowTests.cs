@@ -27,14 +27,13 @@ public sealed class BiomeBattleWindowTests : IDisposable
 {
     public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "biome-battles");
 
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "legions-biome-battles-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedDataFolder = DataFolder.Path;
+    private readonly ScratchDataFolder dataFolder;
 
     public BiomeBattleWindowTests()
     {
         Runtime.Reset();
         PlayerPrefs.UseInMemory();
-        DataFolder.Use(dataDir);
+        dataFolder = new ScratchDataFolder("biome-battles");
     }
 
     public void Dispose()
@@ -43,8 +42,7 @@ public sealed class BiomeBattleWindowTests : IDisposable
         Screen.Width = 1334;
         Screen.Height = 750;
         Runtime.Reset();
-        DataFolder.Use(savedDataFolder);
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        dataFolder.Dispose();
     }
 
     // One level a biome, each team picked to bring lookalike pairs, fliers or summoned skeletons onto the field.
