@@ -35,7 +35,7 @@ public static class SandboxBench
         for (int i = 0; i < Repeats; i++) runs.Add(Headless(probe: i == 0));
         var ms = runs.Select(r => r.Ms).Order().ToList()[Repeats / 2];
         var bytes = runs[0].Bytes;
-        Console.WriteLine($"headless: {ms:0.000} ms/frame (runs: {string.Join(", ", runs.Select(r => r.Ms.ToString("0.000")))}), {bytes:0} bytes/frame, {runs[0].Live} soldiers at the end, {runs[0].Fighting} of them striking; aim 2 ms and 0 bytes");
+        Console.WriteLine($"headless: {ms:0.000} ms/frame (runs: {string.Join(", ", runs.Select(r => r.Ms.ToString("0.000")))}), {bytes:0.0} bytes/frame, {runs[0].Live} soldiers at the end, {runs[0].Fighting} of them striking; aim 2 ms and 0 bytes");
 
         if (GameHost.DisplayAvailable && BenchOptions.Wants("sandbox-window"))
         {
@@ -54,7 +54,7 @@ public static class SandboxBench
         else Console.WriteLine("window: no display (run under xvfb-run -a -s \"-screen 0 1334x750x24\")");
         if (!BenchOptions.Csv) return;
         Console.WriteLine("case,ms,bytes_per_frame");
-        Console.WriteLine($"sandbox-300-headless,{ms:0.000},{bytes:0}");
+        Console.WriteLine($"sandbox-300-headless,{ms:0.000},{bytes:0.0}");
     }
 
     private static (double Ms, double Bytes, int Live, int Fighting) Headless(bool probe)

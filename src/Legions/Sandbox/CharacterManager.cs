@@ -74,7 +74,10 @@ public sealed class CharacterManager : Component
     private readonly TroopButtons troopButtons = new();
     private readonly List<GameObject> enemies = new(256);
     private int shownGold = int.MinValue;
-    private TimerHandle? addedGoldHide;
+    // Kept for the whole match: a payment every few seconds makes no garbage.
+    private readonly TimerHandle addedGoldHide = new();
+    private Action? hideAddedGold;
+    private static readonly WaitForSeconds firstPayment = new(FIRST_PAYMENT), nextPayment = new(PAYMENT_PERIOD);
 
     static CharacterManager() => Runtime.Resetting += () => { selectionMode = false; target = null; gold = 0; };
 
@@ -144,17 +147,17 @@ public sealed class CharacterManager : Component
 
     private IEnumerator Payments()
     {
-        yield return new WaitForSeconds(FIRST_PAYMENT);
+        yield return firstPayment;
         while (true)
         {
             gold += GOLD_PER_PAYMENT;
             if (addedGoldText is not null)
             {
                 addedGoldText.SetActive(true);
-                addedGoldHide?.Cancel();
-                addedGoldHide = Invoke(() => addedGoldText.SetActive(false), ADDED_GOLD_SHOWN);
+                hideAddedGold ??= () => addedGoldText.SetActive(false);
+                Runtime.Timers.Reschedule(addedGoldHide, ADDED_GOLD_SHOWN, hideAddedGold, GameObject, owner: this);
             }
-            yield return new WaitForSeconds(PAYMENT_PERIOD);
+            yield return nextPayment;
         }
     }
 
