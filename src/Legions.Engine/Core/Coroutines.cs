@@ -71,8 +71,13 @@ public abstract class ReusableRoutine : IEnumerator
 {
     protected int step;
 
-    /// <summary>True from its start until the routine ends or is stopped with its object.</summary>
-    public bool Running { get; internal set; }
+    /// <summary>True from its start until the routine ends or is stopped with its object (free again at once,
+    /// not only once the scheduler has let go of the stopped run: a pooled object switched off and reused
+    /// within a frame takes the same routine again).</summary>
+    public bool Running => RunningIn is { IsRunning: true };
+
+    // The run stepping this routine now; a stopped run that still waits to be let go no longer owns it once another took it.
+    internal Coroutine? RunningIn;
 
     public object? Current { get; protected set; }
 
@@ -89,6 +94,14 @@ public abstract class ReusableRoutine : IEnumerator
 public sealed class RoutinePool<T> where T : ReusableRoutine, new()
 {
     private readonly List<T> all = [];
+
+    public RoutinePool() { }
+
+    /// <summary>A pool with <paramref name="ready"/> routines made now, so the first runs make nothing while a fight is on.</summary>
+    public RoutinePool(int ready)
+    {
+        for (int i = 0; i < ready; i++) all.Add(new T());
+    }
 
     public T Take()
     {
@@ -122,12 +135,21 @@ public sealed class Coroutine : YieldInstruction
 
     internal Coroutine(Component owner, IEnumerator routine) => Begin(owner, routine);
 
+    // A spare made ahead of need, waiting for its first routine.
+    private Coroutine()
+    {
+        Pooled = true;
+        IsRunning = false;
+    }
+
+    internal static Coroutine Spare() => new();
+
     internal void Begin(Component owner, IEnumerator routine)
     {
         Owner = owner;
         Top = Root = routine;
         IsRunning = true;
-        if (routine is ReusableRoutine r) r.Running = true;
+        if (routine is ReusableRoutine r) r.RunningIn = this;
     }
 
     internal void Push(IEnumerator nested)
@@ -149,7 +171,7 @@ public sealed class Coroutine : YieldInstruction
     // Called once the scheduler has let go of it.
     internal void End()
     {
-        if (Root is ReusableRoutine r) r.Running = false;
+        if (Root is ReusableRoutine r && r.RunningIn == this) r.RunningIn = null;
         Top = Root = null;
         Outer?.Clear();
         Waiting = null;
@@ -172,8 +194,27 @@ public sealed class CoroutineScheduler
     private readonly List<Coroutine> running = [];
     private readonly List<Coroutine> snapshot = [];
     private readonly Stack<Coroutine> spare = new();
+    // Reusable bookkeeping made so far, and how much callers said they will have running at once.
+    private int pooled, planned;
 
     public int Count => running.Count;
+
+    /// <summary>Callers will have <paramref name="more"/> more routines running at once (a shooter taking the field):
+    /// their reusable bookkeeping is made now instead of while they run.</summary>
+    public void Prepare(int more)
+    {
+        planned += more;
+        while (pooled < planned)
+        {
+            spare.Push(Coroutine.Spare());
+            pooled++;
+        }
+        running.EnsureCapacity(pooled);
+        snapshot.EnsureCapacity(pooled);
+    }
+
+    /// <summary>Takes back what <see cref="Prepare"/> was told; what was made stays for reuse.</summary>
+    public void Unprepare(int fewer) => planned = Math.Max(0, planned - fewer);
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -194,7 +235,11 @@ public sealed class CoroutineScheduler
             co = spare.Pop();
             co.Begin(owner, routine);
         }
-        else co = new Coroutine(owner, routine) { Pooled = true };
+        else
+        {
+            co = new Coroutine(owner, routine) { Pooled = true };
+            pooled++;
+        }
         Launch(co);
     }
 

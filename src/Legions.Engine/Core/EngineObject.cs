@@ -10,9 +10,33 @@ public abstract class EngineObject
 {
     private static int nextId;
 
-    protected EngineObject() => InstanceId = Interlocked.Increment(ref nextId);
+    // While a copy is made ahead of need, what it makes is listed here and numbered only when it is
+    // first used (see ReservedCopy), so making it ahead moves no other object's id.
+    [ThreadStatic] private static List<EngineObject>? unnumbered;
 
-    public int InstanceId { get; }
+    protected EngineObject()
+    {
+        if (unnumbered is { } list) list.Add(this);
+        else InstanceId = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>Grows with creation; a copy made ahead of need has 0 until it is first used.</summary>
+    public int InstanceId { get; private set; }
+
+    /// <summary>Runs <paramref name="build"/> leaving every object it makes without an id; they are listed in <paramref name="made"/> in the order they were made.</summary>
+    internal static T MakeUnnumbered<T>(Func<T> build, List<EngineObject> made)
+    {
+        var outer = unnumbered;
+        unnumbered = made;
+        try { return build(); }
+        finally { unnumbered = outer; }
+    }
+
+    /// <summary>Numbers objects made by <see cref="MakeUnnumbered"/> in the order they were made, as if they were made now.</summary>
+    internal static void Number(List<EngineObject> made)
+    {
+        foreach (var o in made) o.InstanceId = Interlocked.Increment(ref nextId);
+    }
 
     /// <summary>True once the end-of-frame destruction (or an immediate destroy) has run.</summary>
     public bool IsDestroyed { get; internal set; }

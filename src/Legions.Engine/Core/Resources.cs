@@ -7,6 +7,9 @@ public sealed class Template(string path, Func<GameObject> build)
 
     public GameObject Instantiate() => GameObject.FromTemplate(build);
 
+    /// <summary>A switched-off copy made now that takes its ids when first used; see <see cref="ReservedCopy"/>.</summary>
+    public ReservedCopy Reserve() => new(build);
+
     public GameObject Instantiate(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {
         var go = Instantiate();
@@ -14,6 +17,39 @@ public sealed class Template(string path, Func<GameObject> build)
         go.Transform.Position = position;
         go.Transform.Rotation = rotation;
         return go;
+    }
+}
+
+/// <summary>
+/// A copy of a template made ahead of need (a pool's reserve), switched off. Its objects take their ids
+/// and their place in creation order only when it is claimed, so making it ahead changes nothing any other
+/// object sees: ids feed looks such as a flier's hover phase, and an id handed out early would move every
+/// id after it. Claimed, it stands where a copy built at that moment would.
+/// </summary>
+public sealed class ReservedCopy
+{
+    private readonly List<EngineObject> made = [];
+
+    internal ReservedCopy(Func<GameObject> build)
+    {
+        Object = EngineObject.MakeUnnumbered(() => GameObject.FromTemplate(build), made);
+        Object.SetActive(false);
+    }
+
+    public GameObject Object { get; }
+
+    public bool Claimed { get; private set; }
+
+    /// <summary>Numbers the copy's objects as if made now and moves them to the newest end of creation order; the copy stays switched off.</summary>
+    public GameObject Claim()
+    {
+        if (Claimed) return Object;
+        Claimed = true;
+        EngineObject.Number(made);
+        foreach (var o in made)
+            if (o is GameObject go && !go.IsDestroyed) Runtime.MoveToNewest(go);
+        made.Clear();
+        return Object;
     }
 }
 

@@ -82,6 +82,13 @@ public static class Runtime
 
     internal static void Register(GameObject go) => objects.Add(go);
 
+    /// <summary>Places an object as if it had just been made: last in creation order and, by its new id, in its tag's list.</summary>
+    internal static void MoveToNewest(GameObject go)
+    {
+        if (objects.Remove(go)) objects.Add(go);
+        if (go.Tag != GameObject.Untagged) TagIndex.Move(go, go.Tag, go.Tag);
+    }
+
     internal static void OnComponentAdded(Component c)
     {
         if (c.GameObject.ActiveInHierarchy) Activate(c);

@@ -35,6 +35,8 @@ public sealed class TimerService
     private readonly List<TimerHandle> due = [];
     private readonly Stack<TimerHandle> spare = new();
     private long order;
+    // Handles for delayed destroys made so far, and how many callers said they will have pending at once.
+    private int pooled, planned;
     private static readonly Comparison<TimerHandle> byDue = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     public int Count => pending.Count(p => p.IsPending);
@@ -57,10 +59,32 @@ public sealed class TimerService
     /// <summary>Destroys <paramref name="target"/> after <paramref name="delay"/> seconds of game time, unless <paramref name="bound"/> is gone by then; makes no garbage.</summary>
     internal void ScheduleDestroy(float delay, EngineObject target, GameObject? bound)
     {
-        var h = spare.Count > 0 ? spare.Pop() : new TimerHandle { Pooled = true };
+        TimerHandle h;
+        if (spare.Count > 0) h = spare.Pop();
+        else
+        {
+            h = new TimerHandle { Pooled = true };
+            pooled++;
+        }
         h.DestroyTarget = target;
         Enlist(h, delay, bound, null, false);
     }
+
+    /// <summary>Callers will have <paramref name="more"/> more delayed destroys pending at once: their handles are made now instead of while they wait.</summary>
+    public void Prepare(int more)
+    {
+        planned += more;
+        while (pooled < planned)
+        {
+            spare.Push(new TimerHandle { Pooled = true });
+            pooled++;
+        }
+        pending.EnsureCapacity(pooled);
+        due.EnsureCapacity(pooled);
+    }
+
+    /// <summary>Takes back what <see cref="Prepare"/> was told; what was made stays for reuse.</summary>
+    public void Unprepare(int fewer) => planned = Math.Max(0, planned - fewer);
 
     // The list's order does not matter (due calls are sorted), so a handle is added once and stays until it is spent.
     private void Enlist(TimerHandle handle, float delay, GameObject? bound, object? owner, bool realtime)

@@ -186,6 +186,74 @@ public sealed class BookkeepingTests : IDisposable
         Assert.Equal(2, first.Ended);
     }
 
+    [Fact]
+    public void A_routine_stopped_with_its_object_is_free_within_the_frame_and_its_old_run_ending_leaves_the_new_run_alone()
+    {
+        // A pooled shot switched off and handed out again in one frame takes the same routine again.
+        var owner = new GameObject("owner").AddComponent<Ticker>();
+        var pool = new RoutinePool<Countdown>(ready: 1);
+        var flight = pool.Take();
+        owner.RunRoutine(flight);
+        owner.GameObject.SetActive(false);
+        Assert.False(flight.Running);
+
+        owner.GameObject.SetActive(true);
+        var again = pool.Take();
+        Assert.Same(flight, again);
+        owner.RunRoutine(again);
+        Runtime.Step(0.1f); // the stopped run is let go now; the routine belongs to the new one
+        Assert.True(again.Running);
+        Assert.NotSame(again, pool.Take());
+        Runtime.StepSeconds(0.6f);
+        Assert.Equal(1, again.Ended);
+        Assert.False(again.Running);
+    }
+
+    private sealed class Part : Component;
+
+    // Builds a marker, a three-object copy (the copy's child carries a component) and a second marker, every
+    // object tagged, and says where each stands: its id counted from the first marker's, and its place among
+    // the tagged objects and in creation order.
+    private static List<string> Placement(bool reserveAhead)
+    {
+        var template = new Template("shot", () =>
+        {
+            var root = new GameObject("shot") { Tag = "Shot" };
+            root.AddComponent<Part>();
+            var tip = new GameObject("tip") { Tag = "Shot" };
+            tip.Transform.SetParent(root.Transform, false);
+            tip.AddComponent<Part>();
+            return root;
+        });
+        var ahead = reserveAhead ? template.Reserve() : null;
+        if (ahead is not null)
+        {
+            Assert.False(ahead.Object.ActiveSelf);
+            Assert.Equal(0, ahead.Object.InstanceId);
+        }
+        var first = new GameObject("first") { Tag = "Shot" };
+        var copy = ahead?.Claim() ?? template.Instantiate();
+        copy.SetActive(true);
+        var last = new GameObject("last") { Tag = "Shot" };
+
+        var objects = new List<EngineObject> { first };
+        foreach (var go in new[] { copy, copy.Transform.GetChild(0).GameObject, last }) objects.AddRange(go.Components.Prepend<EngineObject>(go));
+        var seen = objects.Select(o => $"{o.GetType().Name} {o.Name} +{o.InstanceId - first.InstanceId}").ToList();
+        seen.Add("tagged: " + string.Join(" ", GameObject.FindGameObjectsWithTag("Shot").Select(g => g.Name)));
+        seen.Add("made: " + string.Join(" ", Runtime.Objects.Where(g => g.Tag == "Shot").Select(g => g.Name)));
+        return seen;
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_takes_the_ids_and_the_place_of_a_copy_built_when_it_is_claimed()
+    {
+        var built = Placement(reserveAhead: false);
+        Runtime.Reset();
+        var claimed = Placement(reserveAhead: true);
+        Assert.Equal(built, claimed);
+        Assert.Contains("tagged: first shot tip last", claimed);
+    }
+
     private sealed class Touches : Component, IContactListener
     {
         public int Count;

@@ -65,6 +65,47 @@ public sealed class ProjectilePoolTests
     }
 
     [Fact]
+    public void Each_shooter_brings_a_shot_ahead_so_a_volley_builds_nothing_and_a_shot_made_ahead_hits_like_a_new_one()
+    {
+        using var w = new BattleWorld(Units(), LevelOf(1, 4, 4, 4), [3, 3, 3]);
+        var shooters = new[] { w.Own(3, new Vector3(-2, 0, -12)), w.Own(3, new Vector3(2, 0, -12)) };
+        var target = w.Enemy(4, new Vector3(0, 0, 12));
+        w.Enemy(4, new Vector3(0, 0, -9.8f)); // in the way, as above
+        foreach (var s in shooters) s.TargetUnit = target;
+        w.Frames(1); // the shooters' first frame
+        var template = Legions.Engine.Core.Resources.LoadTemplate(UnitTemplates.ARROW)!;
+        var pool = PoolManager.Existing!.EffectControler!.GetPool(UnitTemplates.ARROW)!;
+        Assert.Equal(2, pool.Shooters);
+        Assert.Equal(2, pool.ReservedCount);
+        var hits = new List<DamageText>();
+        Unit.DamageShown += hits.Add;
+
+        int objects = Runtime.Objects.Count;
+        var marker = new GameObject("made just before the volley");
+        var volley = shooters.Select(_ => BattlePools.Spawn(template, new Vector3(0, 0.5f, -11), Quaternion.Identity, Vector3.One)).ToList();
+        Assert.Equal(objects + 1, Runtime.Objects.Count); // nothing built but the marker
+        Assert.Equal(0, pool.ReservedCount);
+        Assert.NotSame(volley[0], volley[1]);
+        Assert.All(volley, shot =>
+        {
+            Assert.True(shot.InstanceId > marker.InstanceId); // numbered as it went out, as a new copy would be
+            Assert.True(shot.ActiveInHierarchy);
+            Assert.Null(shot.Transform.Parent);
+            Assert.True(shot.GetComponent<Arrow>()!.move);
+        });
+
+        for (int i = 0; i < 2; i++) volley[i].GetComponent<Arrow>()!.Fire(target.FireTsf!.Transform, target.Tag, shooters[i]);
+        Until(w, () => volley.All(v => !v.ActiveSelf));
+        Assert.Equal(2, hits.Count);
+        Assert.All(hits, h => Assert.Same(target, h.Target));
+
+        // A shooter that leaves takes its place in the count with it.
+        EngineObject.Destroy(shooters[0].GameObject);
+        w.Frames(1);
+        Assert.Equal(1, pool.Shooters);
+    }
+
+    [Fact]
     public void A_reused_ball_starts_its_trail_afresh_where_it_now_is_and_a_reused_effect_goes_after_its_lifetime_again()
     {
         using var w = new BattleWorld(Units(), LevelOf(1, 4, 4, 4), [5, 5, 5]);

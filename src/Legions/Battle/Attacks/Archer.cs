@@ -15,6 +15,20 @@ public class Archer : AttackBehaviour
     public bool shooting;
     public GameObject? newArrow;
 
+    private Template? expected;
+
+    protected override void Start()
+    {
+        base.Start();
+        expected = arrow;
+        if (expected is not null) Support.BattlePools.Expect(expected);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (expected is not null) Support.BattlePools.Forget(expected);
+    }
+
     protected override void Update()
     {
         if (animator is null) return;
@@ -23,7 +37,7 @@ public class Archer : AttackBehaviour
         animationArrow?.SetActive(p > SHOW_HAND_ARROW_FROM && p < RELEASE_AT);
     }
 
-    private readonly RoutinePool<Shot> shots = new();
+    private readonly RoutinePool<Shot> shots = new(1);
 
     private void Loose()
     {

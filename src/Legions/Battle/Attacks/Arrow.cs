@@ -50,7 +50,7 @@ public class Arrow : Component, IContactListener, IPooledObject
         RunRoutine(flights.Take().For(this));
     }
 
-    private readonly RoutinePool<Flight> flights = new();
+    private readonly RoutinePool<Flight> flights = new(1);
 
     /// <summary>The flight, one step a frame until it arrives; kept and reused with the arrow.</summary>
     private sealed class Flight : ReusableRoutine

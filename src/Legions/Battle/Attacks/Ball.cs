@@ -39,7 +39,7 @@ public class Ball : Component, IContactListener, IPooledObject
         RunRoutine(flights.Take().For(this));
     }
 
-    private readonly RoutinePool<Flight> flights = new();
+    private readonly RoutinePool<Flight> flights = new(1);
 
     /// <summary>The flight, one step a frame; on arrival the ball goes a moment later. Kept and reused with the ball.</summary>
     private sealed class Flight : ReusableRoutine

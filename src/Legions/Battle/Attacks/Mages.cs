@@ -14,6 +14,25 @@ public class Mages : AttackBehaviour
     public bool shooting;
     public GameObject? newBall;
 
+    private Template? expected;
+    private WaitForSeconds? recover;
+
+    /// <summary>The wait after a throw, read when it is reached, as the throw's own timing may have been changed; kept while it stays the same.</summary>
+    private WaitForSeconds Recover => recover is { } r && r.Seconds == time1 ? r : recover = new WaitForSeconds(time1);
+
+    protected override void Start()
+    {
+        base.Start();
+        recover = new WaitForSeconds(time1);
+        expected = magesBall;
+        if (expected is not null) Support.BattlePools.Expect(expected);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (expected is not null) Support.BattlePools.Forget(expected);
+    }
+
     protected override void Update()
     {
         if (animator is null || !animator.GetBool(Unit.ATTACKING)) return;
@@ -22,7 +41,7 @@ public class Mages : AttackBehaviour
         animationBall?.SetActive(p > time2 && p < time1);
     }
 
-    private readonly RoutinePool<Cast> casts = new();
+    private readonly RoutinePool<Cast> casts = new(1);
 
     private void Throw()
     {
@@ -41,7 +60,6 @@ public class Mages : AttackBehaviour
     private sealed class Cast : ReusableRoutine
     {
         private readonly WaitForSeconds settle = new(0.015f);
-        private WaitForSeconds? recover;
         private Mages mages = null!;
 
         public Cast For(Mages m)
@@ -61,9 +79,7 @@ public class Mages : AttackBehaviour
                     return true;
                 case 1:
                     step = 2;
-                    // The wait is read when it is reached, as the throw's own timing may have been changed.
-                    if (recover is null || recover.Seconds != mages.time1) recover = new WaitForSeconds(mages.time1);
-                    Current = recover;
+                    Current = mages.Recover;
                     return true;
                 case 2:
                     mages.shooting = false;

@@ -30,6 +30,40 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Copies_made_ahead_go_out_only_once_no_idle_object_is_left_and_a_released_pool_destroys_them()
+    {
+        var pool = NewPool();
+        var template = new Template("arrow", () => new GameObject("arrow"));
+        pool.Reserve(template);
+        pool.Reserve(template);
+        Assert.Equal(2, pool.ReservedCount);
+        Assert.Equal(2, pool.Made);
+        Assert.All(pool.Root.Transform.Children.Select(t => t.GameObject), go => Assert.False(go.ActiveSelf));
+
+        var used = new GameObject("used");
+        pool.Recycle(used);
+        Assert.Same(used, pool.Get()); // what came back goes out first
+        Assert.Null(pool.Get());       // a copy made ahead is not an idle one: the caller asks for it where it would build
+
+        var ahead = pool.TakeReserved()!;
+        Assert.True(ahead.ActiveSelf);
+        Assert.NotEqual(0, ahead.InstanceId);
+        pool.Recycle(ahead);
+        Assert.Same(ahead, pool.Get()); // back like any other
+        var last = pool.TakeReserved()!;
+        last.Transform.SetParent(null, false); // out in the scene, as the battle places it
+        Assert.Null(pool.TakeReserved());
+
+        pool.Recycle(ahead);
+        pool.Reserve(template);
+        pool.Release();
+        Runtime.Step(0.1f);
+        Assert.False(ahead.Alive());
+        Assert.Equal(0, pool.ReservedCount);
+        Assert.True(last.Alive()); // still out in the scene
+    }
+
+    [Fact]
     public void Scene_pools_reuse_oldest_first_and_keep_local_placement_values()
     {
         var pool = NewPool();

@@ -6,12 +6,15 @@ namespace Legions.Battle.Support;
 /// <summary>
 /// Idle, deactivated objects of one kind waiting for reuse, oldest first. A full pool destroys what is
 /// returned to it; holding more than <see cref="Size"/> is the test, so it keeps up to Size + 1.
+/// Beside them it can hold copies made ahead of need (<see cref="Reserve"/>), handed out only when no idle
+/// object is left, that is where a new copy would otherwise be built.
 /// </summary>
 public sealed class SceneObjectPool
 {
     public const int DEFAULT_SIZE = 10;
 
     private readonly List<GameObject> idle = [];
+    private readonly Stack<ReservedCopy> reserved = new();
     private readonly Transform? parent;
     private GameObject? root;
 
@@ -30,6 +33,40 @@ public sealed class SceneObjectPool
     public SceneObjectPoolCtrl? Owner { get; }
 
     public int IdleCount => idle.Count;
+
+    /// <summary>Copies made ahead of need and not handed out yet.</summary>
+    public int ReservedCount => reserved.Count;
+
+    /// <summary>Copies of this kind in existence: idle, out in the scene or reserved (the pool counts those it was told were made).</summary>
+    public int Made { get; set; }
+
+    /// <summary>Those on the field whose shots come from this pool (see <see cref="BattlePools.Expect"/>).</summary>
+    public int Shooters { get; set; }
+
+    /// <summary>Makes a switched-off copy of <paramref name="template"/> ahead of need and keeps it under <see cref="Root"/>.</summary>
+    public void Reserve(Template template)
+    {
+        var copy = template.Reserve();
+        copy.Object.Transform.SetParent(Root.Transform, false);
+        reserved.Push(copy);
+        Made++;
+        // Room for every copy to come back, so taking them back makes nothing either.
+        idle.EnsureCapacity(Math.Min(Made, Size + 1));
+    }
+
+    /// <summary>A reserved copy, claimed (it takes its ids now) and activated; none when no reserved copy is left.</summary>
+    public GameObject? TakeReserved()
+    {
+        while (reserved.Count > 0)
+        {
+            var copy = reserved.Pop();
+            if (!copy.Object.Alive()) continue;
+            var go = copy.Claim();
+            go.SetActive(true);
+            return go;
+        }
+        return null;
+    }
 
     /// <summary><see cref="Recycle"/> as a callback, made once (objects handed out carry it).</summary>
     public Action<GameObject> RecycleAction => recycleAction ??= Recycle;
@@ -73,6 +110,7 @@ public sealed class SceneObjectPool
         if (!obj.Alive() || idle.Contains(obj)) return;
         if (idle.Count > Size)
         {
+            Made--;
             EngineObject.Destroy(obj);
             return;
         }
@@ -86,6 +124,9 @@ public sealed class SceneObjectPool
     {
         foreach (var go in idle) EngineObject.Destroy(go);
         idle.Clear();
+        foreach (var copy in reserved) EngineObject.Destroy(copy.Object);
+        reserved.Clear();
+        Made = 0;
         EngineObject.Destroy(root);
         root = null;
     }
