@@ -122,20 +122,39 @@ public static class UnitMeshes
 
     private const int SIDE_BASE_SIDES = 24;
 
-    private static Mesh SideBaseMesh(int n)
+    // The base's three bands, inside out: a shaded centre, the side's colour and a dark rim.
+    internal const float SIDE_BASE_CENTRE = 0.78f, SIDE_BASE_BAND = 1f, SIDE_BASE_RIM = 1.16f;
+
+    // How far each disc of the base sits above the next one out: far under a pixel from the battle
+    // camera, enough for the depth test to keep the upper one.
+    internal const float SIDE_BASE_STEP = 0.002f;
+
+    /// <summary>
+    /// The base as three stacked discs, the smallest on top and first, instead of a fan and two rings
+    /// on one level: seen from above the same bands, in 3 × (n − 2) triangles instead of 5 × n (the
+    /// base is the most drawn mesh of a battle). The upper discs are drawn first, so the depth test
+    /// throws away what they cover of the ones below before it is shaded.
+    /// </summary>
+    internal static Mesh SideBaseMesh(int n)
     {
         var b = new MeshBuilder();
         var rim = Color.FromHex("1c1a22");
-        for (int i = 0; i < n; i++)
-        {
-            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-            Vector3 P(float a, float r, float y) => new(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
-            // Wound to face up, towards the camera.
-            b.Triangle(P(a0, 0f, 0f), P(a0, 0.78f, 0f), P(a1, 0.78f, 0f), White * 0.82f);
-            b.Quad(P(a0, 1f, 0f), P(a1, 1f, 0f), P(a1, 0.78f, 0f), P(a0, 0.78f, 0f), White);
-            b.Quad(P(a0, 1.16f, 0f), P(a1, 1.16f, 0f), P(a1, 1f, 0f), P(a0, 1f, 0f), rim);
-        }
+        Disc(SIDE_BASE_CENTRE, 2f * SIDE_BASE_STEP, White * 0.82f);
+        Disc(SIDE_BASE_BAND, SIDE_BASE_STEP, White);
+        Disc(SIDE_BASE_RIM, 0f, rim);
         return b.ToMesh(n == SIDE_BASE_SIDES ? "side base" : "side base light");
+
+        void Disc(float radius, float y, Color colour)
+        {
+            var points = new Vector3[n];
+            // Wound to face up, towards the camera.
+            for (int i = 0; i < n; i++)
+            {
+                float a = i * MathF.Tau / n;
+                points[i] = new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius);
+            }
+            b.Polygon(points, colour);
+        }
     }
 
     // ---- people ------------------------------------------------------------------------------
