@@ -288,20 +288,93 @@ public static unsafe class Renderer
         if (gpu is null || gpu.IsEmpty || b.Items.Count == 0) return;
         var kind = SurfaceOf(b.Material);
         int lights = kind is SurfaceKind.Lit or SurfaceKind.Water ? LightsFor(b) : 0;
-        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows));
-        // Only programs with point lights read them, and only batches some light reaches get those.
-        if (lights > 0)
-        {
-            w.Gl.Set("uPointCount", lights);
-            w.Gl.Set("uPointPos", pointPos.AsSpan(0, lights));
-            w.Gl.Set("uPointColor", pointColor.AsSpan(0, lights));
-            w.Gl.Set("uPointDir", pointDir.AsSpan(0, lights));
-        }
         Rlgl.SetCullFace(b.Mirrored ? CullBack : CullFront);
         Stats.Batches++;
         Stats.Instances += b.Items.Count;
         Stats.Triangles += gpu.TriangleCount * b.Items.Count;
+        if (lights > 0 && b.Items.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing)
+        {
+            Stats.DrawCalls += DrawPieces(b, gpu, kind, lights);
+            return;
+        }
+        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows));
+        // Only programs with point lights read them, and only batches some light reaches get those.
+        if (lights > 0) HandLights(w, pointPos, pointColor, pointDir, lights);
         Stats.DrawCalls += Submit(gpu, b);
+    }
+
+    /// <summary>
+    /// Draws one large object run by run of its triangles, each run with only the point lights that
+    /// reach it (none for most of a piece of ground with a torch at one end): every light costs every
+    /// pixel a draw covers. A light that does not reach a pixel adds nothing to it, so the picture is
+    /// the one a single draw with all the lights gives. Returns the calls made.
+    /// </summary>
+    private static int DrawPieces(Batch b, GpuMesh gpu, SurfaceKind kind, int lights)
+    {
+        var model = b.Items[0].Model;
+        var pieces = gpu.Pieces;
+        int calls = 0, runStart = 0, runMask = -1;
+        for (int i = 0; i <= pieces.Length; i++)
+        {
+            int mask = i < pieces.Length ? LightMask(pieces[i].Box.Transform(model), lights) : -2;
+            if (mask == runMask) continue;
+            if (runMask >= 0)
+            {
+                int first = pieces[runStart].FirstTriangle;
+                var end = pieces[i - 1];
+                DrawRun(b, gpu, kind, runMask, first, end.FirstTriangle + end.Triangles - first);
+                calls++;
+            }
+            runStart = i;
+            runMask = mask;
+        }
+        return calls;
+    }
+
+    /// <summary>Which of the batch's lights (bits, in the order <see cref="LightsFor"/> put them) reach a box.</summary>
+    private static int LightMask(Bounds box, int lights)
+    {
+        // Water swells its vertices up a few centimetres.
+        var min = box.Min - new Vector3(0.25f);
+        var max = box.Max + new Vector3(0.25f);
+        int mask = 0;
+        for (int i = 0; i < lights; i++)
+        {
+            var p = new Vector3(pointPos[i].X, pointPos[i].Y, pointPos[i].Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < pointPos[i].W * pointPos[i].W) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private static readonly Vector4[] runPos = new Vector4[ShaderSources.MaxPointLights];
+    private static readonly Vector4[] runColor = new Vector4[ShaderSources.MaxPointLights];
+    private static readonly Vector3[] runDir = new Vector3[ShaderSources.MaxPointLights];
+
+    private static void DrawRun(Batch b, GpuMesh gpu, SurfaceKind kind, int mask, int firstTriangle, int triangles)
+    {
+        var w = Bind(ProgramKey(kind, mask != 0, viewUniforms.Shadows));
+        if (mask != 0)
+        {
+            int n = 0;
+            for (int i = 0; i < ShaderSources.MaxPointLights; i++)
+            {
+                if ((mask & (1 << i)) == 0) continue;
+                runPos[n] = pointPos[i];
+                runColor[n] = pointColor[i];
+                runDir[n] = pointDir[i];
+                n++;
+            }
+            HandLights(w, runPos, runColor, runDir, n);
+        }
+        gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, 1, firstTriangle, triangles);
+    }
+
+    private static void HandLights(WorldProgram w, Vector4[] pos, Vector4[] color, Vector3[] dir, int count)
+    {
+        w.Gl.Set("uPointCount", count);
+        w.Gl.Set("uPointPos", pos.AsSpan(0, count));
+        w.Gl.Set("uPointColor", color.AsSpan(0, count));
+        w.Gl.Set("uPointDir", dir.AsSpan(0, count));
     }
 
     /// <summary>Draws a batch's instances: one instanced call, or one call each on the simple path; returns the calls made.</summary>

@@ -31,6 +31,20 @@ internal sealed unsafe class GpuMesh
 
     public bool IsEmpty => VertexCount == 0;
 
+    /// <summary>A run of consecutive triangles lying close together, and the box around them in the mesh's space.</summary>
+    public readonly record struct Piece(int FirstTriangle, int Triangles, Bounds Box);
+
+    /// <summary>
+    /// A large mesh's triangles in runs that lie close together, in drawing order; empty for a small
+    /// mesh. A light reaches only a few runs of a piece of ground, and the others can be shaded
+    /// without the light loop.
+    /// </summary>
+    public Piece[] Pieces { get; private set; } = [];
+
+    // A run ends when it has this many triangles or would reach further than this across (in metres).
+    private const int PieceTriangles = 64;
+    private const float PieceReach = 20f;
+
     /// <summary>
     /// Uploads <paramref name="mesh"/> with its faces sharing corners (see <see cref="FlatWeld"/>), unless
     /// <paramref name="keepCorners"/>: water shades each face from its last corner's own swell, so its
@@ -93,6 +107,7 @@ internal sealed unsafe class GpuMesh
             fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
             Rlgl.DisableVertexArray();
             IndexCount = indices.Length;
+            Pieces = Split(w.Positions, w.Indices);
         }
         else
         {
@@ -102,8 +117,35 @@ internal sealed unsafe class GpuMesh
             var colors = new byte[n * 4];
             for (int i = 0; i < n; i++) Put(w, w.Indices[i], i, positions, normals, colors);
             Create(positions, normals, colors, n, dynamic: false);
+            Pieces = Split(w.Positions, w.Indices);
         }
         Version = mesh.Version;
+    }
+
+    /// <summary>Cuts the triangles, in their order, into runs no wider than <see cref="PieceReach"/> across the ground.</summary>
+    internal static Piece[] Split(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
+    {
+        int triangles = indices.Length / 3;
+        var whole = Bounds.Empty;
+        foreach (var p in positions) whole = whole.Encapsulate(p);
+        if (triangles <= PieceTriangles || (whole.Size.X <= PieceReach && whole.Size.Z <= PieceReach)) return [];
+        var pieces = new List<Piece>();
+        int first = 0;
+        var box = Bounds.Empty;
+        for (int t = 0; t < triangles; t++)
+        {
+            var tri = Bounds.Empty.Encapsulate(positions[indices[t * 3]]).Encapsulate(positions[indices[t * 3 + 1]]).Encapsulate(positions[indices[t * 3 + 2]]);
+            var grown = box.Encapsulate(tri);
+            if (t > first && (t - first == PieceTriangles || grown.Size.X > PieceReach || grown.Size.Z > PieceReach))
+            {
+                pieces.Add(new Piece(first, t - first, box));
+                first = t;
+                grown = tri;
+            }
+            box = grown;
+        }
+        pieces.Add(new Piece(first, triangles - first, box));
+        return [.. pieces];
     }
 
     private static void Put(in FlatWeld.Result mesh, int from, int to, float[] positions, float[] normals, byte[] colors)
@@ -136,8 +178,12 @@ internal sealed unsafe class GpuMesh
         instanceArraysOn = false;
     }
 
-    /// <summary>Draws <paramref name="count"/> instances whose data start at byte <paramref name="offset"/> of <paramref name="instanceBuffer"/>.</summary>
-    public void DrawInstanced(uint instanceBuffer, int offset, int count)
+    /// <summary>
+    /// Draws <paramref name="count"/> instances whose data start at byte <paramref name="offset"/> of
+    /// <paramref name="instanceBuffer"/>: all their triangles, or <paramref name="triangles"/> from
+    /// <paramref name="firstTriangle"/> on.
+    /// </summary>
+    public void DrawInstanced(uint instanceBuffer, int offset, int count, int firstTriangle = 0, int triangles = -1)
     {
         if (VertexCount == 0 || count <= 0) return;
         Rlgl.EnableVertexArray(vao);
@@ -151,8 +197,9 @@ internal sealed unsafe class GpuMesh
             for (uint a = FirstInstanceAttribute; a < FirstInstanceAttribute + 6; a++) Rlgl.EnableVertexAttribute(a);
             instanceArraysOn = true;
         }
-        if (IndexCount > 0) Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
-        else Rlgl.DrawVertexArrayInstanced(0, VertexCount, count);
+        int first = firstTriangle * 3, length = triangles < 0 ? TriangleCount * 3 - first : triangles * 3;
+        if (IndexCount > 0) Rlgl.DrawVertexArrayElementsInstanced(first, length, null, count);
+        else Rlgl.DrawVertexArrayInstanced(first, length, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
@@ -207,6 +254,7 @@ internal sealed unsafe class GpuMesh
         if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
         vao = vboPosition = vboNormal = vboColor = ebo = 0;
         VertexCount = IndexCount = 0;
+        Pieces = [];
         Version = -1;
     }
 }
