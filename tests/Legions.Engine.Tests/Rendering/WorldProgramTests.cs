@@ -29,23 +29,8 @@ public sealed class WorldProgramTests : IDisposable
     {
         Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
         using var log = new LogCapture();
-        var picture = UiCapture.WithWindow(W, H, () =>
-        {
-            Renderer.Install();
-            try
-            {
-                Renderer.ShadowsEnabled = shadows;
-                var camera = Scene();
-                Assert.True(Renderer.Render(camera));
-                // A second frame binds the programs compiled on the first.
-                Assert.True(Renderer.Render(camera));
-                return camera.TargetTexture!.ReadPixels(opaque: true)!;
-            }
-            finally
-            {
-                Renderer.Shutdown();
-            }
-        });
+        Renderer.ShadowsEnabled = shadows;
+        var picture = Draw(Scene);
 
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         // Two grounds of their own mesh, one light each: the second must not be shaded with the first's light.
@@ -62,6 +47,93 @@ public sealed class WorldProgramTests : IDisposable
         foreach (float z in (float[])[2f, -2f, -6f])
             Assert.NotEqual(background, picture.GetPixel(Px(0), Py(z)));
     }
+
+    /// <summary>
+    /// A flat face's sun and sky light are worked out once for the face: a sloped, stretched and turned
+    /// face and a level one must show the colour the lighting gives, in the open sun and in a floating
+    /// box's shadow.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Lit_faces_show_the_colour_their_light_gives(bool shadows)
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        using var log = new LogCapture();
+        Light sun = null!;
+        MeshRenderer level = null!, slope = null!;
+        Renderer.ShadowsEnabled = shadows;
+        var picture = Draw(() => LitScene(out sun, out level, out slope));
+
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        var toSun = -Vector3.Normalize(sun.Transform.Forward);
+        // The stretched slope: its normal is the mesh's one under the inverse transpose of its placement.
+        Matrix4x4.Invert(slope.Transform.LocalToWorld, out var inverse);
+        var slopeNormal = Vector3.Normalize(Vector3.TransformNormal(slope.Mesh!.Normals[0], Matrix4x4.Transpose(inverse)));
+        AssertShade(picture, 5f, 0f, slope.Mesh.Colors[0], slopeNormal, toSun, 1f);
+        AssertShade(picture, -5f, 5f, level.Mesh!.Colors[0], Vector3.UnitY, toSun, 1f);
+        // Straight under the floating box, with the sun falling through its middle.
+        var caster = new Vector3(-5f, 5f, -2f);
+        var shade = caster - toSun * (caster.Y - 0.5f) / toSun.Y;
+        AssertShade(picture, shade.X, shade.Z, level.Mesh.Colors[0], Vector3.UnitY, toSun, shadows ? 0f : 1f);
+    }
+
+    private static void AssertShade(Texture picture, float x, float z, Color albedo, Vector3 normal, Vector3 toSun, float visibility)
+    {
+        var ambient = Color.Lerp(RenderSettings.AmbientGround, RenderSettings.AmbientSky, normal.Y * 0.5f + 0.5f);
+        float direct = MathF.Max(Vector3.Dot(normal, toSun), 0f) * (1f + (visibility - 1f) * RenderSettings.ShadowStrength);
+        static float Tone(float c) => MathF.Min(c, 0.78f) + 0.22f * (1f - MathF.Exp(-MathF.Max(c - 0.78f, 0f) / 0.22f));
+        var expected = new Color(Tone(albedo.R * (ambient.R + direct)), Tone(albedo.G * (ambient.G + direct)), Tone(albedo.B * (ambient.B + direct)));
+        var got = picture.GetPixel(Px(x), Py(z));
+        const float step = 2.5f / 255f;
+        Assert.True(Math.Abs(got.R - expected.R) < step && Math.Abs(got.G - expected.G) < step && Math.Abs(got.B - expected.B) < step,
+            $"at ({x:0.0}, {z:0.0}) the face shows {got}, its light gives {expected}");
+    }
+
+    private static Camera LitScene(out Light sun, out MeshRenderer level, out MeshRenderer slope)
+    {
+        sun = new GameObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = MathUtil.Euler(55f, 20f, 0f);
+
+        var ground = new GameObject("level");
+        level = MeshRenderer.Attach(ground, new MeshBuilder().Box(new Vector3(-5f, 0f, 0f), new Vector3(8f, 1f, 16f), Color.FromBytes(180, 150, 120)).ToMesh("level"), Material.Lit);
+        var floating = new GameObject("caster");
+        MeshRenderer.Attach(floating, new MeshBuilder().Box(new Vector3(-5f, 5f, -2f), new Vector3(3f, 0.5f, 3f), Color.White).ToMesh("caster"), Material.Lit);
+
+        var hill = new GameObject("slope");
+        hill.Transform.Position = new Vector3(5f, 1f, 0f);
+        hill.Transform.Rotation = MathUtil.Euler(0f, 35f, 0f);
+        hill.Transform.LocalScale = new Vector3(1.6f, 1.8f, 0.7f);
+        var sloped = new MeshBuilder().HeightField(new Vector2(-3f), new Vector2(3f), 2, 2, (x, _) => 0.6f * x, (_, _) => Color.FromBytes(90, 170, 210)).ToMesh("slope");
+        slope = MeshRenderer.Attach(hill, sloped, Material.Lit);
+
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 10f;
+        camera.Transform.Position = new Vector3(0f, 20f, 0f);
+        camera.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
+        camera.TargetTexture = new RenderTexture(W, H);
+        return camera;
+    }
+
+    /// <summary>Draws the scene <paramref name="build"/> makes into its camera's texture and reads it back.</summary>
+    private static Texture Draw(Func<Camera> build) => UiCapture.WithWindow(W, H, () =>
+    {
+        Renderer.Install();
+        try
+        {
+            var camera = build();
+            Assert.True(Renderer.Render(camera));
+            // A second frame binds the programs compiled on the first.
+            Assert.True(Renderer.Render(camera));
+            return camera.TargetTexture!.ReadPixels(opaque: true)!;
+        }
+        finally
+        {
+            Renderer.Shutdown();
+        }
+    });
 
     // World x and z to pixels of the camera looking straight down (screen right is +x, up is +z).
     private static int Px(float x) => (int)(W / 2f + x / (10f * W / H) * (W / 2f));

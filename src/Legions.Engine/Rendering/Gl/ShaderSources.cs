@@ -35,7 +35,8 @@ internal static class ShaderSources
     /// </summary>
     public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true)
     {
-        string define = (flatFaces ? "#define FACE flat\n" : "#define FACE\n") + kind switch
+        bool faceLight = flatFaces && kind is SurfaceKind.Lit or SurfaceKind.Water;
+        string define = (flatFaces ? "#define FACE flat\n" : "#define FACE\n") + (faceLight ? "#define FACE_LIGHT\n" : "") + kind switch
         {
             SurfaceKind.Water => "#define WATER\n",
             SurfaceKind.Unlit => "#define UNLIT\n",
@@ -50,11 +51,23 @@ internal static class ShaderSources
 
         uniform mat4 uViewProj;
         uniform float uTime;
+        uniform vec3 uSunDir;
+        uniform vec3 uAmbientSky;
+        uniform vec3 uAmbientGround;
 
         out vec3 vWorldPos;
         FACE out vec3 vNormal;
         FACE out vec4 vColor;
         FACE out float vReceive;
+        #ifdef FACE_LIGHT
+        FACE out float vSunNdl;
+        FACE out vec3 vAmbient;
+        #ifdef SHADOWS
+        uniform mat4 uLightViewProj;
+        out vec3 vShadowPos;
+        FACE out vec3 vShadowOffset;
+        #endif
+        #endif
 
         void main()
         {
@@ -72,7 +85,25 @@ internal static class ShaderSources
             normal = vec3(-cos(a) * 0.03, 1.0, sin(b) * 0.029);
         #endif
             vWorldPos = world.xyz;
+        #ifdef FACE_LIGHT
+            // A flat face's sun light, sky light and shadow-map offset are the same over all its pixels:
+            // worked out once here, for the corner the face takes its values from.
+            vec3 n = normalize(normal);
+            float ndl = max(dot(n, -uSunDir), 0.0);
+            vNormal = n;
+            vSunNdl = ndl;
+            vAmbient = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
+        #ifdef SHADOWS
+            // Where the pixel lies in the shadow map: the sun's projection is orthographic, so it can be
+            // carried across the face like the position, and the face's own offset added per face.
+            // Offset along the normal, more on faces turned from the sun: no acne, little peter-panning.
+            vec3 offset = n * (0.04 + 0.08 * (1.0 - ndl));
+            vShadowPos = (uLightViewProj * world).xyz * 0.5 + 0.5;
+            vShadowOffset = (uLightViewProj * vec4(offset, 0.0)).xyz * 0.5;
+        #endif
+        #else
             vNormal = normal;
+        #endif
             vColor = vertexColor * instanceTint;
             vReceive = instanceReceive;
             gl_Position = uViewProj * world;
@@ -85,6 +116,14 @@ internal static class ShaderSources
         FACE in vec3 vNormal;
         FACE in vec4 vColor;
         FACE in float vReceive;
+        #ifdef FACE_LIGHT
+        FACE in float vSunNdl;
+        FACE in vec3 vAmbient;
+        #ifdef SHADOWS
+        in vec3 vShadowPos;
+        FACE in vec3 vShadowOffset;
+        #endif
+        #endif
 
         uniform vec3 uCameraPos;
         uniform vec3 uSunDir;           // the way sunlight travels
@@ -107,14 +146,19 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float SunVisibility(vec3 n, float ndl)
         {
             // Faces turned from the sun get no direct light anyway: no need to look at the map.
             if (uShadowOn == 0 || vReceive < 0.5 || ndl <= 0.0) return 1.0;
+        #ifdef FACE_LIGHT
+            vec3 s = vShadowPos + vShadowOffset;
+        #else
             // Offset along the normal, more on faces turned from the sun: no acne, little peter-panning.
             vec3 p = vWorldPos + n * (0.04 + 0.08 * (1.0 - ndl));
             vec4 l = uLightViewProj * vec4(p, 1.0);
             vec3 s = l.xyz / l.w * 0.5 + 0.5;
+        #endif
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float z = s.z - 0.0006;
             // Five taps in a cross turned by interleaved gradient noise: soft, dithered edges at a third of a 4x4 kernel's cost.
@@ -128,6 +172,7 @@ internal static class ShaderSources
                       + (z <= texture(uShadowMap, s.xy - b).r ? 1.0 : 0.0);
             return lit / 5.0;
         }
+        #endif
 
         vec3 PointLights(vec3 n)
         {
@@ -206,16 +251,22 @@ internal static class ShaderSources
         #elif defined(UNLIT)
             finalColor = vec4(Fog(albedo.rgb), albedo.a);
         #else
-            vec3 n = normalize(vNormal);
             vec3 toSun = -uSunDir;
+        #ifdef FACE_LIGHT
+            vec3 n = vNormal;
+            float ndl = vSunNdl;
+            vec3 ambient = vAmbient;
+        #else
+            vec3 n = normalize(vNormal);
             float ndl = max(dot(n, toSun), 0.0);
+            vec3 ambient = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
+        #endif
         #ifdef SHADOWS
             float vis = SunVisibility(n, ndl);
         #else
             float vis = 1.0;
         #endif
             float direct = ndl * mix(1.0, vis, uShadowStrength);
-            vec3 ambient = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
             vec3 light = ambient + uSunColor * direct;
         #ifdef POINT_LIGHTS
             light += PointLights(n);
