@@ -68,21 +68,15 @@ public static class UnitMeshes
 
         SideBase(side, root, look);
 
-        var ringMesh = SceneryKit.Cached("unit:selection", () =>
-        {
-            var b = new MeshBuilder();
-            const int n = 20;
-            for (int i = 0; i < n; i++)
-            {
-                float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-                Vector3 P(float a, float r) => new(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-                b.Quad(P(a0, 0.8f), P(a1, 0.8f), P(a1, 0.62f), P(a0, 0.62f), Ring);
-            }
-            return b.ToMesh("selection ring");
-        });
+        var ringMesh = SceneryKit.Cached("unit:selection", () => SelectionRing(SELECTION_SIDES));
         var ringObj = root.Transform.Find("selected object")!.GameObject;
         ringObj.Transform.LocalScale = new Vector3(UnitCatalog.BodyRadius(look) / 0.7f);
         var ring = MeshRenderer.Attach(ringObj, ringMesh, Material.Unlit);
+        ring.LightLevels =
+        [
+            new(SceneryKit.Cached("unit:selection:light", () => SelectionRing(MeshBuilder.LightSides(SELECTION_SIDES, SELECTION_OUTER, LIGHT_TOLERANCE))), LIGHT_TOLERANCE),
+            new(SceneryKit.Cached("unit:selection:far", () => SelectionRing(MeshBuilder.LightSides(SELECTION_SIDES, SELECTION_OUTER, FAR_TOLERANCE))), FAR_TOLERANCE),
+        ];
         ring.CastShadows = false;
 
         var bar = root.Transform.Find("Health/Healthbar")!.GameObject;
@@ -120,7 +114,21 @@ public static class UnitMeshes
         side.Parts.Add(r);
     }
 
-    private const int SIDE_BASE_SIDES = 24;
+    private const int SIDE_BASE_SIDES = 24, SELECTION_SIDES = 20;
+    private const float SELECTION_OUTER = 0.8f, SELECTION_INNER = 0.62f;
+
+    /// <summary>The flat ring shown under a selected unit, in <paramref name="n"/> sides.</summary>
+    private static Mesh SelectionRing(int n)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            static Vector3 P(float a, float r) => new(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+            b.Quad(P(a0, SELECTION_OUTER), P(a1, SELECTION_OUTER), P(a1, SELECTION_INNER), P(a0, SELECTION_INNER), Ring);
+        }
+        return b.ToMesh(n == SELECTION_SIDES ? "selection ring" : "selection ring light");
+    }
 
     // The base's three bands, inside out: a shaded centre, the side's colour and a dark rim.
     internal const float SIDE_BASE_CENTRE = 0.78f, SIDE_BASE_BAND = 1f, SIDE_BASE_RIM = 1.16f;
@@ -709,7 +717,7 @@ public static class UnitMeshes
 
     /// <summary>
     /// One rounded caster in place of every part's own shadow: from the battle camera a small figure's
-    /// shadow reads the same as a soft blob, for 80 triangles instead of several hundred. The blob is the
+    /// shadow reads the same as a soft blob, for 20 triangles instead of several hundred. The blob is the
     /// figure's standing shape (taken when the template is built), a little inside the parts, carried by
     /// the largest part so it moves with the body; no object is added, so nothing else about the figure changes.
     /// </summary>
@@ -736,7 +744,8 @@ public static class UnitMeshes
         Matrix4x4.Invert(carrier.Transform.LocalToWorld * toRoot, out var rootToCarrier);
         carrier.ShadowMesh = SceneryKit.Cached($"unit:{model}:shadow", () => new MeshBuilder()
             .Push(rootToCarrier)
-            .IcoSphere(shape.Center, shape.Extents * BLOB_SHRINK, 1, Color.White)
+            // Twenty faces: the shadow map gives a figure only a dozen or so texels, and the soft taps round it off.
+            .IcoSphere(shape.Center, shape.Extents * BLOB_SHRINK, 0, Color.White)
             .Pop()
             .ToMesh(model + " shadow"));
         carrier.CastShadows = true;
