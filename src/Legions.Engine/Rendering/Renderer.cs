@@ -227,12 +227,22 @@ public static unsafe class Renderer
         Matrix4x4 lightViewProj = shadows ? LightViewProjection(sunDir, focus) : Matrix4x4.Identity;
         var shadowFrustum = Frustum.From(lightViewProj);
 
+        // The shadow map first: leaving its framebuffer hands it to the raster threads, and they fill it
+        // while this thread gathers the view and bins what samples no shadow. The first draw that does
+        // sample it waits for it, so that wait shrinks by whatever comes before.
         long gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(frustum, shadows, shadowFrustum, camPos, viewProj, projection.M22, height);
-        UploadInstances();
+        ClearBatches();
+        if (shadows)
+        {
+            CollectCasters(shadowFrustum);
+            UploadInstances(casters, first: 0);
+            Stats.GatherMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
+            ShadowPass(lightViewProj);
+            gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        CollectView(frustum, camPos, viewProj, projection.M22, height);
+        UploadInstances(opaque, transparent, first: InstanceCount(casters));
         Stats.GatherMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
-
-        if (shadows) ShadowPass(lightViewProj);
 
         if (fbo != 0) Rlgl.EnableFramebuffer(fbo);
         else Rlgl.DisableFramebuffer();
@@ -463,83 +473,94 @@ public static unsafe class Renderer
 
     // ---- gathering -----------------------------------------------------------------------------
 
-    private static void Collect(in Frustum view, bool shadows, in Frustum shadowView, Vector3 camPos, in Matrix4x4 viewProj, float projectionY, int pixelHeight)
+    private static void ClearBatches()
     {
         foreach (var b in batches.Values) b.Items.Clear();
         opaque.Clear();
         transparent.Clear();
         casters.Clear();
+    }
+
+    /// <summary>What goes into the shadow map: solid renderers (or their stand-ins) in the sun's view.</summary>
+    private static void CollectCasters(in Frustum shadowView)
+    {
         foreach (var r in MeshRenderer.All)
         {
             var mesh = r.Mesh;
-            if (!r.Visible || mesh is null || mesh.TriangleCount == 0) continue;
+            if (!r.Visible || mesh is null || mesh.TriangleCount == 0 || !(r.CastShadows || r.ShadowsOnly) || r.Material.IsTransparent) continue;
+            var m = r.Transform.LocalToWorld;
+            var stand = r.ShadowMesh ?? mesh;
+            if (!shadowView.Intersects(Vector3.Transform(stand.Bounds.Center, m), stand.Bounds.Radius * MaxScale(m))) continue;
+            var b = BatchFor(new BatchKey(stand, Material.Lit, m.GetDeterminant() < 0f, true));
+            if (b.Items.Count == 0) casters.Add(b);
+            b.Items.Add(Record(r, m));
+        }
+    }
+
+    private static InstanceRecord Record(MeshRenderer r, in Matrix4x4 m)
+    {
+        var t = r.Tint;
+        return new InstanceRecord { Model = m, Tint = new Vector4(t.R, t.G, t.B, t.A), Receive = r.ReceiveShadows ? 1f : 0f };
+    }
+
+    /// <summary>What the camera sees, each renderer at the level of detail its size on screen allows.</summary>
+    private static void CollectView(in Frustum view, Vector3 camPos, in Matrix4x4 viewProj, float projectionY, int pixelHeight)
+    {
+        foreach (var r in MeshRenderer.All)
+        {
+            var mesh = r.Mesh;
+            if (!r.Visible || r.ShadowsOnly || mesh is null || mesh.TriangleCount == 0) continue;
             var m = r.Transform.LocalToWorld;
             var center = Vector3.Transform(mesh.Bounds.Center, m);
             float scale = MaxScale(m);
             float radius = mesh.Bounds.Radius * scale;
-            bool inView = !r.ShadowsOnly && view.Intersects(center, radius);
-            bool casts = shadows && (r.CastShadows || r.ShadowsOnly) && !r.Material.IsTransparent && CastsInto(shadowView, r, m, center, radius);
-            if (!inView && !casts) continue;
-            bool mirrored = m.GetDeterminant() < 0f;
-            var t = r.Tint;
-            var record = new InstanceRecord { Model = m, Tint = new Vector4(t.R, t.G, t.B, t.A), Receive = r.ReceiveShadows ? 1f : 0f };
-            if (inView)
+            if (!view.Intersects(center, radius)) continue;
+            float distance = Vector3.DistanceSquared(center, camPos);
+            var drawn = mesh;
+            if (r.LightLevels.Length > 0)
             {
-                float distance = Vector3.DistanceSquared(center, camPos);
-                var drawn = mesh;
-                if (r.LightLevels.Length > 0)
+                int level = LevelOfDetail.Choose(r.LightLevels, LevelOfDetail.PixelsPerUnit(scale, LevelOfDetail.Depth(viewProj, center), projectionY, pixelHeight));
+                if (level >= 0)
                 {
-                    int level = LevelOfDetail.Choose(r.LightLevels, LevelOfDetail.PixelsPerUnit(scale, LevelOfDetail.Depth(viewProj, center), projectionY, pixelHeight));
-                    if (level >= 0)
-                    {
-                        drawn = r.LightLevels[level].Mesh;
-                        Stats.LightInstances++;
-                    }
+                    drawn = r.LightLevels[level].Mesh;
+                    Stats.LightInstances++;
                 }
-                var b = BatchFor(new BatchKey(drawn, r.Material, mirrored, false));
-                // A little over the mesh's own reach: water swells its vertices up a few centimetres.
-                var reach = new Vector3(radius + 0.25f);
-                if (b.Items.Count == 0)
-                {
-                    (r.Material.IsTransparent ? transparent : opaque).Add(b);
-                    b.Distance = distance;
-                    b.Priority = r.DrawOrder;
-                    b.Min = center - reach;
-                    b.Max = center + reach;
-                }
-                else
-                {
-                    b.Distance = r.Material.IsTransparent ? MathF.Max(b.Distance, distance) : MathF.Min(b.Distance, distance);
-                    b.Min = Vector3.Min(b.Min, center - reach);
-                    b.Max = Vector3.Max(b.Max, center + reach);
-                }
-                b.Items.Add(record);
             }
-            if (casts)
+            var b = BatchFor(new BatchKey(drawn, r.Material, m.GetDeterminant() < 0f, false));
+            // A little over the mesh's own reach: water swells its vertices up a few centimetres.
+            var reach = new Vector3(radius + 0.25f);
+            if (b.Items.Count == 0)
             {
-                var b = BatchFor(new BatchKey(r.ShadowMesh ?? mesh, Material.Lit, mirrored, true));
-                if (b.Items.Count == 0) casters.Add(b);
-                b.Items.Add(record);
+                (r.Material.IsTransparent ? transparent : opaque).Add(b);
+                b.Distance = distance;
+                b.Priority = r.DrawOrder;
+                b.Min = center - reach;
+                b.Max = center + reach;
             }
+            else
+            {
+                b.Distance = r.Material.IsTransparent ? MathF.Max(b.Distance, distance) : MathF.Min(b.Distance, distance);
+                b.Min = Vector3.Min(b.Min, center - reach);
+                b.Max = Vector3.Max(b.Max, center + reach);
+            }
+            b.Items.Add(Record(r, m));
         }
-        // Lit before unlit (fewer state changes); within that, near before far and the ground last,
-        // so the depth test throws away hidden pixels before they are shaded.
+        // Surfaces that read no shadow map before those that do (they are binned while the map is still
+        // being filled), then lit before unlit (fewer state changes); within that, near before far and
+        // the ground last, so the depth test throws away hidden pixels before they are shaded.
         opaque.Sort((a, b) =>
         {
+            int c = SamplesShadows(a.Material).CompareTo(SamplesShadows(b.Material));
+            if (c != 0) return c;
             // As numbers: an enum's own CompareTo boxes both sides on every compare.
-            int c = ((int)a.Material.Kind).CompareTo((int)b.Material.Kind);
+            c = ((int)a.Material.Kind).CompareTo((int)b.Material.Kind);
             if (c != 0) return c;
             c = a.Priority.CompareTo(b.Priority);
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);
         });
     }
 
-    // Whether what the renderer casts (its own mesh or its stand-in) lies in the sun's view.
-    private static bool CastsInto(in Frustum shadowView, MeshRenderer r, in Matrix4x4 m, Vector3 center, float radius)
-    {
-        if (r.ShadowMesh is not { } stand) return shadowView.Intersects(center, radius);
-        return shadowView.Intersects(Vector3.Transform(stand.Bounds.Center, m), stand.Bounds.Radius * MaxScale(m));
-    }
+    private static bool SamplesShadows(Material m) => SurfaceOf(m) is SurfaceKind.Lit or SurfaceKind.Water;
 
     private static Batch BatchFor(BatchKey key)
     {
@@ -577,30 +598,46 @@ public static unsafe class Renderer
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    private static void UploadInstances()
+    private static int InstanceCount(List<Batch> list)
     {
-        int total = 0;
-        foreach (var b in opaque) total += b.Items.Count;
-        foreach (var b in transparent) total += b.Items.Count;
-        foreach (var b in casters) total += b.Items.Count;
-        if (instanceData.Length < total) instanceData = new InstanceRecord[Math.Max(total, instanceData.Length * 2)];
-        int offset = 0;
-        foreach (var list in (ReadOnlySpan<List<Batch>>)[opaque, transparent, casters])
-            foreach (var b in list)
+        int n = 0;
+        foreach (var b in list) n += b.Items.Count;
+        return n;
+    }
+
+    /// <summary>
+    /// Lays the batches' instances out from instance <paramref name="first"/> on and uploads that range.
+    /// The draws made before read their instances when they were made (the software driver shades
+    /// vertices on the calling thread), so what lies before <paramref name="first"/> is kept as it is.
+    /// </summary>
+    private static void UploadInstances(List<Batch> list, int first) => UploadInstances(list, noBatches, first);
+
+    private static readonly List<Batch> noBatches = [];
+
+    private static void UploadInstances(List<Batch> list, List<Batch> more, int first)
+    {
+        int total = first + InstanceCount(list) + InstanceCount(more);
+        if (instanceData.Length < total) Array.Resize(ref instanceData, Math.Max(total, instanceData.Length * 2));
+        int offset = first;
+        foreach (var group in (ReadOnlySpan<List<Batch>>)[list, more])
+            foreach (var b in group)
             {
                 b.Offset = offset;
                 CollectionsMarshal.AsSpan(b.Items).CopyTo(instanceData.AsSpan(offset));
                 offset += b.Items.Count;
             }
-        if (total == 0 || !UseInstancing) return;
+        if (total == first || !UseInstancing) return;
         int bytes = total * GpuMesh.InstanceStride;
         if (instanceCapacity < bytes)
         {
+            // A new buffer holds the instances uploaded earlier in the view too.
             if (instanceBuffer != 0) Rlgl.UnloadVertexBuffer(instanceBuffer);
             instanceCapacity = Math.Max(bytes, Math.Max(instanceCapacity * 2, 64 * 1024));
             instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity, true);
+            first = 0;
         }
-        fixed (InstanceRecord* p = instanceData) Rlgl.UpdateVertexBuffer(instanceBuffer, p, bytes, 0);
+        fixed (InstanceRecord* p = instanceData)
+            Rlgl.UpdateVertexBuffer(instanceBuffer, p + first, (total - first) * GpuMesh.InstanceStride, first * GpuMesh.InstanceStride);
         Rlgl.DisableVertexBuffer();
     }
 

@@ -78,6 +78,61 @@ public sealed class WorldProgramTests : IDisposable
         AssertShade(picture, shade.X, shade.Z, level.Mesh.Colors[0], Vector3.UnitY, toSun, shadows ? 0f : 1f);
     }
 
+    /// <summary>
+    /// The shadow map is filled before the view is gathered, and the two keep their own instances: a
+    /// stand-in seen only by the sun throws its shadow where the sun puts it and is not drawn, and boxes
+    /// that cast nothing are drawn where they stand in their own tints.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stand_in_shades_the_ground_the_sun_points_at_and_the_view_draws_only_its_own(bool shadows)
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var tints = new[] { Color.FromBytes(255, 0, 0), Color.FromBytes(0, 255, 0), Color.FromBytes(0, 0, 255) };
+        Renderer.ShadowsEnabled = shadows;
+        var picture = Draw(() => StandInScene(tints));
+
+        // The sun travels down and along +x at 45°: the stand-in 3 above the ground shades it 3 further on.
+        var shaded = picture.GetPixel(Px(-3f), Py(4f));
+        var open = picture.GetPixel(Px(-3f), Py(-4f));
+        if (shadows) Assert.True(shaded.G < open.G - 0.1f, $"the stand-in's shadow {shaded}, open ground {open}");
+        else Assert.True(Near(open, shaded), $"no shadows, yet {shaded} against open ground {open}");
+        // The stand-in itself is not drawn: the ground under it looks like open ground.
+        var under = picture.GetPixel(Px(-6f), Py(4f));
+        Assert.True(Near(open, under), $"under the stand-in {under}, open ground {open}");
+        for (int i = 0; i < tints.Length; i++)
+        {
+            var seen = picture.GetPixel(Px(2f + 3f * i), Py(-4f));
+            Assert.True(Near(seen, tints[i]), $"box {i} shows {seen}, tinted {tints[i]}");
+        }
+    }
+
+    private static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f;
+
+    private static Camera StandInScene(Color[] tints)
+    {
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = MathUtil.Euler(45f, 90f, 0f);
+
+        // The ground's top at y 0.5.
+        MeshRenderer.Attach(new GameObject("ground"), new MeshBuilder().Box(Vector3.Zero, new Vector3(24f, 1f, 18f), Color.FromBytes(150, 150, 150)).ToMesh("ground"));
+        var stand = MeshRenderer.Attach(new GameObject("stand-in"), new MeshBuilder().Box(new Vector3(-6f, 3.5f, 4f), new Vector3(2f, 2f, 2f), Color.FromBytes(255, 0, 255)).ToMesh("stand-in"));
+        stand.ShadowsOnly = true;
+
+        // One mesh in three tints: one batch, whose instances come after the casters'.
+        var box = new MeshBuilder().Box(Vector3.Zero, new Vector3(1.5f, 1f, 1.5f), Color.White).ToMesh("tinted");
+        for (int i = 0; i < tints.Length; i++)
+        {
+            var go = new GameObject("tinted " + i);
+            go.Transform.Position = new Vector3(2f + 3f * i, 1f, -4f);
+            MeshRenderer.Attach(go, box, Material.Unlit, tints[i]).CastShadows = false;
+        }
+
+        return TopCamera();
+    }
+
     private static void AssertShade(Texture picture, float x, float z, Color albedo, Vector3 normal, Vector3 toSun, float visibility)
     {
         var ambient = Color.Lerp(RenderSettings.AmbientGround, RenderSettings.AmbientSky, normal.Y * 0.5f + 0.5f);
@@ -108,13 +163,7 @@ public sealed class WorldProgramTests : IDisposable
         var sloped = new MeshBuilder().HeightField(new Vector2(-3f), new Vector2(3f), 2, 2, (x, _) => 0.6f * x, (_, _) => Color.FromBytes(90, 170, 210)).ToMesh("slope");
         slope = MeshRenderer.Attach(hill, sloped, Material.Lit);
 
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 10f;
-        camera.Transform.Position = new Vector3(0f, 20f, 0f);
-        camera.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
-        camera.TargetTexture = new RenderTexture(W, H);
-        return camera;
+        return TopCamera();
     }
 
     /// <summary>Draws the scene <paramref name="build"/> makes into its camera's texture and reads it back.</summary>
@@ -134,6 +183,18 @@ public sealed class WorldProgramTests : IDisposable
             Renderer.Shutdown();
         }
     });
+
+    /// <summary>An orthographic camera looking straight down on 20 by 15 units round the origin, into a picture of its own.</summary>
+    private static Camera TopCamera()
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 10f;
+        camera.Transform.Position = new Vector3(0f, 20f, 0f);
+        camera.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
+        camera.TargetTexture = new RenderTexture(W, H);
+        return camera;
+    }
 
     // World x and z to pixels of the camera looking straight down (screen right is +x, up is +z).
     private static int Px(float x) => (int)(W / 2f + x / (10f * W / H) * (W / 2f));
@@ -157,13 +218,7 @@ public sealed class WorldProgramTests : IDisposable
         Solid("glow", new MeshBuilder().Box(new Vector3(0f, 1f, -2f), new Vector3(1.5f, 1f, 1.5f), new Color(1f, 0.8f, 0.2f, 1f)).ToMesh("glow"), Material.Glow);
         Solid("mist", new MeshBuilder().Box(new Vector3(0f, 1f, -6f), new Vector3(1.5f, 1f, 1.5f), new Color(1f, 1f, 1f, 0.6f)).ToMesh("mist"), Material.Translucent);
 
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 10f;
-        camera.Transform.Position = new Vector3(0f, 20f, 0f);
-        camera.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
-        camera.TargetTexture = new RenderTexture(W, H);
-        return camera;
+        return TopCamera();
     }
 
     private static void Solid(string name, Mesh mesh, Material material) => MeshRenderer.Attach(new GameObject(name), mesh, material);
