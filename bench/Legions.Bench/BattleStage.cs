@@ -36,8 +36,9 @@ internal static class BattleStage
         GameRandom.SetSeed(seed);
         Legions.Data.GameData.RegisterAssets();
         GameContent.RegisterAll(prepareMusic: false);
-        // The game has its music ready by the first battle: hold the frames until it is, so it is neither in them nor missing from the memory figures.
-        foreach (var tune in Legions.Content.Audio.SoundLibrary.Tunes) Legions.Content.Audio.SoundLibrary.Get(tune).Prepare().Wait();
+        // The game has its music and sound effects ready by the first battle: hold the frames until they are, so they are
+        // neither in them (an effect first played is made on the spot) nor missing from the memory figures.
+        foreach (var sound in Enum.GetValues<Legions.Battle.Support.AudioName>()) Legions.Content.Audio.SoundLibrary.Get(sound).Prepare().Wait();
         Legions.Content.Audio.SoundLibrary.Settle();
         GameManager.LaunchTeam = [.. Team];
         PersistentObjects.Ensure();

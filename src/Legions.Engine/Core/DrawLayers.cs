@@ -17,21 +17,27 @@ public static class DrawOrder
 public static class DrawLayers
 {
     private static readonly List<(int Order, string Name, Action Draw)> layers = [];
+    // What a frame draws: a copy, so a layer may register or leave while the frame draws; made again only after a change.
+    private static (int Order, string Name, Action Draw)[]? drawing;
 
     public static void Register(int order, string name, Action draw)
     {
         layers.RemoveAll(l => l.Name == name);
         layers.Add((order, name, draw));
         layers.Sort((a, b) => a.Order.CompareTo(b.Order));
+        drawing = null;
     }
 
-    public static void Unregister(string name) => layers.RemoveAll(l => l.Name == name);
+    public static void Unregister(string name)
+    {
+        if (layers.RemoveAll(l => l.Name == name) > 0) drawing = null;
+    }
 
     public static IReadOnlyList<(int Order, string Name, Action Draw)> All => layers;
 
     public static void DrawAll()
     {
-        foreach (var (_, name, draw) in layers.ToArray())
+        foreach (var (_, name, draw) in drawing ??= layers.ToArray())
         {
             try { draw(); }
             catch (Exception e) { Log.Error($"Draw layer '{name}' failed: {e}"); }

@@ -484,8 +484,11 @@ public static unsafe class Renderer
     /// <summary>What goes into the shadow map: solid renderers (or their stand-ins) in the sun's view.</summary>
     private static void CollectCasters(in Frustum shadowView)
     {
-        foreach (var r in MeshRenderer.All)
+        // By index: a foreach over the registry's interface would box an enumerator every frame.
+        var renderers = MeshRenderer.All;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             var mesh = r.Mesh;
             if (!r.Visible || mesh is null || mesh.TriangleCount == 0 || !(r.CastShadows || r.ShadowsOnly) || r.Material.IsTransparent) continue;
             var m = r.Transform.LocalToWorld;
@@ -506,8 +509,10 @@ public static unsafe class Renderer
     /// <summary>What the camera sees, each renderer at the level of detail its size on screen allows.</summary>
     private static void CollectView(in Frustum view, Vector3 camPos, in Matrix4x4 viewProj, float projectionY, int pixelHeight)
     {
-        foreach (var r in MeshRenderer.All)
+        var renderers = MeshRenderer.All;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             var mesh = r.Mesh;
             if (!r.Visible || r.ShadowsOnly || mesh is null || mesh.TriangleCount == 0) continue;
             var m = r.Transform.LocalToWorld;
@@ -757,8 +762,10 @@ public static unsafe class Renderer
     private static void SetPointLights(Vector3 focus)
     {
         pointCandidates.Clear();
-        foreach (var l in Light.All)
+        var lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
             float d = Vector3.Distance(l.Transform.Position, focus) - l.Range;
             pointCandidates.Add((d, l));
@@ -820,15 +827,17 @@ public static unsafe class Renderer
     {
         var bursts = ParticleBurst.All;
         int total = 0;
-        foreach (var b in bursts) total += b.LiveCount;
+        for (int i = 0; i < bursts.Count; i++) total += bursts[i].LiveCount;
         if (total == 0) return;
         Stats.Particles = total;
         const int vertsPerParticle = 18; // a soft hexagon; shards use 3 of these
         int needed = total * vertsPerParticle;
         if (particlePositions.Length < needed * 3)
         {
-            particlePositions = new float[needed * 3];
-            particleColors = new byte[needed * 4];
+            // Doubled, so a fight whose sparks keep reaching new peaks does not make new arrays each time.
+            int room = Math.Max(needed, particlePositions.Length / 3 * 2);
+            particlePositions = new float[room * 3];
+            particleColors = new byte[room * 4];
         }
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
@@ -875,8 +884,9 @@ public static unsafe class Renderer
 
     private static int WriteParticles(IReadOnlyList<ParticleBurst> bursts, bool additive, Vector3 right, Vector3 up, int v)
     {
-        foreach (var burst in bursts)
+        for (int i = 0; i < bursts.Count; i++)
         {
+            var burst = bursts[i];
             if (burst.Preset.Additive != additive) continue;
             bool shard = burst.Preset.Shape == ParticleShape.Shard;
             foreach (ref readonly var q in burst.Live)
@@ -937,20 +947,27 @@ public static unsafe class Renderer
         }
     }
 
+    // Kept between sweeps, so a sweep that finds meshes gone out of use makes no garbage.
+    private static readonly HashSet<Mesh> stale = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<BatchKey> staleBatches = [];
+
     /// <summary>Frees GPU copies of meshes not drawn for half a minute (scenes come and go).</summary>
     private static void EvictUnused()
     {
         if (frame % 300 != 0) return;
-        List<Mesh>? stale = null;
         foreach (var (mesh, g) in gpuMeshes)
-            if (frame - g.LastUsedFrame > 900) (stale ??= []).Add(mesh);
-        if (stale is null) return;
+            if (frame - g.LastUsedFrame > 900) stale.Add(mesh);
+        if (stale.Count == 0) return;
         foreach (var mesh in stale)
         {
             gpuMeshes[mesh].Unload();
             gpuMeshes.Remove(mesh);
         }
-        foreach (var key in batches.Keys.Where(k => stale.Contains(k.Mesh)).ToArray()) batches.Remove(key);
+        foreach (var key in batches.Keys)
+            if (stale.Contains(key.Mesh)) staleBatches.Add(key);
+        foreach (var key in staleBatches) batches.Remove(key);
+        staleBatches.Clear();
+        stale.Clear();
     }
 
     /// <summary>The screen drawn so far this frame (top row first, opaque); none without a window.</summary>

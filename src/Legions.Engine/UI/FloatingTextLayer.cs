@@ -28,6 +28,18 @@ public sealed class FloatingTextLayer : Component
     // Labels and the texts that move them are kept for the next hit: a battle shows hundreds a second.
     private readonly Stack<Text> spare = new();
     private readonly Stack<FloatingText> spareItems = new();
+    // Labels made ahead of need (see ReservedCopy): numbered only when the layer would otherwise build one,
+    // so making them early moves no other object's id; handed out in the order they were made, which is
+    // their order among the layer's children, so overlapping numbers stack as built ones would.
+    private readonly Queue<ReservedCopy> ahead = new();
+    private Template? labelTemplate;
+    private int labelsMade;
+
+    /// <summary>Corners the UI draws for one damage number: up to four glyphs, each drawn ten times (eight outline passes, the glyph and its bold twin).</summary>
+    public const int VerticesPerLabel = 4 * 10 * 4;
+
+    /// <summary>Corners and graphics the rest of a screen draws, besides the floating texts.</summary>
+    private const int ScreenVertices = 4096, ScreenItems = 512;
 
     static FloatingTextLayer() => Runtime.Resetting += () => current = null;
 
@@ -78,7 +90,7 @@ public sealed class FloatingTextLayer : Component
     public FloatingText Add(string text, Transform anchor, Color color, float size, float speed, float acceleration, float accelerationScale, Vector2 direction)
     {
         var dir = direction.LengthSquared() > 1e-12f ? Vector2.Normalize(direction) : Vector2.UnitY;
-        var label = spare.Count > 0 ? spare.Pop() : NewLabel();
+        var label = spare.Count > 0 ? spare.Pop() : ahead.Count > 0 ? ahead.Dequeue().Claim().GetComponent<Text>()! : NewLabel();
         label.GameObject.SetActive(true);
         label.Value = text;
         label.FontSize = Math.Max(1, (int)MathF.Round(size));
@@ -91,7 +103,34 @@ public sealed class FloatingTextLayer : Component
         return item;
     }
 
+    /// <summary>
+    /// Makes labels ahead until the layer has <paramref name="count"/> in all, with room in the UI's corner
+    /// list for all of them at once, so a crowded fight shows its numbers without building anything.
+    /// </summary>
+    public void PrepareLabels(int count)
+    {
+        if (labelsMade >= count) return;
+        labelTemplate ??= new Template(ObjectName + "/text", BuildLabel);
+        while (labelsMade < count)
+        {
+            ahead.Enqueue(labelTemplate.Reserve());
+            spareItems.Push(new FloatingText());
+            labelsMade++;
+        }
+        active.EnsureCapacity(labelsMade);
+        spare.EnsureCapacity(labelsMade);
+        spareItems.EnsureCapacity(labelsMade);
+        UiRenderer.EnsureVertexRoom(ScreenVertices + labelsMade * VerticesPerLabel);
+        UiSystem.EnsureItemRoom(ScreenItems + labelsMade);
+    }
+
     private Text NewLabel()
+    {
+        labelsMade++;
+        return BuildLabel().GetComponent<Text>()!;
+    }
+
+    private GameObject BuildLabel()
     {
         var go = new GameObject("text", rect: true);
         go.Transform.SetParent(Transform, false);
@@ -105,7 +144,7 @@ public sealed class FloatingTextLayer : Component
         t.OutlineColor = new Color(0.1f, 0.05f, 0.02f, 0.85f);
         t.OutlineWidth = 2f;
         t.RaycastTarget = false;
-        return t;
+        return go;
     }
 
     protected internal override void LateUpdate()

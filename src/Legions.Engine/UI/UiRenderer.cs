@@ -130,6 +130,9 @@ public static class UiRenderer
     /// <summary>Texture/clip runs in the last frame (diagnostics).</summary>
     public static int LastBatchCount { get; private set; }
 
+    /// <summary>Room for <paramref name="vertices"/> corners in a frame, made now instead of while a crowded frame is drawn.</summary>
+    public static void EnsureVertexRoom(int vertices) => list.Vertices.EnsureCapacity(vertices);
+
     /// <summary>Builds the frame's quads without drawing them (tests, benchmarks, headless checks).</summary>
     public static UiDrawList BuildDrawList()
     {

@@ -96,6 +96,9 @@ public static class UiSystem
     }
 
     /// <summary>Every visible graphic in drawing order (bottom first).</summary>
+    /// <summary>Room for <paramref name="count"/> graphics in a frame's list, made now instead of while a crowded frame is drawn.</summary>
+    internal static void EnsureItemRoom(int count) => items.EnsureCapacity(count);
+
     internal static List<UiItem> CollectItems()
     {
         items.Clear();

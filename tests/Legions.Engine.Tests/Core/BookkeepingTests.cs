@@ -254,6 +254,47 @@ public sealed class BookkeepingTests : IDisposable
         Assert.Contains("tagged: first shot tip last", claimed);
     }
 
+    [Fact]
+    public void A_draw_layer_added_or_removed_while_a_frame_draws_takes_part_from_the_next_frame_on()
+    {
+        var drawn = new List<string>();
+        void Frame()
+        {
+            drawn.Clear();
+            DrawLayers.DrawAll();
+            drawn.RemoveAll(d => !d.StartsWith("test", StringComparison.Ordinal)); // the engine's own layers may draw too
+        }
+        try
+        {
+            bool added = false;
+            DrawLayers.Register(1, "test a", () =>
+            {
+                drawn.Add("test a");
+                if (added) return;
+                added = true;
+                DrawLayers.Register(2, "test b", () => drawn.Add("test b"));
+            });
+            Frame();
+            Assert.Equal(["test a"], drawn);
+            Frame();
+            Assert.Equal(["test a", "test b"], drawn);
+
+            DrawLayers.Register(0, "test c", () =>
+            {
+                drawn.Add("test c");
+                DrawLayers.Unregister("test b");
+            });
+            Frame();
+            Assert.Equal(["test c", "test a", "test b"], drawn); // b was in this frame's list
+            Frame();
+            Assert.Equal(["test c", "test a"], drawn);
+        }
+        finally
+        {
+            foreach (var name in new[] { "test a", "test b", "test c" }) DrawLayers.Unregister(name);
+        }
+    }
+
     private sealed class Touches : Component, IContactListener
     {
         public int Count;

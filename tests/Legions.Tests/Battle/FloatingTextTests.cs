@@ -124,6 +124,41 @@ public sealed class FloatingTextTests : IDisposable
         Assert.True(again.Offset.X < 0 && MathF.Abs(again.Offset.Y) < 1e-3f, $"drifts left only: {again.Offset}");
     }
 
+    // Three hits, the first faded before the third: for each its label's id counted from a marker made just
+    // before the hits and its place among the layer's children; and how many objects the hits built.
+    private static (List<string> Labels, int Built) Hits(int prepared)
+    {
+        var layer = FloatingTextLayer.Instance;
+        layer.PrepareLabels(prepared);
+        var target = Unit(new Vector3(0, 0, 20));
+        var marker = new GameObject("made just before the hits");
+        int objects = Runtime.Objects.Count;
+        var labels = new List<string>();
+        void Hit(float damage)
+        {
+            var t = HudText.ShowDamage(target, damage, Color.Red, TextGuidance.Up);
+            labels.Add($"{t.Text} +{t.Label.InstanceId - marker.InstanceId} child {layer.Transform.Children.ToList().IndexOf(t.Label.Transform)}");
+        }
+        Hit(5);
+        Hit(6);
+        Runtime.StepSeconds(layer.LifeTime + 0.1f);
+        Hit(7);
+        return (labels, Runtime.Objects.Count - objects);
+    }
+
+    [Fact]
+    public void Labels_made_ahead_take_the_ids_and_the_stacking_of_labels_built_at_the_hit_so_the_hits_build_nothing()
+    {
+        var built = Hits(prepared: 0);
+        Assert.Equal(2, built.Built);
+        Runtime.Reset();
+        new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var ahead = Hits(prepared: 4);
+        Assert.Equal(built.Labels, ahead.Labels);
+        Assert.Equal(["child 0", "child 1", "child 0"], ahead.Labels.Select(l => l[l.IndexOf("child")..]));
+        Assert.Equal(0, ahead.Built);
+    }
+
     [Fact]
     public void The_vertical_acceleration_bends_the_path_downwards()
     {

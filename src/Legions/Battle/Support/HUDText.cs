@@ -33,11 +33,16 @@ public static class HudText
     public static FloatingText ShowDamage(Transform anchor, float damage, Color color, TextGuidance dir) =>
         FloatingTextLayer.Instance.Add(Unit.DamageLabel(damage), anchor, color, DAMAGE_SIZE, DAMAGE_SPEED, DAMAGE_ACCELERATION, DAMAGE_ACCELERATION_SCALE, Direction(dir));
 
+    private const int LABELS_PER_UNIT = 2;
+
     /// <summary>Shows a damage number as a unit asks for it (subscribe to <see cref="Unit.DamageShown"/>).</summary>
     public static void Show(DamageText request)
     {
         if (!request.Target.Alive()) return;
-        FloatingTextLayer.Instance.Add(request.Text, request.Target.Transform, request.Color, request.Size, request.Speed,
+        var layer = FloatingTextLayer.Instance;
+        // A number shows for about a second, and a unit in a fight is hit about twice in that time.
+        if (BattleManager.Existing is { } battle) layer.PrepareLabels(LABELS_PER_UNIT * battle.AllUnitList.Count);
+        layer.Add(request.Text, request.Target.Transform, request.Color, request.Size, request.Speed,
             request.Acceleration, request.AccelerationScale, Direction(request.Direction));
     }
 }
