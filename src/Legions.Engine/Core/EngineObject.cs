@@ -23,6 +23,9 @@ public abstract class EngineObject
     /// <summary>Grows with creation; a copy made ahead of need has 0 until it is first used.</summary>
     public int InstanceId { get; private set; }
 
+    /// <summary>True while a copy is being made ahead of need on this thread.</summary>
+    internal static bool MakingAhead => unnumbered is not null;
+
     /// <summary>Runs <paramref name="build"/> leaving every object it makes without an id; they are listed in <paramref name="made"/> in the order they were made.</summary>
     internal static T MakeUnnumbered<T>(Func<T> build, List<EngineObject> made)
     {

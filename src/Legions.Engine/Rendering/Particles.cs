@@ -157,6 +157,9 @@ public sealed class ParticleBurst : Component, IPooledObject, ISlotted
     /// <summary>Emits <paramref name="n"/> particles at the object's position.</summary>
     public void Emit(int n)
     {
+        // A copy made ahead shows nothing until it is handed out, which starts its burst afresh: drawing
+        // its looks now would shift those of every later particle.
+        if (EngineObject.MakingAhead) return;
         var origin = Transform.Position;
         var p = Preset;
         var dir = p.Direction.LengthSquared() > 0 ? Vector3.Normalize(Transform.TransformDirection(p.Direction)) : Vector3.UnitY;

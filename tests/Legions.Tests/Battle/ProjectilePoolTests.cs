@@ -106,6 +106,24 @@ public sealed class ProjectilePoolTests
     }
 
     [Fact]
+    public void A_ball_made_ahead_draws_no_particles_until_it_is_thrown_and_then_starts_its_trail_where_it_is()
+    {
+        using var w = new BattleWorld(Units(), LevelOf(1, 4, 4, 4), [5, 5, 5]);
+        var template = Legions.Engine.Core.Resources.LoadTemplate(UnitTemplates.MAGIC_BALL)!;
+        var pool = PoolManager.Existing!.EffectControler!.GetPool(UnitTemplates.MAGIC_BALL)!;
+        pool.Reserve(template);
+        var ahead = pool.Root.Transform.Children[^1].GameObject;
+        // Its looks are drawn when it goes out, in the order a ball built then would draw them.
+        Assert.Equal(0, ahead.GetComponentInChildren<ParticleBurst>(includeInactive: true)!.LiveCount);
+
+        var at = new Vector3(-8, 2, 0);
+        var thrown = BattlePools.Spawn(template, at, Quaternion.Identity, Vector3.One);
+        Assert.Same(ahead, thrown);
+        var trail = thrown.GetComponentInChildren<ParticleBurst>()!;
+        Assert.Equal(ParticlePreset.Magic.Count, trail.LiveCount);
+    }
+
+    [Fact]
     public void A_reused_ball_starts_its_trail_afresh_where_it_now_is_and_a_reused_effect_goes_after_its_lifetime_again()
     {
         using var w = new BattleWorld(Units(), LevelOf(1, 4, 4, 4), [5, 5, 5]);
