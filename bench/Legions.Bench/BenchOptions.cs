@@ -15,5 +15,8 @@ internal static class BenchOptions
     /// <summary>Folder where the render benchmark saves a picture of each case's last frame (<c>--shots DIR</c>).</summary>
     public static string? ShotsFolder { get; set; }
 
+    /// <summary>The game file the start benchmark measures as the player's build (<c>--game FILE</c>), instead of publishing one.</summary>
+    public static string? Game { get; set; }
+
     public static bool Wants(string name) => Cases.Count == 0 || Cases.Contains(name);
 }
