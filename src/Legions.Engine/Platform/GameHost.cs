@@ -23,7 +23,7 @@ public sealed class GameHost
     /// <summary>Frames after a scene change at which the C heap gives its free pages back (the old scene's and the load's).</summary>
     private const int GiveBackAfterLoad = 60;
 
-    private long giveBackAt = -1;
+    private long giveBackAt = -1, collectAt = -1;
     private int appliedFps = -1;
     private UI.EventSystem.CursorShape appliedCursor = UI.EventSystem.CursorShape.Arrow;
 
@@ -193,7 +193,11 @@ public sealed class GameHost
 
     // ---- loop ----------------------------------------------------------------------------------
 
-    private void NoteSceneLoaded(Scene _) => giveBackAt = Frames + GiveBackAfterLoad;
+    private void NoteSceneLoaded(Scene _)
+    {
+        giveBackAt = Frames + GiveBackAfterLoad;
+        collectAt = Frames + 1;
+    }
 
     private void Loop()
     {
@@ -238,7 +242,11 @@ public sealed class GameHost
             }
             Frames++;
             SteppedSeconds += dt;
-            if (Frames == giveBackAt && windowOpen) NativeMemory.GiveBackFree();
+            // Right after a scene change the old scene is garbage and the load's hitch hides a full
+            // collection; compacting then lets the collector hand back the memory the two scenes held together.
+            if (Frames == collectAt && windowOpen) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            bool asked = NativeMemory.TakeGiveBackRequest();
+            if (windowOpen && (asked || Frames == giveBackAt)) NativeMemory.GiveBackFree();
             FrameEnded?.Invoke();
             if (last) break;
             if (Options.MaxFrames is { } maxFrames && Frames >= maxFrames) break;

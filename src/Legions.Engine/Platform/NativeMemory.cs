@@ -12,6 +12,7 @@ namespace Legions.Engine.Platform;
 public static partial class NativeMemory
 {
     private static bool? available;
+    private static int giveBackAsked;
 
     /// <summary>The C heap's figures in bytes: in use, held free inside the heap, and mapped on its own (large blocks).</summary>
     public readonly record struct Figures(long InUse, long HeldFree, long Mapped);
@@ -25,6 +26,15 @@ public static partial class NativeMemory
         if (!Available) return false;
         return malloc_trim(0) == 1;
     }
+
+    /// <summary>
+    /// Asks the window's host to give the free pages back at the end of this frame: for code that has just
+    /// let go of something large (GPU copies of a scene left behind), long after the scene change's own give-back.
+    /// </summary>
+    public static void GiveBackSoon() => Volatile.Write(ref giveBackAsked, 1);
+
+    /// <summary>True once after <see cref="GiveBackSoon"/> was called.</summary>
+    internal static bool TakeGiveBackRequest() => Interlocked.Exchange(ref giveBackAsked, 0) == 1;
 
     /// <summary>The heap's figures now; none where not available.</summary>
     public static Figures? Measure()

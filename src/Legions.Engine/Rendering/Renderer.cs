@@ -968,6 +968,7 @@ public static unsafe class Renderer
         foreach (var key in staleBatches) batches.Remove(key);
         staleBatches.Clear();
         stale.Clear();
+        Platform.NativeMemory.GiveBackSoon();
     }
 
     /// <summary>The screen drawn so far this frame (top row first, opaque); none without a window.</summary>

@@ -98,6 +98,7 @@ internal static class UiTextures
         }
         int gone = stale.Count;
         stale.Clear();
+        if (gone > 0 && gl) Platform.NativeMemory.GiveBackSoon();
         return gone;
     }
 
