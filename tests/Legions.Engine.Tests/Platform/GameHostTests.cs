@@ -210,6 +210,42 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal((640, 360), (picture.Width, picture.Height));
     }
 
+    private sealed class Holder : Component
+    {
+        public byte[]? Load;
+    }
+
+    [SkippableFact]
+    public void What_a_scene_left_behind_held_is_collected_right_after_the_change()
+    {
+        Skip.If(!GameHost.DisplayAvailable, "needs a display (run under xvfb-run)");
+        WeakReference? held = null;
+        // A large block only the first scene holds: left alone, the collector would not look at it for a long while.
+        Runtime.Scenes.Register("first", _ =>
+        {
+            var block = new byte[24 << 20];
+            new GameObject("holder").AddComponent<Holder>().Load = block;
+            held = new WeakReference(block);
+        });
+        Runtime.Scenes.Register("second", _ => new GameObject("empty"));
+        Runtime.Scenes.LoadSceneNow("first");
+        var host = new GameHost(new HostOptions { Mode = HostMode.Windowed, Width = 320, Height = 180, MaxFrames = 10, FixedFrameTime = 1f / 30f });
+        var seen = new List<(long Frame, bool Held)>();
+        long changedAt = -1;
+        Runtime.Scenes.SceneLoaded += s => { if (s.Name == "second") changedAt = host.Frames; };
+        host.FrameEnded += () =>
+        {
+            seen.Add((host.Frames, held!.IsAlive));
+            if (host.Frames == 3) Runtime.Scenes.LoadScene("second");
+        };
+        Assert.Equal(0, host.Run());
+
+        Assert.True(changedAt >= 3, "the second scene loaded");
+        Assert.All(seen.Where(s => s.Frame <= changedAt), s => Assert.True(s.Held, $"still the first scene's at frame {s.Frame}"));
+        Assert.All(seen.Where(s => s.Frame >= changedAt + 2), s => Assert.False(s.Held, $"collected by frame {s.Frame}"));
+        Assert.Contains(seen, s => s.Frame >= changedAt + 2);
+    }
+
     [SkippableFact]
     public void The_screen_size_follows_the_window_and_screenshots_take_its_size()
     {
