@@ -13,12 +13,16 @@ namespace Legions.Bench;
 /// changes, with the battle screen up and a player that switches to the slot countering the most
 /// enemies. Resident memory is sampled every ten seconds and printed as it goes
 /// (<c>seconds,rss_mb,managed_mb,battles</c>); at the end, the growth from the first sample after the
-/// first battle to the last. 30 minutes unless <c>--minutes</c> or <c>--seconds</c> says otherwise.
+/// first battle to the last, and the resident memory settled a few seconds after each scene change
+/// (where each battle's leftovers have been collected) with its growth from the first to the last.
+/// 30 minutes unless <c>--minutes</c> or <c>--seconds</c> says otherwise.
 /// </summary>
 public static class SoakBench
 {
     private const double SampleEvery = 10;
     private const float ResultPause = 3f;
+    // Seconds after a scene change by which the host has collected the old scene and given its pages back.
+    private const double Settle = 5;
 
     /// <summary>Switches the producing slot as the simulator's player does, with the battle screen left in charge of the rest.</summary>
     private sealed class SlotPicker : Component
@@ -49,7 +53,8 @@ public static class SoakBench
         var levels = DBManager.Instance.LevelDesignList.Where(l => l.Id < BattleManager.TRIAL_LEVEL_ID_FROM).Select(l => l.Id).ToArray();
         int next = 1, battles = 0;
         float finishedAt = -1f;
-        double nextSample = 0, afterFirst = -1, last = 0, peak = 0;
+        double nextSample = 0, afterFirst = -1, last = 0, peak = 0, settleAt = -1;
+        var settled = new List<double>();
         var wall = Stopwatch.StartNew();
         Time.TargetFrameRate = 0;
         Console.WriteLine("seconds,rss_mb,managed_mb,battles");
@@ -67,6 +72,12 @@ public static class SoakBench
                 last = rss;
                 peak = Math.Max(peak, rss);
             }
+            if (settleAt >= 0 && t >= settleAt)
+            {
+                settleAt = -1;
+                using var self = Process.GetCurrentProcess();
+                settled.Add(self.WorkingSet64 / 1048576.0);
+            }
             if (t >= seconds) { Runtime.Quit(); return; }
 
             var bm = BattleManager.Existing;
@@ -80,6 +91,7 @@ public static class SoakBench
             GameManager.Instance.CurLevel = next;
             Runtime.Scenes.LoadScene(DBManager.Instance.GetLevelDesign(next)!.Scene);
             Runtime.Scenes.SceneLoaded += AddPicker;
+            settleAt = t + Settle;
         };
         host.Run();
         Runtime.Reset();
@@ -87,6 +99,8 @@ public static class SoakBench
         if (afterFirst > 0)
             Console.WriteLine($"resident after the first battle {afterFirst:0} MB, at the end {last:0} MB: growth {(last - afterFirst) / afterFirst * 100:0.0} %");
         else Console.WriteLine("no battle finished in the time given: no growth figure");
+        if (settled.Count >= 2)
+            Console.WriteLine($"resident {Settle:0} s after each scene change (MB): {string.Join(" ", settled.Select(r => r.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}; first to last {(settled[^1] - settled[0]) / settled[0] * 100:0.0} %");
     }
 
     private static void AddPicker(Scene _)
