@@ -84,8 +84,8 @@ public static unsafe class Renderer
 
     // The world programs shade each face in one colour (flat inputs): one per kind of surface, with
     // and without point lights and shadows, compiled when first needed (see ShaderSources.World).
-    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[32];
-    private static readonly bool[] worldFailed = new bool[32];
+    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[64];
+    private static readonly bool[] worldFailed = new bool[64];
     // Particles need their colours blended.
     private static GlProgram? particles, glowParticles, depth, sky;
     private static GpuMesh? skyQuad;
@@ -307,7 +307,9 @@ public static unsafe class Renderer
             Stats.DrawCalls += DrawPieces(b, gpu, kind, lights);
             return;
         }
-        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows));
+        // Many figures of one mesh cover a pixel or two a triangle: working their light out per corner
+        // would cost the thread that submits more than it saves the rasteriser.
+        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows, perPixel: b.Items.Count > 1));
         // Only programs with point lights read them, and only batches some light reaches get those.
         if (lights > 0) HandLights(w, pointPos, pointColor, pointDir, lights);
         Stats.DrawCalls += Submit(gpu, b);
@@ -419,18 +421,22 @@ public static unsafe class Renderer
     // The world program bound now; null after anything else may have bound another.
     private static WorldProgram? current;
 
-    /// <summary>Where a program sits in <see cref="worldPrograms"/>; unlit and glowing surfaces use neither lights nor shadows.</summary>
-    private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows)
+    /// <summary>
+    /// Where a program sits in <see cref="worldPrograms"/>; unlit and glowing surfaces use neither lights
+    /// nor shadows. <paramref name="perPixel"/> works a lit face's sun and sky light out for each pixel
+    /// instead of once for the face (see <see cref="ShaderSources.World"/>).
+    /// </summary>
+    private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows, bool perPixel = false)
     {
         bool lit = kind is SurfaceKind.Lit or SurfaceKind.Water;
-        return (int)kind | (lit && lights ? 8 : 0) | (lit && shadows ? 16 : 0);
+        return (int)kind | (lit && lights ? 8 : 0) | (lit && shadows ? 16 : 0) | (lit && perPixel ? 32 : 0);
     }
 
     private static WorldProgram? CompileWorld(int key)
     {
         if (worldPrograms[key] is { } ready) return ready;
         if (worldFailed[key]) return null;
-        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 7), pointLights: (key & 8) != 0, shadows: (key & 16) != 0);
+        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 7), pointLights: (key & 8) != 0, shadows: (key & 16) != 0, perFace: (key & 32) == 0);
         var gl = GlProgram.Load("world", vs, fs);
         if (gl is null)
         {

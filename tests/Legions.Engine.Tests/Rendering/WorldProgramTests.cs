@@ -49,21 +49,23 @@ public sealed class WorldProgramTests : IDisposable
     }
 
     /// <summary>
-    /// A flat face's sun and sky light are worked out once for the face: a sloped, stretched and turned
-    /// face and a level one must show the colour the lighting gives, in the open sun and in a floating
-    /// box's shadow.
+    /// A flat face's sun and sky light are worked out once for the face, or for each pixel where many
+    /// copies of a mesh are drawn together: either way a sloped, stretched and turned face and a level
+    /// one must show the colour the lighting gives, in the open sun and in a floating box's shadow.
     /// </summary>
     [SkippableTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Lit_faces_show_the_colour_their_light_gives(bool shadows)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Lit_faces_show_the_colour_their_light_gives(bool shadows, bool copies)
     {
         Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
         using var log = new LogCapture();
         Light sun = null!;
         MeshRenderer level = null!, slope = null!;
         Renderer.ShadowsEnabled = shadows;
-        var picture = Draw(() => LitScene(out sun, out level, out slope));
+        var picture = Draw(() => LitScene(copies, out sun, out level, out slope));
 
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         var toSun = -Vector3.Normalize(sun.Transform.Forward);
@@ -145,7 +147,7 @@ public sealed class WorldProgramTests : IDisposable
             $"at ({x:0.0}, {z:0.0}) the face shows {got}, its light gives {expected}");
     }
 
-    private static Camera LitScene(out Light sun, out MeshRenderer level, out MeshRenderer slope)
+    private static Camera LitScene(bool copies, out Light sun, out MeshRenderer level, out MeshRenderer slope)
     {
         sun = new GameObject("sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
@@ -162,6 +164,16 @@ public sealed class WorldProgramTests : IDisposable
         hill.Transform.LocalScale = new Vector3(1.6f, 1.8f, 0.7f);
         var sloped = new MeshBuilder().HeightField(new Vector2(-3f), new Vector2(3f), 2, 2, (x, _) => 0.6f * x, (_, _) => Color.FromBytes(90, 170, 210)).ToMesh("slope");
         slope = MeshRenderer.Attach(hill, sloped, Material.Lit);
+        if (copies)
+        {
+            // Hidden under the ones seen, in view: each mesh is then drawn as one batch of two.
+            var under = new GameObject("slope copy");
+            under.Transform.Position = hill.Transform.Position - new Vector3(0f, 4f, 0f);
+            MeshRenderer.Attach(under, sloped, Material.Lit);
+            var below = new GameObject("level copy");
+            below.Transform.Position = new Vector3(0f, -4f, 0f);
+            MeshRenderer.Attach(below, level.Mesh!, Material.Lit);
+        }
 
         return TopCamera();
     }

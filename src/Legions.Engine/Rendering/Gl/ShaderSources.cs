@@ -31,11 +31,13 @@ internal static class ShaderSources
     /// solid ground, no point-light loop where no light reaches, no shadow taps when shadows are off.
     /// <paramref name="flatFaces"/> takes normals and colours from each triangle's last vertex instead
     /// of blending them; <paramref name="pointLights"/> and <paramref name="shadows"/> matter to lit and
-    /// water surfaces only.
+    /// water surfaces only. With flat faces, <paramref name="perFace"/> works a lit face's sun light, sky
+    /// light and place in the shadow map out once for the face, in the vertex stage, instead of for
+    /// every pixel: the same colours, cheaper where faces cover many pixels.
     /// </summary>
-    public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true)
+    public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true, bool perFace = true)
     {
-        bool faceLight = flatFaces && kind is SurfaceKind.Lit or SurfaceKind.Water;
+        bool faceLight = flatFaces && perFace && kind is SurfaceKind.Lit or SurfaceKind.Water;
         string define = (flatFaces ? "#define FACE flat\n" : "#define FACE\n") + (faceLight ? "#define FACE_LIGHT\n" : "") + kind switch
         {
             SurfaceKind.Water => "#define WATER\n",
