@@ -158,8 +158,12 @@ public sealed class ParticleBurst : Component, IPooledObject, ISlotted
     public void Emit(int n)
     {
         // A copy made ahead shows nothing until it is handed out, which starts its burst afresh: drawing
-        // its looks now would shift those of every later particle.
-        if (EngineObject.MakingAhead) return;
+        // its looks now would shift those of every later particle. It only makes room for them.
+        if (EngineObject.MakingAhead)
+        {
+            while (particles.Length < count + n) Array.Resize(ref particles, particles.Length * 2);
+            return;
+        }
         var origin = Transform.Position;
         var p = Preset;
         var dir = p.Direction.LengthSquared() > 0 ? Vector3.Normalize(Transform.TransformDirection(p.Direction)) : Vector3.UnitY;
