@@ -32,6 +32,8 @@ public sealed class AntiAddictionTests : ServiceTestBase
 
     public override void Dispose()
     {
+        // A start this test queued on the UI thread but never waited for would otherwise start the SDK in the next test.
+        UiThread.RunOnUiThread(() => { }).Wait(TimeSpan.FromSeconds(30));
         HykbFcmSdk.ResetState();
         HykbFcmSdk.Clock = () => DateTime.Now;
         HykbFcmSdk.Player = FcmPlayer.Adult;
@@ -45,7 +47,7 @@ public sealed class AntiAddictionTests : ServiceTestBase
         var fcm = new GameObject("HYKBFcm").AddComponent<HYKBFcm>();
         Runtime.Step(1f / 30f); // scene start: day lists
         fcm.CallFcm();
-        Assert.True(SpinWait.SpinUntil(() => HykbFcmSdk.IsRunning && HykbFcmSdk.Config is not null, 10000), "the SDK did not start");
+        Assert.True(SpinWait.SpinUntil(() => fcm.fcmSDKObject is not null && HykbFcmSdk.IsRunning && HykbFcmSdk.Config is not null, 10000), "the SDK did not start");
         return fcm;
     }
 
