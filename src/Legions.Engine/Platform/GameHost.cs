@@ -317,7 +317,13 @@ public sealed class GameHost
     /// </summary>
     private void CapturePending()
     {
-        if (pendingCaptures.Count == 0) return;
+        // The writing task's closure is made on entry to the method that holds it, so frames without a
+        // picture to take must not enter that method.
+        if (pendingCaptures.Count > 0) CaptureNow();
+    }
+
+    private void CaptureNow()
+    {
         var wanted = pendingCaptures.ToArray();
         pendingCaptures.Clear();
         Texture? shot = Renderer.CaptureScreen();
