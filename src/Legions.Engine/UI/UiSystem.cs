@@ -95,10 +95,10 @@ public static class UiSystem
             if (children[i].GameObject.ActiveSelf) Arrange(children[i]);
     }
 
-    /// <summary>Every visible graphic in drawing order (bottom first).</summary>
     /// <summary>Room for <paramref name="count"/> graphics in a frame's list, made now instead of while a crowded frame is drawn.</summary>
     internal static void EnsureItemRoom(int count) => items.EnsureCapacity(count);
 
+    /// <summary>Every visible graphic in drawing order (bottom first).</summary>
     internal static List<UiItem> CollectItems()
     {
         items.Clear();
