@@ -17,11 +17,19 @@ public sealed class CampaignSimulatorTests : IDisposable
 
     public void Dispose() => Runtime.Reset();
 
-    private static UnitBase Unit(int id, int price, int tag1, int hp = 100, int atk = 10, int type = 1, int subType = 1, int build = 5) => new()
+    private static UnitBase Unit(int id, int price, int tag1, int hp = 100, int atk = 10, int type = 1, int subType = 1, int build = 5, int hpAdd = 10, int atkAdd = 2) => new()
     {
         Id = id, Name = "u" + id, Model = "Swordsman", Type = type, SubType = subType, Tag1 = tag1, Price = price,
-        Hp = hp, HpAdd = 10, Attack = atk, AttackAdd = 2, BuildTime = build, LevelUpCost = 50, LevelUpCostAdd = 10, IsShow = 1,
+        Hp = hp, HpAdd = hpAdd, Attack = atk, AttackAdd = atkAdd, BuildTime = build, LevelUpCost = 50, LevelUpCostAdd = 10, IsShow = 1,
     };
+
+    private static CampaignBook With(CampaignBook fixture, IReadOnlyList<UnitBase> units, params LevelDesign[] levels) => new()
+    {
+        Units = units, Levels = levels.Length > 0 ? levels : fixture.Levels,
+        Counters = fixture.Counters, Hp = fixture.Hp, Attack = fixture.Attack, UpgradeCost = fixture.UpgradeCost,
+    };
+
+    private static Fighter At(CampaignBook book, int id, int level = 1) => new(book.Unit(id)!, book.Hp(book.Unit(id)!, level), book.Attack(book.Unit(id)!, level));
 
     private static LevelDesign Level(int id, int chapter, int e1, int e2, int e3, int cap) => new()
     {
@@ -40,7 +48,7 @@ public sealed class CampaignSimulatorTests : IDisposable
     };
 
     /// <summary>A battle that is won when the team's levels add up to the level's need; pays a fixed purse.</summary>
-    private sealed class ScriptedRunner(Func<BattleJob, bool> wins, int width = 1, int gold = 60) : IBattleRunner
+    private sealed class ScriptedRunner(Func<BattleJob, bool> wins, int width = 1, int gold = 60, Func<BattleJob, SlotLosses>? lost = null) : IBattleRunner
     {
         public List<BattleJob> Played { get; } = [];
         public int Width => width;
@@ -48,7 +56,7 @@ public sealed class CampaignSimulatorTests : IDisposable
         public IReadOnlyList<SimResult> Run(IReadOnlyList<BattleJob> jobs)
         {
             Played.AddRange(jobs);
-            return [.. jobs.Select(j => new SimResult(wins(j) ? SimOutcome.Win : SimOutcome.Loss, 50f, gold))];
+            return [.. jobs.Select(j => new SimResult(wins(j) ? SimOutcome.Win : SimOutcome.Loss, 50f, gold, lost?.Invoke(j) ?? default))];
         }
     }
 
@@ -245,6 +253,143 @@ public sealed class CampaignSimulatorTests : IDisposable
         Assert.Contains(text.ToString().Split(Environment.NewLine), l => l.Trim().StartsWith('1') && l.Contains("100 %"));
     }
 
+    // Fixture: 1 a ground fighter (tag 1), 2 an archer (tag 6, hits the air), 5 a flier (tag 4), 7 a ground unit of tag 7, which tag 1 counters.
+    [Theory]
+    // A tag-7 soldier (the fighter counters it) beside a flier (which counters the fighter): counting counters
+    // ties at 0 and gave slot 1, a fighter that cannot touch the flier; the archer hurts both.
+    [InlineData(new[] { 1, 2 }, new[] { 7, 5 }, 1, 2)]
+    // The same team against tag-7 soldiers only: the fighter's counter bonus wins it.
+    [InlineData(new[] { 2, 1 }, new[] { 7, 7 }, 1, 2)]
+    // Fliers only: a ground fighter is worthless, whatever slot it is in.
+    [InlineData(new[] { 1, 1, 2 }, new[] { 5, 5, 5 }, 1, 3)]
+    // Two slots of the same type tie: the one producing now keeps on rather than falling back to slot 1.
+    [InlineData(new[] { 2, 2, 1 }, new[] { 5 }, 2, 2)]
+    public void The_battle_produces_the_slot_that_hurts_the_enemies_on_the_field(int[] team, int[] field, int current, int expected)
+    {
+        var book = With(Book(), [.. Book().Units, Unit(7, 0, 7)]);
+        var slots = team.Select(id => (Fighter?)At(book, id)).ToList();
+        var enemies = field.Select(id => At(book, id)).ToList();
+        Assert.Equal(expected, SlotPolicy.Choose(slots, enemies, book.Counters, current));
+    }
+
+    [Fact]
+    public void Before_any_enemy_is_on_the_field_the_battle_produces_against_the_levels_enemies()
+    {
+        var book = Book(Level(1, 1, 5, 5, 1, cap: 3));
+        var expected = SlotPolicy.Expected(book.Levels[0], book.Unit, book.Hp, book.Attack);
+        Assert.Equal([0.3, 0.3, 0.4], expected.Select(f => f.Weight));
+        // Mostly fliers: the archer in slot 2 goes first, not the fighter in slot 1.
+        Assert.Equal(2, SlotPolicy.Choose([At(book, 1), At(book, 2)], expected, book.Counters, current: 1));
+    }
+
+    [Fact]
+    public void A_type_is_weighed_at_the_level_this_battles_upgrades_give_it_so_gold_goes_to_levels_rather_than_a_weak_counter()
+    {
+        // Three owned fighters that grow fast with levels; a 300-gold archer counters the enemy. Weighed at
+        // level 1 against the fighters at level 1, the archer wins the third place and takes all the gold;
+        // weighed against the fighters after 300 gold of upgrades, it does not.
+        var units = new[] { Unit(1, 0, 1, hpAdd: 100, atkAdd: 10), Unit(2, 0, 1, hpAdd: 100, atkAdd: 10), Unit(6, 0, 1, hpAdd: 100, atkAdd: 10), Unit(3, 300, 6, subType: 2) };
+        var book = With(Book(), units, Level(1, 1, 1, 1, 1, cap: 9));
+        var player = new CampaignPlayer(book) { Gold = 300 };
+        player.UnitLevels[6] = 1;
+        var team = player.ChooseTeam(book.Levels[0]);
+        Assert.Equal([1, 2, 6], team.Order());
+        Assert.Equal(0, player.UnitLevels[3]);
+        Assert.Equal(300, player.Gold);
+        player.Upgrade(team);
+        Assert.All(team, id => Assert.True(player.UnitLevels[id] >= 2));
+    }
+
+    [Fact]
+    public void A_type_bought_for_the_battle_does_not_lead_against_stronger_enemies_while_a_stronger_owned_type_fits()
+    {
+        // The archer's counter bonus outweighs its being four levels below the owned fighters, so it is
+        // worth its place, but a level-1 archer first against level-5 enemies is thrown away.
+        var units = new[] { Unit(1, 0, 1), Unit(2, 0, 1), Unit(6, 0, 1), Unit(3, 150, 6, subType: 2) };
+        var level = Level(1, 1, 1, 1, 1, cap: 5);
+        level.Enemy1Level = level.Enemy2Level = level.Enemy3Level = 5;
+        var book = With(Book(), units, level);
+        var player = new CampaignPlayer(book) { Gold = 150 };
+        foreach (int id in new[] { 1, 2, 6 }) player.UnitLevels[id] = 5;
+        Assert.True(player.Score(book.Unit(3)!, 1, level) > player.Score(book.Unit(1)!, 5, level));
+        var team = player.ChooseTeam(level);
+        Assert.Contains(3, team);
+        Assert.Equal(1, player.UnitLevels[3]);
+        Assert.Equal(1, team[0]);
+    }
+
+    [Theory]
+    // A strong flier sent third is most of the enemy's strength: the archer goes first, not the stronger fighter.
+    // (Weighed by its place in the list, the fliers' 30 % made the fighter lead.)
+    [InlineData(3, 600, 40, 100, 10, 300, 20, 2)]
+    // A weak flier sent first is little of it: the fighter goes first (its place's 40 % made the archer lead).
+    [InlineData(1, 50, 5, 600, 40, 200, 15, 1)]
+    public void The_cannot_reach_fliers_malus_weighs_the_fliers_by_their_share_of_the_enemys_strength(int flierSlot, int flierHp, int flierAtk, int soldierHp, int soldierAtk, int fighterHp, int fighterAtk, int expectedFirst)
+    {
+        var units = new[] { Unit(1, 0, 2, hp: fighterHp, atk: fighterAtk), Unit(2, 0, 2, subType: 2), Unit(8, 0, 2, hp: soldierHp, atk: soldierAtk), Unit(9, 0, 2, hp: flierHp, atk: flierAtk, type: 2, subType: 2) };
+        units[2].IsShow = units[3].IsShow = 0;
+        var set = new[] { 8, 8, 8 };
+        set[flierSlot - 1] = 9;
+        var book = With(Book(), units, Level(1, 1, set[0], set[1], set[2], cap: 3));
+        var team = new CampaignPlayer(book).ChooseTeam(book.Levels[0]);
+        Assert.Equal(expectedFirst, team[0]);
+    }
+
+    [Fact]
+    public void A_defeat_counts_mostly_against_the_type_whose_units_fell_so_the_retry_keeps_the_right_leader()
+    {
+        // Five free fighters a little apart in strength; the level falls to a team led by 1 without 2, and in
+        // the lost battle only type 2's units fell. Counted against all three alike, the defeat would push
+        // the right leader below two untried types.
+        var units = new[] { Unit(1, 0, 2, hp: 130), Unit(2, 0, 2, hp: 125), Unit(3, 0, 2, hp: 120), Unit(4, 0, 2, hp: 115), Unit(5, 0, 2, hp: 110), Unit(9, 0, 2) };
+        units[5].IsShow = 0;
+        var book = With(Book(), units, Level(1, 1, 9, 9, 9, cap: 1));
+        var runner = new ScriptedRunner(j => j.Team[0] == 1 && !j.Team.Contains(2),
+            lost: j => new SlotLosses(j.Team[0] == 2 ? 5 : 0, j.Team[1] == 2 ? 5 : 0, j.Team[2] == 2 ? 5 : 0));
+        var log = Assert.Single(new CampaignSimulator(book, runner) { GiveUpAfter = 20 }.Run(seed: 3).Levels);
+        Assert.Equal([1, 2, 3], runner.Played[0].Team);
+        Assert.Equal(2, log.Attempts);
+        Assert.Equal(1, log.Team[0]);
+
+        // Without a count of who fell, each type takes the same share as before.
+        var player = new CampaignPlayer(book);
+        double before = player.Score(units[0], 1, book.Levels[0]);
+        player.NoteLoss(book.Levels[0], [1, 2, 3], default);
+        Assert.Equal(before - CampaignPlayer.LOSS_WEIGHT, player.Score(units[0], 1, book.Levels[0]), 9);
+    }
+
+    [Fact]
+    public void The_tables_first_try_rate_is_the_replayed_rate_and_one_replay_is_the_players_own_draw()
+    {
+        var book = Book(Level(1, 1, 1, 1, 1, 4), Level(2, 1, 1, 1, 1, 4), Level(3, 2, 1, 1, 1, 4));
+        // Level 1 always falls; level 2 on one battle seed in three, level 3 on every other one.
+        bool Wins(BattleJob j) => j.Level switch { 1 => true, 2 => j.Seed % 3 == 0, _ => j.Seed % 2 == 0 };
+        var runner = new ScriptedRunner(Wins, gold: 80);
+        var report = new CampaignSimulator(book, runner) { GiveUpAfter = 40 }.Run(seed: 8);
+        var own = report.Chapters.Select(c => c.FirstTryWinRate).ToList();
+
+        var one = CampaignCommand.ReplayFirstTries(report, runner, seed: 8, runs: 1);
+        Assert.Equal(own, report.Chapters.Select(c => c.FirstTryRate));
+        Assert.Equal(report.Levels.Select(l => l.Attempts == 1 ? 1.0 : 0.0), one);
+
+        runner.Played.Clear();
+        var rates = CampaignCommand.ReplayFirstTries(report, runner, seed: 8, runs: 30);
+        Assert.Equal(90, runner.Played.Count);
+        double Rate(int level) => runner.Played.Where(j => j.Level == level).Count(Wins) / 30.0;
+        Assert.Equal([Rate(1), Rate(2), Rate(3)], rates);
+        Assert.Equal((Rate(1) + Rate(2)) / 2, report.Chapters[0].FirstTryRate, 9);
+        Assert.Equal(Rate(3), report.Chapters[1].FirstTryRate, 9);
+        Assert.Equal(own, report.Chapters.Select(c => c.FirstTryWinRate));
+
+        var text = new StringWriter();
+        new CampaignSimulator(book, runner).Print(report, text, csv: true, 20);
+        var row = text.ToString().Split(Environment.NewLine)[1].Split(',');
+        Assert.Equal(((Rate(1) + Rate(2)) / 2).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), row[2]);
+        text = new StringWriter();
+        new CampaignSimulator(book, runner).Print(report, text, csv: false, 20);
+        Assert.Matches($@"^\s+2\s+\d+\s+{Math.Round(Rate(3) * 100)} %\s+{Math.Round(own[1] * 100)} %", text.ToString().Split(Environment.NewLine)[3]);
+    }
+
     [Fact]
     public void Worker_lines_carry_a_job_and_its_result_unchanged()
     {
@@ -252,7 +397,7 @@ public sealed class CampaignSimulatorTests : IDisposable
         Assert.Equal(job.ToLine(), BattleJob.Parse(job.ToLine())!.ToLine());
         Assert.Null(BattleJob.Parse("12 x 0 1:1,2:1,3:1"));
         Assert.Null(BattleJob.Parse("12 1 0 1:1,2:1"));
-        var r = new SimResult(SimOutcome.Timeout, 61.25f, 340);
+        var r = new SimResult(SimOutcome.Timeout, 61.25f, 340, new SlotLosses(4, 0, 11));
         Assert.Equal(r, WorkerPool.ParseResult(WorkerPool.FormatResult(r)));
     }
 }

@@ -15,7 +15,7 @@ public sealed class InProcessRunner : IBattleRunner
 /// <summary>
 /// Plays battles in worker processes of this program ("simulate --worker"), one battle per worker at
 /// a time, so a batch uses as many cores as there are workers. A worker reads one job line on its
-/// standard input and answers one result line ("outcome seconds gold") on its standard output.
+/// standard input and answers one result line ("outcome seconds gold lost1,lost2,lost3": the team's units that fell, slot by slot) on its standard output.
 /// </summary>
 public sealed class WorkerPool : IBattleRunner, IDisposable
 {
@@ -67,13 +67,15 @@ public sealed class WorkerPool : IBattleRunner, IDisposable
     }
 
     public static string FormatResult(SimResult r) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} {1:R} {2}", (int)r.Outcome, r.Seconds, r.Gold);
+        string.Format(CultureInfo.InvariantCulture, "{0} {1:R} {2} {3},{4},{5}", (int)r.Outcome, r.Seconds, r.Gold, r.Lost.Slot1, r.Lost.Slot2, r.Lost.Slot3);
 
     public static SimResult? ParseResult(string line)
     {
         var p = line.Split(' ');
-        if (p.Length != 3 || !int.TryParse(p[0], out int o) || !float.TryParse(p[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !int.TryParse(p[2], out int g)) return null;
-        return new SimResult((SimOutcome)o, s, g);
+        if (p.Length != 4 || !int.TryParse(p[0], out int o) || !float.TryParse(p[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !int.TryParse(p[2], out int g)) return null;
+        var lost = p[3].Split(',');
+        if (lost.Length != 3 || !int.TryParse(lost[0], out int l1) || !int.TryParse(lost[1], out int l2) || !int.TryParse(lost[2], out int l3)) return null;
+        return new SimResult((SimOutcome)o, s, g, new SlotLosses(l1, l2, l3));
     }
 
     /// <summary>The worker side: answers job lines until its input closes.</summary>

@@ -14,7 +14,14 @@ namespace Legions.Battle.Simulation;
 /// <summary>How one simulated battle ended.</summary>
 public enum SimOutcome { Win, Loss, Timeout }
 
-public readonly record struct SimResult(SimOutcome Outcome, float Seconds, int Gold);
+/// <summary>Units of the player's team that fell in a battle, slot by slot.</summary>
+public readonly record struct SlotLosses(int Slot1, int Slot2, int Slot3)
+{
+    public int this[int slot] => slot switch { 0 => Slot1, 1 => Slot2, 2 => Slot3, _ => 0 };
+    public int Total => Slot1 + Slot2 + Slot3;
+}
+
+public readonly record struct SimResult(SimOutcome Outcome, float Seconds, int Gold, SlotLosses Lost = default);
 
 /// <summary>What to simulate: a level, a team of three unit types at a unit level, how many runs from which seed.</summary>
 public sealed record SimulationSetup
@@ -70,8 +77,8 @@ public sealed record SimulationSummary(SimulationSetup Setup, int UnitLevel, Sim
 
 /// <summary>
 /// Plays whole campaign battles without a window through the real battle components, as fast as the
-/// machine allows, with a simple player: after each of its spawns it switches to the team slot whose
-/// unit type counters the most enemies now on the field (ties: the lower slot).
+/// machine allows, with a simple player: at the start and after each of its spawns it switches to the
+/// team slot that does the most against the enemies now on the field (<see cref="SlotPolicy"/>).
 /// </summary>
 public static class BattleSimulator
 {
@@ -88,7 +95,7 @@ public static class BattleSimulator
         protected override void Start()
         {
             var bm = BattleManager.Instance;
-            bm.OwnCurSpawnIndex = 1;
+            bm.OwnCurSpawnIndex = Rush ? 1 : ChooseSlot(bm);
             bm.SetBattleStart();
         }
 
@@ -102,25 +109,25 @@ public static class BattleSimulator
             bm.OwnCurSpawnIndex = ChooseSlot(bm);
         }
 
+        /// <summary>The slot to produce next against the enemies on the field, or the level's enemies while none is.</summary>
         public static int ChooseSlot(BattleManager bm)
         {
             var gm = GameManager.Instance;
             var db = DBManager.Instance;
-            int best = 1, bestScore = int.MinValue;
+            var slots = new Fighter?[GameManager.TEAM_SLOTS];
             for (int slot = 1; slot <= GameManager.TEAM_SLOTS; slot++)
             {
                 var mine = db.GetUnitBaseById(gm.GetOwnTeamPosId(slot));
                 if (mine is null) continue;
-                int score = 0;
-                foreach (var e in bm.EnemyUnitList)
-                {
-                    if (e.unitBase is null) continue;
-                    if (gm.IsRestrain(mine.Tag1, mine.Tag2, e.unitBase.Tag1, e.unitBase.Tag2)) score++;
-                    if (gm.IsRestrain(e.unitBase.Tag1, e.unitBase.Tag2, mine.Tag1, mine.Tag2)) score--;
-                }
-                if (score > bestScore) { bestScore = score; best = slot; }
+                int level = gm.UnitLevelDic.GetValueOrDefault(mine.Id, 1);
+                slots[slot - 1] = new Fighter(mine, db.CalculationHP(mine.Hp, mine.HpAdd, level), db.CalculationAttack(mine.Attack, mine.AttackAdd, level));
             }
-            return best;
+            var enemies = new List<Fighter>();
+            foreach (var e in bm.EnemyUnitList)
+                if (e.unitBase is not null && !e.IsDead) enemies.Add(new Fighter(e.unitBase, e.MaxHp, e.Attack));
+            if (enemies.Count == 0 && bm.levelDesign is not null)
+                enemies.AddRange(SlotPolicy.Expected(bm.levelDesign, db.GetUnitBaseById, (u, lv) => db.CalculationHP(u.Hp, u.HpAdd, lv), (u, lv) => db.CalculationAttack(u.Attack, u.AttackAdd, lv)));
+            return SlotPolicy.Choose(slots, enemies, (a, b) => gm.IsRestrain(a.Tag1, a.Tag2, b.Tag1, b.Tag2), bm.OwnCurSpawnIndex);
         }
     }
 
@@ -210,7 +217,8 @@ public static class BattleSimulator
         int frames = 0, maxFrames = (int)(setup.TimeLimit / FRAME);
         while (bm.BattleState != BattleState.Finish && frames++ < maxFrames) Runtime.Step(FRAME);
         var outcome = bm.BattleState != BattleState.Finish ? SimOutcome.Timeout : bm.battleResult ? SimOutcome.Win : SimOutcome.Loss;
-        var result = new SimResult(outcome, Time.GameTime - start, gm.Coin - goldBefore);
+        int Lost(int slot) => slot < setup.Team.Count ? bm.Stats.Line(Camp.OWN, setup.Team[slot])?.Lost ?? 0 : 0;
+        var result = new SimResult(outcome, Time.GameTime - start, gm.Coin - goldBefore, new SlotLosses(Lost(0), Lost(1), Lost(2)));
         report?.Invoke(result, bm.Stats);
         Runtime.Reset();
         return (result, unitLevel);

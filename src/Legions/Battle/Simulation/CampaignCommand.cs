@@ -37,7 +37,10 @@ public static class CampaignCommand
 
     private static IBattleRunner Runner(int width) => width <= 1 ? new InProcessRunner() : new WorkerPool(width);
 
-    public static int RunCampaign(int seed, bool csv, bool byLevel, int width, TextWriter output, TextWriter error, int firstTryRuns = 0)
+    /// <summary>How many times each level's first team is played when no count is given: enough for a chapter's rate to hold within a few points.</summary>
+    public const int DEFAULT_FIRST_TRIES = 10;
+
+    public static int RunCampaign(int seed, bool csv, bool byLevel, int width, TextWriter output, TextWriter error, int firstTryRuns = DEFAULT_FIRST_TRIES)
     {
         if (!Prepare(error)) return 1;
         var book = PackagedBook();
@@ -46,9 +49,13 @@ public static class CampaignCommand
         {
             var sim = new CampaignSimulator(book, runner);
             var report = sim.Run(seed);
+            var rates = ReplayFirstTries(report, runner, seed, firstTryRuns);
             sim.Print(report, output, csv, sim.OverheadSeconds, byLevel);
-            if (byLevel && !csv) PrintSummonerPay(book, report, output);
-            if (firstTryRuns > 0) FirstTryCheck(book, report, runner, seed, firstTryRuns, output);
+            if (byLevel && !csv)
+            {
+                PrintSummonerPay(book, report, output);
+                PrintFirstTries(book, report, rates, firstTryRuns, output);
+            }
         }
         finally
         {
@@ -60,35 +67,57 @@ public static class CampaignCommand
     /// <summary>
     /// How sure each level's first try is: the team the player first fielded there, at the levels it had,
     /// played on <paramref name="runs"/> battle seeds of that level (the first being the campaign's own
-    /// first battle). Tuning a level toward a first-try rate needs this more than one campaign's yes or no.
-    /// Returns the win rate of each level, in play order.
+    /// first battle, so one run is the player's own draw and needs no battle). Each chapter row gets the
+    /// mean as its expected first-try rate: one draw a level swings a chapter of seven levels by a
+    /// seventh at every first-try defeat. Returns the win rate of each level, in play order.
     /// </summary>
-    public static IReadOnlyList<double> FirstTryCheck(CampaignBook book, CampaignReport report, IBattleRunner runner, int seed, int runs, TextWriter output)
+    public static IReadOnlyList<double> ReplayFirstTries(CampaignReport report, IBattleRunner runner, int seed, int runs)
     {
         var logs = report.Levels.Where(l => l.First is not null).ToList();
-        var jobs = logs.SelectMany(l => Enumerable.Range(0, runs).Select(r =>
-            new BattleJob(l.Level, l.First!.Team, l.First.Levels, CampaignSimulator.BattleSeed(seed, l.Level, r)))).ToList();
-        var results = runner.Run(jobs);
+        var rates = new List<double>();
+        if (runs <= 1)
+            rates.AddRange(logs.Select(l => l.Attempts == 1 && !l.Wall ? 1.0 : 0.0));
+        else
+        {
+            var jobs = logs.SelectMany(l => Enumerable.Range(0, runs).Select(r =>
+                new BattleJob(l.Level, l.First!.Team, l.First.Levels, CampaignSimulator.BattleSeed(seed, l.Level, r)))).ToList();
+            var results = runner.Run(jobs);
+            for (int i = 0; i < logs.Count; i++)
+                rates.Add(results.Skip(i * runs).Take(runs).Count(x => x.Outcome == SimOutcome.Win) / (double)runs);
+        }
+        foreach (var row in report.Chapters)
+        {
+            var mine = logs.Select((l, i) => (l, i)).Where(x => x.l.Chapter == row.Chapter).Select(x => rates[x.i]).ToList();
+            row.ExpectedFirstTryRate = mine.Count == 0 ? null : mine.Average();
+        }
+        return rates;
+    }
+
+    /// <summary>Every level's first team, its gold left and how often it wins there, then each chapter's expected first-try rate.</summary>
+    public static void PrintFirstTries(CampaignBook book, CampaignReport report, IReadOnlyList<double> rates, int runs, TextWriter output)
+    {
+        var logs = report.Levels.Where(l => l.First is not null).ToList();
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(c, "first tries: each level's first team played {0} times", runs));
         output.WriteLine("  level  chapter  team@levels           gold left  won  enemies");
-        var rates = new List<double>();
-        var byChapter = new SortedDictionary<int, List<double>>();
         for (int i = 0; i < logs.Count; i++)
         {
             var l = logs[i];
-            double rate = results.Skip(i * runs).Take(runs).Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
-            rates.Add(rate);
-            if (!byChapter.TryGetValue(l.Chapter, out var list)) byChapter[l.Chapter] = list = [];
-            list.Add(rate);
             var design = book.Level(l.Level);
             string enemies = design is null ? "" : $"{design.Enemy1}:{design.Enemy1Level},{design.Enemy2}:{design.Enemy2Level},{design.Enemy3}:{design.Enemy3Level}";
             string team = string.Join(",", l.First!.Team.Select((id, k) => $"{id}@{l.First.Levels[k]}"));
-            output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,-20}  {3,9}  {4,3:0} %  {5}", l.Level, l.Chapter, team, l.First.GoldLeft, rate * 100, enemies));
+            output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,-20}  {3,9}  {4,3:0} %  {5}", l.Level, l.Chapter, team, l.First.GoldLeft, rates[i] * 100, enemies));
         }
         output.WriteLine("chapter  expected first-try rate");
-        foreach (var (chapter, list) in byChapter)
-            output.WriteLine(string.Format(c, "{0,7}  {1,8:0} %", chapter, list.Average() * 100));
+        foreach (var row in report.Chapters.Where(r => r.ExpectedFirstTryRate is not null))
+            output.WriteLine(string.Format(c, "{0,7}  {1,8:0} %", row.Chapter, row.ExpectedFirstTryRate!.Value * 100));
+    }
+
+    /// <summary>The replays of <see cref="ReplayFirstTries"/> and their listing.</summary>
+    public static IReadOnlyList<double> FirstTryCheck(CampaignBook book, CampaignReport report, IBattleRunner runner, int seed, int runs, TextWriter output)
+    {
+        var rates = ReplayFirstTries(report, runner, seed, runs);
+        PrintFirstTries(book, report, rates, runs, output);
         return rates;
     }
 
@@ -187,7 +216,7 @@ public static class CampaignCommand
                 }
                 double wins = mine.Count(x => x.Outcome == SimOutcome.Win) / (double)runs;
                 if (bestTeam[i] is null || wins > bestWins[i]) { bestTeam[i] = team; bestWins[i] = wins; }
-                foreach (var _ in mine.Where(x => x.Outcome != SimOutcome.Win)) players[i].NoteLoss(levels[i], team);
+                foreach (var lost in mine.Where(x => x.Outcome != SimOutcome.Win)) players[i].NoteLoss(levels[i], team, lost.Lost);
             }
         }
 

@@ -17,7 +17,14 @@ public sealed class ChapterRow
     public int GoldEarned { get; set; }
     public IReadOnlyList<int> Owned { get; set; } = [];
 
+    /// <summary>The player's own first tries: the share of the chapter's levels won at the first battle.</summary>
     public double FirstTryWinRate => Levels == 0 ? 0 : FirstTryWins / (double)Levels;
+
+    /// <summary>The mean over the chapter's levels of how often each level's first team wins there, once replayed.</summary>
+    public double? ExpectedFirstTryRate { get; set; }
+
+    /// <summary>The first-try rate the table shows: the expected one when the first tries were replayed, else the player's own.</summary>
+    public double FirstTryRate => ExpectedFirstTryRate ?? FirstTryWinRate;
     public double FarmShare => Battles == 0 ? 0 : FarmBattles / (double)Battles;
 }
 
@@ -84,7 +91,7 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
                     Pay(payByLevel, level.Id, r);
                     if (r.Outcome == SimOutcome.Win) { won = true; break; }
                     lossStreak++;
-                    player.NoteLoss(level, team);
+                    player.NoteLoss(level, team, r.Lost);
                     var again = player.ChooseTeam(level);
                     player.Upgrade(again);
                     if (!again.SequenceEqual(team) || !player.LevelsOf(again).SequenceEqual(levels)) { changed = true; break; }
@@ -185,14 +192,14 @@ public sealed class CampaignSimulator(CampaignBook book, IBattleRunner runner)
         {
             output.WriteLine("chapter,battles,first_try_win_rate,farm_battles,walls,hours");
             foreach (var r in report.Chapters)
-                output.WriteLine(string.Format(c, "{0},{1},{2:0.00},{3},{4},{5:0.00}", r.Chapter, r.Battles, r.FirstTryWinRate, r.FarmBattles, r.Walls, Hours(r, overheadSeconds)));
+                output.WriteLine(string.Format(c, "{0},{1},{2:0.00},{3},{4},{5:0.00}", r.Chapter, r.Battles, r.FirstTryRate, r.FarmBattles, r.Walls, Hours(r, overheadSeconds)));
             return;
         }
         output.WriteLine(string.Format(c, "campaign from seed {0}: {1} levels", report.Seed, report.Levels.Count));
-        output.WriteLine("chapter  battles  first-try  retries  farming  walls  hours  types owned");
+        output.WriteLine("chapter  battles  first-try  own draw  retries  farming  walls  hours  types owned");
         foreach (var r in report.Chapters)
-            output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,8:0} %  {3,7}  {4,7}  {5,5}  {6,5:0.0}  {7}",
-                r.Chapter, r.Battles, r.FirstTryWinRate * 100, r.Retries, r.FarmBattles, r.Walls, Hours(r, overheadSeconds), string.Join(",", r.Owned)));
+            output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,7:0} %  {3,6:0} %  {4,7}  {5,7}  {6,5}  {7,5:0.0}  {8}",
+                r.Chapter, r.Battles, r.FirstTryRate * 100, r.FirstTryWinRate * 100, r.Retries, r.FarmBattles, r.Walls, Hours(r, overheadSeconds), string.Join(",", r.Owned)));
         var picks = report.Levels.SelectMany(l => l.Team).GroupBy(id => id).OrderBy(g => g.Key).Select(g => $"{g.Key}×{g.Count()}");
         output.WriteLine("teams picked (type × levels): " + string.Join(" ", picks));
         if (byLevel)

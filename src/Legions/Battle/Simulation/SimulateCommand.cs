@@ -28,7 +28,11 @@ public static class SimulateCommand
         var campaign = new Option<bool>("--campaign") { Description = "Play the whole campaign as the careful player and print a table per chapter" };
         var csv = new Option<bool>("--csv") { Description = "With --campaign: print csv rows chapter,battles,first_try_win_rate,farm_battles,walls,hours" };
         var byLevel = new Option<bool>("--by-level") { Description = "With --campaign: also print every level's battles, farming, wall and team" };
-        var firstTry = new Option<int>("--first-try") { Description = "With --campaign: play each level's first team this many times more (1-100) and print how sure each first try is" };
+        var firstTry = new Option<int>("--first-try")
+        {
+            Description = $"With --campaign: play each level's first team this many times (1-100, default {CampaignCommand.DEFAULT_FIRST_TRIES}); the table's first-try rate is how often it wins, 1 gives the player's own first battle alone",
+            DefaultValueFactory = _ => CampaignCommand.DEFAULT_FIRST_TRIES,
+        };
         var rush = new Option<bool>("--rush") { Description = "For every level from chapter 3 on, compare a lone fast unit rushing the castle with the careful player's team" };
         var workers = new Option<int?>("--workers") { Description = "Battles played at once in worker processes (default: one per core, less one)" };
         var worker = new Option<bool>("--worker") { Description = "Serve battles on standard input (used by --campaign and --rush)", Hidden = true };
@@ -61,7 +65,7 @@ public static class SimulateCommand
                 int width = parse.GetValue(workers) ?? Math.Max(1, Environment.ProcessorCount - 1);
                 if (width < 1) return Fail(error, "--workers must be at least 1.");
                 int firstTries = parse.GetValue(firstTry);
-                if (firstTries is < 0 or > 100) return Fail(error, $"--first-try takes 1 to 100 battles a level, not {firstTries}.");
+                if (firstTries is < 1 or > 100) return Fail(error, $"--first-try takes 1 to 100 battles a level, not {firstTries}.");
                 return parse.GetValue(campaign)
                     ? CampaignCommand.RunCampaign(seed, parse.GetValue(csv), parse.GetValue(byLevel), width, output, error, firstTries)
                     : CampaignCommand.RunRush(seed, parse.GetValue(runs), width, output, error);
