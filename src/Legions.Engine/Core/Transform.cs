@@ -18,6 +18,17 @@ public class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    // The world matrix is kept until this transform or one above it moves: a figure's parts share their
+    // joints, and the shadow pass and the view both read every part, so each joint is worked out once.
+    // A stale transform has only stale ones below it, so marking stops where it finds one.
+    private Matrix4x4 world;
+    private bool worldStale = true;
+    // A rectangle places itself from its parent's rectangle, which changes without telling it: such a
+    // transform, and everything under it, works its matrix out on every read.
+    private readonly bool placesItself;
+    private bool uncached;
+
+    public Transform() => uncached = placesItself = this is RectTransform;
 
     public Transform? Parent => parent;
 
@@ -29,22 +40,72 @@ public class Transform : Component
 
     public Transform Root => parent is null ? this : parent.Root;
 
-    public virtual Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public virtual Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Moved();
+        }
+    }
 
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            Moved();
+        }
+    }
 
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            Moved();
+        }
+    }
 
-    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(localRotation); set => localRotation = MathUtil.Euler(value); }
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(localRotation); set => LocalRotation = MathUtil.Euler(value); }
 
     /// <summary>Local-to-world matrix (row vectors, as System.Numerics uses them).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return parent is null ? local : local * parent.LocalToWorld;
+            if (uncached) return Compose();
+            if (worldStale)
+            {
+                world = Compose();
+                worldStale = false;
+            }
+            return world;
         }
+    }
+
+    private Matrix4x4 Compose()
+    {
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        return parent is null ? local : local * parent.LocalToWorld;
+    }
+
+    private void Moved()
+    {
+        if (worldStale || uncached) return;
+        worldStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].Moved();
+    }
+
+    /// <summary>After a change of parent: whether this transform and those under it may keep their matrices, all stale.</summary>
+    private void Rechain()
+    {
+        uncached = placesItself || (parent?.uncached ?? false);
+        worldStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].Rechain();
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -131,6 +192,7 @@ public class Transform : Component
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        Rechain();
         OnParentChanged();
         ParentChanged?.Invoke(this);
         bool nowActive = GameObject.ActiveInHierarchy;
@@ -145,6 +207,7 @@ public class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        Rechain();
     }
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
