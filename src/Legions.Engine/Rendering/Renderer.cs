@@ -57,9 +57,9 @@ public static unsafe class Renderer
         public readonly Mesh Mesh = mesh;
         public readonly Material Material = material;
         public readonly bool Mirrored = mirrored;
-        public readonly List<InstanceRecord> Items = [];
         public GpuMesh? Gpu;
-        public int Offset;
+        // This view's instances lie at Offset .. Offset + Count of the instance array.
+        public int Offset, Count;
         public float Distance;
         public int Priority;
         public int LastFrame;
@@ -295,21 +295,21 @@ public static unsafe class Renderer
     private static void DrawBatch(Batch b)
     {
         var gpu = b.Gpu;
-        if (gpu is null || gpu.IsEmpty || b.Items.Count == 0) return;
+        if (gpu is null || gpu.IsEmpty || b.Count == 0) return;
         var kind = SurfaceOf(b.Material);
         int lights = kind is SurfaceKind.Lit or SurfaceKind.Water ? LightsFor(b) : 0;
         Rlgl.SetCullFace(b.Mirrored ? CullBack : CullFront);
         Stats.Batches++;
-        Stats.Instances += b.Items.Count;
-        Stats.Triangles += gpu.TriangleCount * b.Items.Count;
-        if (lights > 0 && b.Items.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing)
+        Stats.Instances += b.Count;
+        Stats.Triangles += gpu.TriangleCount * b.Count;
+        if (lights > 0 && b.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing)
         {
             Stats.DrawCalls += DrawPieces(b, gpu, kind, lights);
             return;
         }
         // Many figures of one mesh cover a pixel or two a triangle: working their light out per corner
         // would cost the thread that submits more than it saves the rasteriser.
-        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows, perPixel: b.Items.Count > 1));
+        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows, perPixel: b.Count > 1));
         // Only programs with point lights read them, and only batches some light reaches get those.
         if (lights > 0) HandLights(w, pointPos, pointColor, pointDir, lights);
         Stats.DrawCalls += Submit(gpu, b);
@@ -323,7 +323,7 @@ public static unsafe class Renderer
     /// </summary>
     private static int DrawPieces(Batch b, GpuMesh gpu, SurfaceKind kind, int lights)
     {
-        var model = b.Items[0].Model;
+        var model = instanceData[b.Offset].Model;
         var pieces = gpu.Pieces;
         int calls = 0, runStart = 0, runMask = -1;
         for (int i = 0; i <= pieces.Length; i++)
@@ -394,13 +394,13 @@ public static unsafe class Renderer
     {
         if (UseInstancing)
         {
-            gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, b.Items.Count);
+            gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, b.Count);
             return 1;
         }
-        var span = MemoryMarshal.Cast<InstanceRecord, float>(instanceData.AsSpan(b.Offset, b.Items.Count));
-        for (int i = 0; i < b.Items.Count; i++)
+        var span = MemoryMarshal.Cast<InstanceRecord, float>(instanceData.AsSpan(b.Offset, b.Count));
+        for (int i = 0; i < b.Count; i++)
             gpu.DrawSingle(span.Slice(i * GpuMesh.InstanceFloats, GpuMesh.InstanceFloats));
-        return b.Items.Count;
+        return b.Count;
     }
 
     private static SurfaceKind SurfaceOf(Material m) => m.Kind switch
@@ -481,7 +481,9 @@ public static unsafe class Renderer
 
     private static void ClearBatches()
     {
-        foreach (var b in batches.Values) b.Items.Clear();
+        // Only the batches of the last view hold instances.
+        foreach (var list in (ReadOnlySpan<List<Batch>>)[opaque, transparent, casters])
+            foreach (var b in list) b.Count = 0;
         opaque.Clear();
         transparent.Clear();
         casters.Clear();
@@ -492,6 +494,7 @@ public static unsafe class Renderer
     {
         // By index: a foreach over the registry's interface would box an enumerator every frame.
         var renderers = MeshRenderer.All;
+        BeginGather(renderers.Count);
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             var r = renderers[ri];
@@ -501,21 +504,44 @@ public static unsafe class Renderer
             var stand = r.ShadowMesh ?? mesh;
             if (!shadowView.Intersects(Vector3.Transform(stand.Bounds.Center, m), stand.Bounds.Radius * MaxScale(m))) continue;
             var b = BatchFor(new BatchKey(stand, Material.Lit, m.GetDeterminant() < 0f, true));
-            if (b.Items.Count == 0) casters.Add(b);
-            b.Items.Add(Record(r, m));
+            if (b.Count == 0) casters.Add(b);
+            Gather(b, r, m);
         }
     }
 
-    private static InstanceRecord Record(MeshRenderer r, in Matrix4x4 m)
+    // A pass's instances in the order they were met, each with its batch; laid out batch by batch when
+    // uploaded. One array for every batch: a figure that changes its level of detail moves its instance
+    // to another batch, and lists of their own would keep growing as the battle goes on.
+    private static InstanceRecord[] gathered = new InstanceRecord[1024];
+    private static Batch?[] gatheredBatch = new Batch?[1024];
+    private static int gatheredCount;
+
+    /// <summary>Starts a pass; each renderer gives it at most one instance.</summary>
+    private static void BeginGather(int renderers)
+    {
+        gatheredCount = 0;
+        if (gathered.Length >= renderers) return;
+        int room = Math.Max(renderers, gathered.Length * 2);
+        gathered = new InstanceRecord[room];
+        gatheredBatch = new Batch?[room];
+    }
+
+    private static void Gather(Batch b, MeshRenderer r, in Matrix4x4 m)
     {
         var t = r.Tint;
-        return new InstanceRecord { Model = m, Tint = new Vector4(t.R, t.G, t.B, t.A), Receive = r.ReceiveShadows ? 1f : 0f };
+        ref var rec = ref gathered[gatheredCount];
+        rec.Model = m;
+        rec.Tint = new Vector4(t.R, t.G, t.B, t.A);
+        rec.Receive = r.ReceiveShadows ? 1f : 0f;
+        gatheredBatch[gatheredCount++] = b;
+        b.Count++;
     }
 
     /// <summary>What the camera sees, each renderer at the level of detail its size on screen allows.</summary>
     private static void CollectView(in Frustum view, Vector3 camPos, in Matrix4x4 viewProj, float projectionY, int pixelHeight)
     {
         var renderers = MeshRenderer.All;
+        BeginGather(renderers.Count);
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             var r = renderers[ri];
@@ -540,7 +566,7 @@ public static unsafe class Renderer
             var b = BatchFor(new BatchKey(drawn, r.Material, m.GetDeterminant() < 0f, false));
             // A little over the mesh's own reach: water swells its vertices up a few centimetres.
             var reach = new Vector3(radius + 0.25f);
-            if (b.Items.Count == 0)
+            if (b.Count == 0)
             {
                 (r.Material.IsTransparent ? transparent : opaque).Add(b);
                 b.Distance = distance;
@@ -554,7 +580,7 @@ public static unsafe class Renderer
                 b.Min = Vector3.Min(b.Min, center - reach);
                 b.Max = Vector3.Max(b.Max, center + reach);
             }
-            b.Items.Add(Record(r, m));
+            Gather(b, r, m);
         }
         // Surfaces that read no shadow map before those that do (they are binned while the map is still
         // being filled), then lit before unlit (fewer state changes); within that, near before far and
@@ -612,7 +638,7 @@ public static unsafe class Renderer
     private static int InstanceCount(List<Batch> list)
     {
         int n = 0;
-        foreach (var b in list) n += b.Items.Count;
+        foreach (var b in list) n += b.Count;
         return n;
     }
 
@@ -634,9 +660,17 @@ public static unsafe class Renderer
             foreach (var b in group)
             {
                 b.Offset = offset;
-                CollectionsMarshal.AsSpan(b.Items).CopyTo(instanceData.AsSpan(offset));
-                offset += b.Items.Count;
+                offset += b.Count;
+                // Counted up again as the instances go in, in the order they were met.
+                b.Count = 0;
             }
+        for (int i = 0; i < gatheredCount; i++)
+        {
+            var b = gatheredBatch[i]!;
+            instanceData[b.Offset + b.Count++] = gathered[i];
+        }
+        // A scene left behind must not stay reachable through its batches.
+        Array.Clear(gatheredBatch, 0, gatheredCount);
         if (total == first || !UseInstancing) return;
         int bytes = total * GpuMesh.InstanceStride;
         if (instanceCapacity < bytes)
