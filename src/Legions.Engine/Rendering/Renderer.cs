@@ -112,6 +112,9 @@ public static unsafe class Renderer
     /// <summary>Shadow map edge in texels (takes effect when the map is next made).</summary>
     public static int ShadowMapSize { get; set; } = 1536;
 
+    /// <summary>The bits of depth a texel of the shadow map holds, as the driver reports it (0 before it is made).</summary>
+    internal static int ShadowMapDepthBits { get; private set; }
+
     public static RenderStats Stats { get; } = new();
 
     /// <summary>Compiles the shaders and registers the world layer; called by the windowed host once its window is open.</summary>
@@ -724,6 +727,12 @@ public static unsafe class Renderer
         shadowFbo = Rlgl.LoadFramebuffer();
         if (shadowFbo == 0) return false;
         shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        // 16 bits of depth over the sun's 400 m are 6 mm steps, far finer than the taps' bias: half
+        // the memory of the driver's 32-bit choice, and half the bytes to clear, write and sample.
+        Rlgl.EnableTexture(shadowDepth);
+        GlDirect.DepthStorage16(size, size);
+        ShadowMapDepthBits = GlDirect.DepthBits();
+        Rlgl.DisableTexture();
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(shadowFbo))
         {
@@ -744,7 +753,7 @@ public static unsafe class Renderer
         if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         shadowDepth = shadowFbo = 0;
-        shadowSize = 0;
+        shadowSize = ShadowMapDepthBits = 0;
     }
 
     private static void ShadowPass(Matrix4x4 lightViewProj)

@@ -110,6 +110,36 @@ public sealed class WorldProgramTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The shadow map keeps 16 bits of depth (6 mm steps over the sun's 400 m): a caster just above the
+    /// ground still shades it, as does one high above, and the open ground beside stays lit.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0.5f)]
+    [InlineData(6f)]
+    [InlineData(80f)]
+    public void A_caster_near_or_high_above_the_ground_shades_it_through_the_16_bit_map(float height)
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        int bits = 0;
+        var picture = Draw(() =>
+        {
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
+            MeshRenderer.Attach(new GameObject("ground"), new MeshBuilder().Box(Vector3.Zero, new Vector3(24f, 1f, 18f), Color.FromBytes(150, 150, 150)).ToMesh("ground"));
+            // Seen only by the sun, so the camera looking straight down sees the ground under it.
+            var plate = MeshRenderer.Attach(new GameObject("plate"), new MeshBuilder().Box(new Vector3(-4f, 0.5f + height + 0.1f, 0f), new Vector3(3f, 0.2f, 3f), Color.White).ToMesh("plate"));
+            plate.ShadowsOnly = true;
+            return TopCamera();
+        }, () => bits = Renderer.ShadowMapDepthBits);
+
+        Assert.Equal(16, bits);
+        var shaded = picture.GetPixel(Px(-4f), Py(0f));
+        var open = picture.GetPixel(Px(4f), Py(0f));
+        Assert.True(shaded.G < open.G - 0.1f, $"under a plate {height} above the ground {shaded}, open ground {open}");
+    }
+
     private static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f;
 
     private static Camera StandInScene(Color[] tints)
@@ -178,8 +208,8 @@ public sealed class WorldProgramTests : IDisposable
         return TopCamera();
     }
 
-    /// <summary>Draws the scene <paramref name="build"/> makes into its camera's texture and reads it back.</summary>
-    private static Texture Draw(Func<Camera> build) => UiCapture.WithWindow(W, H, () =>
+    /// <summary>Draws the scene <paramref name="build"/> makes into its camera's texture and reads it back; <paramref name="drawn"/> runs before the window closes.</summary>
+    private static Texture Draw(Func<Camera> build, Action? drawn = null) => UiCapture.WithWindow(W, H, () =>
     {
         Renderer.Install();
         try
@@ -188,6 +218,7 @@ public sealed class WorldProgramTests : IDisposable
             Assert.True(Renderer.Render(camera));
             // A second frame binds the programs compiled on the first.
             Assert.True(Renderer.Render(camera));
+            drawn?.Invoke();
             return camera.TargetTexture!.ReadPixels(opaque: true)!;
         }
         finally

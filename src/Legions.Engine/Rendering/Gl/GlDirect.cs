@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Legions.Engine.Rendering.Gl;
+
+/// <summary>
+/// The few GL entry points rlgl does not wrap, read from the loader's table inside raylib (glad keeps
+/// one function pointer per entry point, filled when a window's context is made). Where the library
+/// does not export that table, each call reports that it did nothing and the caller keeps rlgl's own
+/// behaviour.
+/// </summary>
+internal static unsafe class GlDirect
+{
+    private const int Texture2D = 0x0DE1;
+    private const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403, TextureDepthSize = 0x884A;
+
+    private static nint library;
+
+    // Read from the table on every call: a window closed and opened again fills it anew.
+    private static nint Entry(string name)
+    {
+        if (library == 0 && !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out library)) return 0;
+        return NativeLibrary.TryGetExport(library, name, out var slot) && slot != 0 ? *(nint*)slot : 0;
+    }
+
+    /// <summary>Gives the bound 2-D texture a 16-bit depth store of the given size; false when it could not.</summary>
+    public static bool DepthStorage16(int width, int height)
+    {
+        var texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Entry("glad_glTexImage2D");
+        if (texImage2D == null) return false;
+        texImage2D(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
+        return true;
+    }
+
+    /// <summary>The bits of depth each texel of the bound 2-D texture holds; 0 when that cannot be asked.</summary>
+    public static int DepthBits()
+    {
+        var getTexLevelParameteriv = (delegate* unmanaged<int, int, int, int*, void>)Entry("glad_glGetTexLevelParameteriv");
+        if (getTexLevelParameteriv == null) return 0;
+        int bits = 0;
+        getTexLevelParameteriv(Texture2D, 0, TextureDepthSize, &bits);
+        return bits;
+    }
+}
