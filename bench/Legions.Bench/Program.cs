@@ -28,13 +28,15 @@ for (int i = 0; i < args.Length; i++)
         case "--case" when Value() is { } c: BenchOptions.Cases.Add(c); break;
         case "--shots" when Value() is { } dir: BenchOptions.ShotsFolder = dir; break;
         case "--game" when Value() is { } file: BenchOptions.Game = file; break;
+        // Every part of a figure on its own, as before its parts were merged per joint: to compare the two.
+        case "--separate-parts": Legions.Content.Units.UnitMeshes.MergeParts = false; break;
         case "--seconds" or "--minutes" when Value() is { } v && double.TryParse(v, CultureInfo.InvariantCulture, out double n) && n > 0:
             BenchOptions.Seconds = a == "--minutes" ? n * 60 : n;
             break;
         default:
             if (a.StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --seconds N, --minutes N");
+                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --separate-parts, --seconds N, --minutes N");
                 return 2;
             }
             chosen.Add(a);

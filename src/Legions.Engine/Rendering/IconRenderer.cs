@@ -78,7 +78,7 @@ public static class IconRenderer
                 var pc = Vector3.Transform(mesh.Vertices[idx[i + 2]], m);
                 var n = Vector3.TransformNormal(mesh.Normals[idx[i]], normalMatrix);
                 n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                var albedo = mesh.Colors[idx[i]] * tint;
+                var albedo = mesh.TakesTint(idx[i]) ? mesh.Colors[idx[i]] * tint : mesh.Colors[idx[i]];
                 float ambient = MathUtil.LerpUnclamped(0.5f, 0.72f, n.Y * 0.5f + 0.5f);
                 float diffuse = MathF.Max(0f, -Vector3.Dot(n, light)) * 0.55f;
                 float k = ambient + diffuse;

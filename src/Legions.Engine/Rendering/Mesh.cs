@@ -8,6 +8,7 @@ namespace Legions.Engine.Rendering;
 /// face has its own vertices carrying the face normal. Triangles wind clockwise seen from the side
 /// their normal points to (the left-handed world's front face), so cross(b − a, c − a) points outward.
 /// After changing the arrays in place call <see cref="MarkChanged"/> so the GPU copy is refreshed.
+/// A renderer's <see cref="MeshRenderer.Tint"/> colours every vertex, or only those <see cref="Tinted"/> marks.
 /// </summary>
 public sealed class Mesh
 {
@@ -15,11 +16,14 @@ public sealed class Mesh
     private Vector3[] normals;
     private Color[] colors;
     private int[] indices;
+    private bool[]? tinted;
 
-    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Color[] colors, int[] indices)
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Color[] colors, int[] indices, bool[]? tinted = null)
     {
         if (normals.Length != vertices.Length || colors.Length != vertices.Length)
             throw new ArgumentException($"Mesh '{name}': {vertices.Length} vertices but {normals.Length} normals and {colors.Length} colours");
+        if (tinted is not null && tinted.Length != vertices.Length)
+            throw new ArgumentException($"Mesh '{name}': {vertices.Length} vertices but {tinted.Length} tint marks");
         if (indices.Length % 3 != 0)
             throw new ArgumentException($"Mesh '{name}': {indices.Length} indices is not a whole number of triangles");
         foreach (int i in indices)
@@ -30,6 +34,7 @@ public sealed class Mesh
         this.normals = normals;
         this.colors = colors;
         this.indices = indices;
+        this.tinted = tinted;
         RecalculateBounds();
     }
 
@@ -40,6 +45,16 @@ public sealed class Mesh
     public Color[] Colors => colors;
     public int[] Indices => indices;
 
+    /// <summary>
+    /// Which vertices take the renderer's tint; null: all of them. The others keep their own colour,
+    /// so a figure's cloth in its side's colour and the parts in their own colours can be one mesh,
+    /// drawn as one instance. A face takes the mark of its corners (all alike).
+    /// </summary>
+    public bool[]? Tinted => tinted;
+
+    /// <summary>Whether vertex <paramref name="i"/> takes the renderer's tint.</summary>
+    public bool TakesTint(int i) => tinted is null || tinted[i];
+
     public int VertexCount => vertices.Length;
     public int TriangleCount => indices.Length / 3;
 
@@ -49,13 +64,14 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     /// <summary>Replaces the geometry (same rules as the constructor).</summary>
-    public void SetData(Vector3[] newVertices, Vector3[] newNormals, Color[] newColors, int[] newIndices)
+    public void SetData(Vector3[] newVertices, Vector3[] newNormals, Color[] newColors, int[] newIndices, bool[]? newTinted = null)
     {
-        var check = new Mesh(Name, newVertices, newNormals, newColors, newIndices);
+        var check = new Mesh(Name, newVertices, newNormals, newColors, newIndices, newTinted);
         vertices = check.vertices;
         normals = check.normals;
         colors = check.colors;
         indices = check.indices;
+        tinted = check.tinted;
         MarkChanged();
     }
 

@@ -16,6 +16,8 @@ public sealed class MeshBuilder
     private readonly List<Vector3> normals = [];
     private readonly List<Color> colors = [];
     private readonly List<int> indices = [];
+    private readonly List<bool> tinted = [];
+    private bool keepColours, anyKept;
     private readonly Stack<Matrix4x4> stack = new();
     private Matrix4x4 current = Matrix4x4.Identity;
     private bool mirrored;
@@ -49,6 +51,16 @@ public sealed class MeshBuilder
     public MeshBuilder Lighter(float tolerance)
     {
         lightTolerance = Math.Max(0f, tolerance);
+        return this;
+    }
+
+    /// <summary>
+    /// The following faces keep their own colours under the renderer's tint (true), or take it again
+    /// (false, as every face does at first); see <see cref="Mesh.Tinted"/>.
+    /// </summary>
+    public MeshBuilder KeepColours(bool keep = true)
+    {
+        keepColours = keep;
         return this;
     }
 
@@ -112,7 +124,9 @@ public sealed class MeshBuilder
             vertices.Add(world[i]);
             normals.Add(normal);
             colors.Add(shaded);
+            tinted.Add(!keepColours);
         }
+        anyKept |= keepColours;
         for (int i = 1; i < n - 1; i++)
         {
             indices.Add(start);
@@ -375,7 +389,10 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>Copies another mesh in under <paramref name="transform"/> (and the current placement), optionally tinted.</summary>
+    /// <summary>
+    /// Copies another mesh in under <paramref name="transform"/> (and the current placement), optionally
+    /// tinted; its vertices keep their own tint marks, and a tint colours only those it would on screen.
+    /// </summary>
     public MeshBuilder Merge(Mesh mesh, Matrix4x4 transform, Color? tint = null)
     {
         var m = transform * current;
@@ -388,7 +405,10 @@ public sealed class MeshBuilder
             vertices.Add(Vector3.Transform(mesh.Vertices[i], m));
             var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
             normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
-            colors.Add(tint is { } t ? mesh.Colors[i] * t : mesh.Colors[i]);
+            bool takes = mesh.TakesTint(i);
+            colors.Add(tint is { } t && takes ? mesh.Colors[i] * t : mesh.Colors[i]);
+            tinted.Add(takes);
+            anyKept |= !takes;
         }
         var src = mesh.Indices;
         for (int i = 0; i < src.Length; i += 3)
@@ -404,7 +424,8 @@ public sealed class MeshBuilder
 
     public Mesh ToMesh(string name = "mesh")
     {
-        if (boxes.Count == 0) return new(name, [.. vertices], [.. normals], [.. colors], [.. indices]);
+        bool[]? marks = anyKept ? [.. tinted] : null;
+        if (boxes.Count == 0) return new(name, [.. vertices], [.. normals], [.. colors], [.. indices], marks);
         // A light build leaves out faces wholly inside another box of the mesh: nothing can ever see them.
         var kept = new List<int>(indices.Count);
         int next = 0;
@@ -416,7 +437,7 @@ public sealed class MeshBuilder
             next = first + count;
         }
         for (; next < indices.Count; next++) kept.Add(indices[next]);
-        return new(name, [.. vertices], [.. normals], [.. colors], [.. kept]);
+        return new(name, [.. vertices], [.. normals], [.. colors], [.. kept], marks);
     }
 
     private bool Buried(int first, int count, int ownBox)
@@ -443,6 +464,8 @@ public sealed class MeshBuilder
         normals.Clear();
         colors.Clear();
         indices.Clear();
+        tinted.Clear();
+        anyKept = false;
         boxes.Clear();
         faces.Clear();
     }

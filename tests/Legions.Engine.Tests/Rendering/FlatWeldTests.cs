@@ -21,6 +21,8 @@ public sealed class FlatWeldTests
         { "ico sphere", 80 },
         { "height field", 72 },
         { "turned and mirrored boxes", 16 },
+        // Two boxes alike but for taking the tint: no face may borrow the other's mark.
+        { "a box keeping its colours in a tinted one", 16 },
     };
 
     private static Mesh Build(string shape)
@@ -35,6 +37,9 @@ public sealed class FlatWeldTests
             case "ico sphere": b.IcoSphere(Vector3.Zero, 1f, 1, Color.White); break;
             case "height field":
                 b.HeightField(new Vector2(-2f), new Vector2(2f), 6, 6, (x, z) => MathF.Sin(x) * MathF.Cos(z), (a, _) => new Color(0.2f, 0.6f + a.Y * 0.1f, 0.2f));
+                break;
+            case "a box keeping its colours in a tinted one":
+                b.Box(Vector3.Zero, Vector3.One, Color.White).KeepColours().Box(Vector3.Zero, Vector3.One, Color.White);
                 break;
             default:
                 b.Push(new Vector3(1f, 0f, 0f), new Vector3(20f, 30f, 40f)).Box(Vector3.Zero, Vector3.One, Color.White).Pop();
@@ -64,6 +69,7 @@ public sealed class FlatWeldTests
             int lastBefore = mesh.Indices[t * 3 + 2], lastAfter = w.Indices[t * 3 + 2];
             Assert.Equal(mesh.Normals[lastBefore], w.Normals[lastAfter]);
             Assert.Equal(mesh.Colors[lastBefore], w.Colors[lastAfter]);
+            Assert.Equal(mesh.TakesTint(lastBefore), w.Tinted is null || w.Tinted[lastAfter]);
         }
     }
 

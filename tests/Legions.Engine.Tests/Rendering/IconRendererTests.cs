@@ -39,6 +39,22 @@ public sealed class IconRendererTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_faces_that_take_the_tint_are_painted_in_it()
+    {
+        var root = new GameObject("figure");
+        var mesh = new MeshBuilder()
+            .Box(new Vector3(0, 1.5f, 0), Vector3.One, Color.White)
+            .KeepColours().Box(new Vector3(0, 0.5f, 0), Vector3.One, Front)
+            .ToMesh();
+        MeshRenderer.Attach(root, mesh, tint: Color.FromHex("20e020"));
+        var tris = IconRenderer.Gather(root).Tris;
+        // The cloth in the tint, the body in its own red; tinting the red would leave it near black.
+        int green = tris.Count(t => t.Color.Y > 2f * t.Color.X), red = tris.Count(t => t.Color.X > 2f * t.Color.Y);
+        Assert.Equal(tris.Count, green + red);
+        Assert.Equal(mesh.TriangleCount / 2, red);
+    }
+
+    [Fact]
     public void An_icon_shows_the_models_front_framed_on_a_transparent_background()
     {
         var icon = IconRenderer.Render(Model(), 64, new IconOptions { Outline = null });

@@ -140,6 +140,41 @@ public sealed class WorldProgramTests : IDisposable
         Assert.True(shaded.G < open.G - 0.1f, $"under a plate {height} above the ground {shaded}, open ground {open}");
     }
 
+    /// <summary>
+    /// One mesh, drawn as one batch in two tints: only the faces marked to take the tint show it, the
+    /// others keep their own colour (a figure's cloth in its side's colour on a body in its own).
+    /// </summary>
+    [SkippableFact]
+    public void Only_the_faces_that_take_the_tint_show_it()
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        var own = Color.FromBytes(255, 200, 0);
+        var tints = new[] { Color.FromBytes(255, 0, 0), Color.FromBytes(0, 0, 255) };
+        var picture = Draw(() =>
+        {
+            var mesh = new MeshBuilder()
+                .Box(new Vector3(-1f, 0f, 0f), new Vector3(2f, 1f, 2f), Color.White)
+                .KeepColours().Box(new Vector3(1f, 0f, 0f), new Vector3(2f, 1f, 2f), own)
+                .ToMesh("cloth and body");
+            for (int i = 0; i < tints.Length; i++)
+            {
+                var go = new GameObject("figure " + i);
+                go.Transform.Position = new Vector3(-4f + 8f * i, 1f, 0f);
+                MeshRenderer.Attach(go, mesh, Material.Unlit, tints[i]);
+            }
+            return TopCamera();
+        });
+
+        for (int i = 0; i < tints.Length; i++)
+        {
+            float x = -4f + 8f * i;
+            var cloth = picture.GetPixel(Px(x - 1f), Py(0f));
+            var body = picture.GetPixel(Px(x + 1f), Py(0f));
+            Assert.True(Near(cloth, tints[i]), $"figure {i}: cloth {cloth}, tinted {tints[i]}");
+            Assert.True(Near(body, own), $"figure {i}: body {body}, its own colour {own}");
+        }
+    }
+
     private static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.04f && Math.Abs(a.G - b.G) < 0.04f && Math.Abs(a.B - b.B) < 0.04f;
 
     private static Camera StandInScene(Color[] tints)

@@ -91,17 +91,20 @@ internal sealed unsafe class GpuMesh
     {
         // Faces share their corners (see FlatWeld); meshes that then fit 16-bit indices stay indexed,
         // bigger ones are unrolled.
-        var w = keepCorners ? new FlatWeld.Result(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices) : FlatWeld.Weld(mesh);
+        var w = keepCorners ? new FlatWeld.Result(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.Indices, mesh.Tinted) : FlatWeld.Weld(mesh);
+        // A mesh that tints only some faces carries the mark as its normals' fourth value; the others
+        // give three, and the missing fourth reads as 1 (tinted).
+        int normalSize = w.Tinted is null ? 3 : 4;
         if (w.Positions.Length <= ushort.MaxValue)
         {
             int v = w.Positions.Length;
             var positions = new float[v * 3];
-            var normals = new float[v * 3];
+            var normals = new float[v * normalSize];
             var colors = new byte[v * 4];
             for (int i = 0; i < v; i++) Put(w, i, i, positions, normals, colors);
             var indices = new ushort[w.Indices.Length];
             for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)w.Indices[i];
-            Create(positions, normals, colors, v, dynamic: false);
+            Create(positions, normals, colors, v, dynamic: false, normalSize);
             // Loaded while the vertex array is bound, so the array keeps the index buffer.
             Rlgl.EnableVertexArray(vao);
             fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
@@ -113,10 +116,10 @@ internal sealed unsafe class GpuMesh
         {
             int n = w.Indices.Length;
             var positions = new float[n * 3];
-            var normals = new float[n * 3];
+            var normals = new float[n * normalSize];
             var colors = new byte[n * 4];
             for (int i = 0; i < n; i++) Put(w, w.Indices[i], i, positions, normals, colors);
-            Create(positions, normals, colors, n, dynamic: false);
+            Create(positions, normals, colors, n, dynamic: false, normalSize);
             Pieces = Split(w.Positions, w.Indices);
         }
         Version = mesh.Version;
@@ -152,12 +155,19 @@ internal sealed unsafe class GpuMesh
     {
         Vector3 p = mesh.Positions[from], q = mesh.Normals[from];
         positions[to * 3] = p.X; positions[to * 3 + 1] = p.Y; positions[to * 3 + 2] = p.Z;
-        normals[to * 3] = q.X; normals[to * 3 + 1] = q.Y; normals[to * 3 + 2] = q.Z;
+        if (mesh.Tinted is { } tinted)
+        {
+            normals[to * 4] = q.X; normals[to * 4 + 1] = q.Y; normals[to * 4 + 2] = q.Z; normals[to * 4 + 3] = tinted[from] ? 1f : 0f;
+        }
+        else
+        {
+            normals[to * 3] = q.X; normals[to * 3 + 1] = q.Y; normals[to * 3 + 2] = q.Z;
+        }
         var (r, g, b, a) = mesh.Colors[from].ToBytes();
         colors[to * 4] = r; colors[to * 4 + 1] = g; colors[to * 4 + 2] = b; colors[to * 4 + 3] = a;
     }
 
-    private void Create(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int vertexCount, bool dynamic)
+    private void Create(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int vertexCount, bool dynamic, int normalSize = 3)
     {
         VertexCount = vertexCount;
         if (vertexCount == 0) return;
@@ -167,7 +177,7 @@ internal sealed unsafe class GpuMesh
         Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
         fixed (float* q = normals) vboNormal = Rlgl.LoadVertexBuffer(q, normals.Length * sizeof(float), dynamic);
-        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.SetVertexAttribute(2, normalSize, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
         fixed (byte* c = colors) vboColor = Rlgl.LoadVertexBuffer(c, colors.Length, dynamic);
         Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);

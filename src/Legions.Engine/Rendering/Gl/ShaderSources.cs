@@ -1,8 +1,9 @@
 namespace Legions.Engine.Rendering.Gl;
 
 /// <summary>
-/// The GLSL 330 programs of the 3D world. Vertex inputs: position 0, normal 2, colour 3 (as raylib
-/// names them), then per instance the model matrix (6..9), tint (10) and receive-shadows flag (11).
+/// The GLSL 330 programs of the 3D world. Vertex inputs: position 0, normal 2 (its fourth value 0
+/// where a face keeps its own colour under the instance's tint), colour 3 (as raylib names them),
+/// then per instance the model matrix (6..9), tint (10) and receive-shadows flag (11).
 /// Draws without instance arrays read those from constant attribute values instead.
 /// </summary>
 /// <summary>The kinds of surface the world programs are compiled for; translucent surfaces shade as unlit ones.</summary>
@@ -14,7 +15,7 @@ internal static class ShaderSources
 
     private const string InstanceInputs = """
         layout(location = 0) in vec3 vertexPosition;
-        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 2) in vec4 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 6) in vec4 instanceRow0;
         layout(location = 7) in vec4 instanceRow1;
@@ -78,7 +79,7 @@ internal static class ShaderSources
             // Inverse-transpose of rotation × scale without inverting per vertex: divide by the squared axis scales.
             mat3 basis = mat3(model);
             vec3 scale2 = vec3(dot(basis[0], basis[0]), dot(basis[1], basis[1]), dot(basis[2], basis[2]));
-            vec3 normal = basis * (vertexNormal / max(scale2, vec3(1e-8)));
+            vec3 normal = basis * (vertexNormal.xyz / max(scale2, vec3(1e-8)));
         #ifdef WATER
             // Two slow crossing swells.
             float a = world.x * 0.33 + uTime * 1.1;
@@ -106,7 +107,8 @@ internal static class ShaderSources
         #else
             vNormal = normal;
         #endif
-            vColor = vertexColor * instanceTint;
+            // A choice, not a blend: a tinted face's colour comes out exactly as tint × colour.
+            vColor = vertexColor * (vertexNormal.w > 0.5 ? instanceTint : vec4(1.0));
             vReceive = instanceReceive;
             gl_Position = uViewProj * world;
         }

@@ -39,8 +39,9 @@ public static class UnitMeshes
 
     public static void Dress(GameObject root, UnitLook look, RigParts parts)
     {
-        var side = root.AddComponent<SideColours>();
+        var colours = root.AddComponent<SideColours>();
         var rig = parts.Rig;
+        var side = new Figure(colours, rig, look.Model);
         var primary = Color.FromHex(look.Primary);
         var secondary = Color.FromHex(look.Secondary);
         var skin = Color.FromHex(look.Skin);
@@ -64,9 +65,10 @@ public static class UnitMeshes
                 Legs(side, rig, look, primary, secondary);
                 break;
         }
+        side.Hang();
         Held(parts, look);
 
-        SideBase(side, root, look);
+        SideBase(colours, root, look);
 
         var ringMesh = SceneryKit.Cached("unit:selection", () => SelectionRing(SELECTION_SIDES));
         var ringObj = root.Transform.Find("selected object")!.GameObject;
@@ -167,7 +169,7 @@ public static class UnitMeshes
 
     // ---- people ------------------------------------------------------------------------------
 
-    private static void UpperBody(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary, Color skin)
+    private static void UpperBody(Figure side, UnitRig rig, UnitLook look, Color primary, Color secondary, Color skin)
     {
         string m = look.Model;
         bool giant = look.Body == Body.Giant;
@@ -327,7 +329,7 @@ public static class UnitMeshes
         }
     }
 
-    private static void Weapons(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary)
+    private static void Weapons(Figure side, UnitRig rig, UnitLook look, Color primary, Color secondary)
     {
         string m = look.Model;
         var handR = rig.ArmR!.Find("hand")!;
@@ -418,7 +420,7 @@ public static class UnitMeshes
         }
     }
 
-    private static void Legs(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary)
+    private static void Legs(Figure side, UnitRig rig, UnitLook look, Color primary, Color secondary)
     {
         bool giant = look.Body == Body.Giant;
         bool skeleton = look.Model == "Skeleton";
@@ -435,7 +437,7 @@ public static class UnitMeshes
 
     // ---- mounts, fliers, engines ---------------------------------------------------------------
 
-    private static void Horse(SideColours side, UnitRig rig, string m, Color primary, Color secondary)
+    private static void Horse(Figure side, UnitRig rig, string m, Color primary, Color secondary)
     {
         var coat = Color.FromHex("8a6140");
         Part(side, rig.Mount!, m, "horse", b =>
@@ -464,7 +466,7 @@ public static class UnitMeshes
         Part(side, rig.Tail!, m, "horseTail", b => b.Box(new Vector3(0, -0.25f, -0.1f), new Vector3(0.1f, 0.55f, 0.12f), Color.FromHex("3a2a1e")));
     }
 
-    private static void Flier(SideColours side, UnitRig rig, UnitLook look, Color primary, Color secondary)
+    private static void Flier(Figure side, UnitRig rig, UnitLook look, Color primary, Color secondary)
     {
         string m = look.Model;
         bool griffin = m == "Griffin";
@@ -572,7 +574,7 @@ public static class UnitMeshes
             Part(side, leg, m, name, b => b.Box(new Vector3(0, -0.15f, 0.05f), new Vector3(0.1f, 0.3f, 0.12f), griffin ? Gold : primary * 0.8f));
     }
 
-    private static void Catapult(SideColours side, UnitRig rig, string m, Color primary, Color secondary)
+    private static void Catapult(Figure side, UnitRig rig, string m, Color primary, Color secondary)
     {
         Part(side, rig.Hips!, m, "frame", b =>
         {
@@ -679,8 +681,8 @@ public static class UnitMeshes
 
     // ---- helpers -------------------------------------------------------------------------------
 
-    private static void Part(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build) =>
-        Lighten(MeshRenderer.Attach(joint.GameObject, Built(model, part, build, jitter: true, tolerance: 0f)), model, part, build, jitter: true);
+    private static void Part(Figure side, Transform joint, string model, string part, Action<MeshBuilder> build) =>
+        side.Add(joint, part, sideColour: false, build);
 
     /// <summary>
     /// How far (in the figure's own units) a part's light meshes may stray from the full one. Under the
@@ -689,24 +691,103 @@ public static class UnitMeshes
     /// </summary>
     public const float LIGHT_TOLERANCE = 0.02f, FAR_TOLERANCE = 0.15f;
 
-    private static Mesh Built(string model, string part, Action<MeshBuilder> build, bool jitter, float tolerance) =>
-        SceneryKit.Cached($"unit:{model}:{part}{(tolerance > 0f ? ":" + tolerance.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}", () =>
+    /// <summary>
+    /// Whether a figure's parts that move together are built into one mesh per joint the rig turns
+    /// (a figure is then about half as many instances); false hangs every part on its own, as the
+    /// figure's parts are written, which is kept to compare the two.
+    /// </summary>
+    public static bool MergeParts { get; set; } = true;
+
+    /// <summary>One part of a figure: its mesh builder, whether it takes the side's colour and where it sits on the joint it hangs on.</summary>
+    private sealed record Piece(string Name, bool SideColour, Matrix4x4? Offset, Action<MeshBuilder> Build);
+
+    /// <summary>
+    /// A figure's parts while it is dressed. With <see cref="MergeParts"/> they are gathered on the
+    /// joints the rig turns (a part on a joint that holds still on its parent, such as a hand, goes
+    /// to that parent with its place there) and each joint gets one mesh: the side's cloth marked to
+    /// take the renderer's tint and the rest keeping its own colours, so every part still moves with
+    /// its joint and the sides keep their colours.
+    /// </summary>
+    private sealed class Figure(SideColours colours, UnitRig rig, string model)
+    {
+        private readonly List<(Transform Joint, List<Piece> Pieces)> joints = [];
+
+        public void Add(Transform joint, string part, bool sideColour, Action<MeshBuilder> build)
         {
+            if (!MergeParts)
+            {
+                var own = new List<Piece> { new(part, sideColour, null, build) };
+                // Side parts hang on a child of the joint so they can carry their own tint.
+                Hang(sideColour ? Holder(joint, part) : joint, own);
+                return;
+            }
+            Matrix4x4? offset = null;
+            var at = joint;
+            while (!rig.Poses(at) && at != rig.Model && at.Parent is { } up)
+            {
+                offset = (offset ?? Matrix4x4.Identity) * Local(at);
+                at = up;
+            }
+            var list = joints.Find(j => j.Joint == at).Pieces;
+            if (list is null) joints.Add((at, list = []));
+            list.Add(new Piece(part, sideColour, offset, build));
+        }
+
+        /// <summary>Hangs the gathered meshes on their joints.</summary>
+        public void Hang()
+        {
+            foreach (var (joint, pieces) in joints) Hang(joint, pieces);
+            joints.Clear();
+        }
+
+        private void Hang(Transform joint, List<Piece> pieces)
+        {
+            var r = Lighten(MeshRenderer.Attach(joint.GameObject, Built(model, pieces, 0f)), model, pieces);
+            if (pieces.Exists(p => p.SideColour)) colours.Parts.Add(r);
+        }
+
+        private static Transform Holder(Transform joint, string part)
+        {
+            var holder = new GameObject(part);
+            holder.Transform.SetParent(joint, false);
+            return holder.Transform;
+        }
+
+        private static Matrix4x4 Local(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    }
+
+    private static Mesh Built(string model, List<Piece> pieces, float tolerance)
+    {
+        // A part on its own keeps its own name, so a mesh shared by several joints (wheels, legs) is built once.
+        string part = pieces.Count == 1 && pieces[0].Offset is null ? pieces[0].Name : "joint " + string.Join("+", pieces.Select(p => p.Name));
+        return SceneryKit.Cached($"unit:{model}:{part}{(tolerance > 0f ? ":" + tolerance.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}", () =>
+        {
+            // Cloth and body in one mesh: the cloth alone takes the side's tint.
+            bool marks = pieces.Exists(p => p.SideColour) && pieces.Exists(p => !p.SideColour);
             var b = new MeshBuilder();
-            if (jitter) b.WithColorJitter(0.03f, part.Length * 7 + model.Length);
             b.Lighter(tolerance);
-            build(b);
+            foreach (var piece in pieces)
+            {
+                // Each part's shades as when it was built on its own: the side's cloth is plain.
+                b.WithColorJitter(piece.SideColour ? 0f : 0.03f, piece.Name.Length * 7 + model.Length);
+                b.KeepColours(marks && !piece.SideColour);
+                if (piece.Offset is { } offset) b.Push(offset);
+                piece.Build(b);
+                if (piece.Offset is not null) b.Pop();
+            }
             return b.ToMesh(model + " " + part + (tolerance > 0f ? " light" : ""));
         });
+    }
 
     // Gives the renderer the part's light twins that leave anything out.
-    private static MeshRenderer Lighten(MeshRenderer r, string model, string part, Action<MeshBuilder> build, bool jitter)
+    private static MeshRenderer Lighten(MeshRenderer r, string model, List<Piece> pieces)
     {
         var levels = new List<LightLevel>(2);
         int triangles = r.Mesh!.TriangleCount;
         foreach (float tolerance in (ReadOnlySpan<float>)[LIGHT_TOLERANCE, FAR_TOLERANCE])
         {
-            var light = Built(model, part, build, jitter, tolerance);
+            var light = Built(model, pieces, tolerance);
             if (light.TriangleCount >= triangles) continue;
             levels.Add(new LightLevel(light, tolerance));
             triangles = light.TriangleCount;
@@ -754,13 +835,8 @@ public static class UnitMeshes
     /// <summary>How much of the figure's standing box the shadow blob fills.</summary>
     public const float BLOB_SHRINK = 0.8f;
 
-    private static void SidePart(SideColours side, Transform joint, string model, string part, Action<MeshBuilder> build)
-    {
-        // Side parts hang on a child of the joint so they can carry their own tint.
-        var holder = new GameObject(part);
-        holder.Transform.SetParent(joint, false);
-        side.Parts.Add(Lighten(MeshRenderer.Attach(holder, Built(model, part, build, jitter: false, tolerance: 0f)), model, part, build, jitter: false));
-    }
+    private static void SidePart(Figure side, Transform joint, string model, string part, Action<MeshBuilder> build) =>
+        side.Add(joint, part, sideColour: true, build);
 
     private static Color Darker(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A);
 }

@@ -240,6 +240,15 @@ public sealed class UnitRig : Component
         for (int i = 0; i < Legs.Length; i++) Set(ref posed[FixedJoints + i], Legs[i], (i % 2 == 0 ? 1f : -1f) * (i < 2 ? pose.LegL : pose.LegR), 0f, 0f);
     }
 
+    /// <summary>
+    /// Whether posing turns or moves <paramref name="joint"/> (the joints <see cref="Apply"/> sets); any
+    /// other joint holds still on its parent, so what hangs on it moves with that parent.
+    /// </summary>
+    public bool Poses(Transform joint) =>
+        joint == Model || joint == Torso || joint == Head || joint == ArmL || joint == ArmR || joint == LegL || joint == LegR
+        || joint == WingL || joint == WingR || joint == WingTipL || joint == WingTipR || joint == Tail || joint == ThrowArm
+        || Array.IndexOf(Legs, joint) >= 0;
+
     private const int FixedJoints = 13;
     private PosedJoint[] posed = [];
 
