@@ -619,6 +619,7 @@ public static class UnitMeshes
         if (parts.HeldShot is not { } held) return;
         var mesh = ShotMesh(look.Shot);
         var r = MeshRenderer.Attach(held, mesh, IsGlowing(look.Shot) ? Material.Glow : null);
+        r.LightLevels = ShotLevels(look.Shot);
         r.CastShadows = false;
         held.Transform.LocalScale = new Vector3(look.Shot is Shot.Arrow or Shot.FireArrow ? 0.8f : 0.7f);
     }
@@ -627,6 +628,7 @@ public static class UnitMeshes
     public static void DressShot(GameObject go, Shot shot)
     {
         var r = MeshRenderer.Attach(go, ShotMesh(shot), IsGlowing(shot) ? Material.Glow : null);
+        r.LightLevels = ShotLevels(shot);
         r.CastShadows = shot is Shot.Arrow or Shot.Stone;
         var trail = shot switch
         {
@@ -646,12 +648,23 @@ public static class UnitMeshes
 
     private static readonly Mesh?[] shotMeshes = new Mesh?[Enum.GetValues<Shot>().Length];
 
-    // Built once per kind; looked up without a key string, since every shot asks for one.
-    private static Mesh ShotMesh(Shot shot) => shotMeshes[(int)shot] ??= BuildShotMesh(shot);
+    private static readonly LightLevel[]?[] shotLevels = new LightLevel[]?[Enum.GetValues<Shot>().Length];
 
-    private static Mesh BuildShotMesh(Shot shot)
+    // Built once per kind; looked up without a key string, since every shot asks for one.
+    private static Mesh ShotMesh(Shot shot) => shotMeshes[(int)shot] ??= BuildShotMesh(shot, 0f);
+
+    // A flying arrow's fletching is a pair of slivers a pixel wide under the battle camera: its light twin leaves their edges out.
+    private static LightLevel[] ShotLevels(Shot shot) => shotLevels[(int)shot] ??= ShotLightLevels(shot);
+
+    private static LightLevel[] ShotLightLevels(Shot shot)
     {
-        var b = new MeshBuilder();
+        var light = BuildShotMesh(shot, LIGHT_TOLERANCE);
+        return light.TriangleCount < ShotMesh(shot).TriangleCount ? [new LightLevel(light, LIGHT_TOLERANCE)] : [];
+    }
+
+    private static Mesh BuildShotMesh(Shot shot, float tolerance)
+    {
+        var b = new MeshBuilder().Lighter(tolerance);
         switch (shot)
         {
             case Shot.Arrow:
@@ -676,7 +689,7 @@ public static class UnitMeshes
                 b.IcoSphere(Vector3.Zero, 0.34f, 1, Color.FromHex("ff9a30"));
                 break;
         }
-        return b.ToMesh("shot " + shot);
+        return b.ToMesh("shot " + shot + (tolerance > 0f ? " light" : ""));
     }
 
     // ---- helpers -------------------------------------------------------------------------------
