@@ -63,6 +63,8 @@ public static unsafe class Renderer
         public float Distance;
         public int Priority;
         public int LastFrame;
+        // True while every renderer in the batch this frame has its shadow cast by a stand-in (or casts none).
+        public bool StandInShadows;
         // Where this frame's instances lie, so only the point lights that reach them are shaded.
         public Vector3 Min, Max;
     }
@@ -84,8 +86,8 @@ public static unsafe class Renderer
 
     // The world programs shade each face in one colour (flat inputs): one per kind of surface, with
     // and without point lights and shadows, compiled when first needed (see ShaderSources.World).
-    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[64];
-    private static readonly bool[] worldFailed = new bool[64];
+    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[128];
+    private static readonly bool[] worldFailed = new bool[128];
     // Particles need their colours blended.
     private static GlProgram? particles, glowParticles, depth, sky;
     private static GpuMesh? skyQuad;
@@ -311,8 +313,9 @@ public static unsafe class Renderer
             return;
         }
         // Many figures of one mesh cover a pixel or two a triangle: working their light out per corner
-        // would cost the thread that submits more than it saves the rasteriser.
-        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows, perPixel: b.Count > 1));
+        // would cost the thread that submits more than it saves the rasteriser. Figures whose shadow a
+        // blob stands in for read the shadow map once a pixel: the soft edge does not show on them.
+        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows, perPixel: b.Count > 1, oneTap: b.Count > 1 && b.StandInShadows));
         // Only programs with point lights read them, and only batches some light reaches get those.
         if (lights > 0) HandLights(w, pointPos, pointColor, pointDir, lights);
         Stats.DrawCalls += Submit(gpu, b);
@@ -427,19 +430,20 @@ public static unsafe class Renderer
     /// <summary>
     /// Where a program sits in <see cref="worldPrograms"/>; unlit and glowing surfaces use neither lights
     /// nor shadows. <paramref name="perPixel"/> works a lit face's sun and sky light out for each pixel
-    /// instead of once for the face (see <see cref="ShaderSources.World"/>).
+    /// instead of once for the face, <paramref name="oneTap"/> reads the shadow map with one tap (see
+    /// <see cref="ShaderSources.World"/>).
     /// </summary>
-    private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows, bool perPixel = false)
+    private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows, bool perPixel = false, bool oneTap = false)
     {
         bool lit = kind is SurfaceKind.Lit or SurfaceKind.Water;
-        return (int)kind | (lit && lights ? 8 : 0) | (lit && shadows ? 16 : 0) | (lit && perPixel ? 32 : 0);
+        return (int)kind | (lit && lights ? 8 : 0) | (lit && shadows ? 16 : 0) | (lit && perPixel ? 32 : 0) | (kind == SurfaceKind.Lit && shadows && oneTap ? 64 : 0);
     }
 
     private static WorldProgram? CompileWorld(int key)
     {
         if (worldPrograms[key] is { } ready) return ready;
         if (worldFailed[key]) return null;
-        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 7), pointLights: (key & 8) != 0, shadows: (key & 16) != 0, perFace: (key & 32) == 0);
+        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 7), pointLights: (key & 8) != 0, shadows: (key & 16) != 0, perFace: (key & 32) == 0, oneTap: (key & 64) != 0);
         var gl = GlProgram.Load("world", vs, fs);
         if (gl is null)
         {
@@ -574,6 +578,7 @@ public static unsafe class Renderer
                 (r.Material.IsTransparent ? transparent : opaque).Add(b);
                 b.Distance = distance;
                 b.Priority = r.DrawOrder;
+                b.StandInShadows = true;
                 b.Min = center - reach;
                 b.Max = center + reach;
             }
@@ -583,6 +588,7 @@ public static unsafe class Renderer
                 b.Min = Vector3.Min(b.Min, center - reach);
                 b.Max = Vector3.Max(b.Max, center + reach);
             }
+            b.StandInShadows &= r.ShadowMesh is not null || !r.CastShadows;
             Gather(b, r, m);
         }
         // Surfaces that read no shadow map before those that do (they are binned while the map is still

@@ -81,6 +81,54 @@ public sealed class WorldProgramTests : IDisposable
     }
 
     /// <summary>
+    /// Copies of a mesh whose shadow a stand-in casts (a battle's figures, their blob) read the shadow map
+    /// with one tap: across the edge of a floating box's shadow every pixel is either the lit or the
+    /// shaded colour. Copies that cast their own shadow keep the soft taps, whose dither leaves pixels
+    /// in between; single objects keep them whatever they cast.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, true)]
+    public void Copies_whose_shadow_a_stand_in_casts_take_one_tap_and_others_the_soft_edge(bool copies, bool standIn, bool soft)
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        using var log = new LogCapture();
+        var picture = Draw(() =>
+        {
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
+            var mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(20f, 1f, 14f), Color.FromBytes(150, 150, 150)).ToMesh("field");
+            foreach (float y in copies ? (float[])[0f, -4f] : [0f])
+            {
+                var go = new GameObject("field");
+                go.Transform.Position = new Vector3(0f, y, 0f);
+                MeshRenderer.Attach(go, mesh).CastShadows = !standIn;
+            }
+            // Turned, so its shadow's edges cross the map's texels at a slant.
+            var caster = new GameObject("caster");
+            caster.Transform.Position = new Vector3(0f, 4f, 0f);
+            caster.Transform.Rotation = MathUtil.Euler(0f, 27f, 0f);
+            MeshRenderer.Attach(caster, new MeshBuilder().Box(Vector3.Zero, new Vector3(6f, 0.4f, 6f), Color.White).ToMesh("caster")).ShadowsOnly = true;
+            return TopCamera();
+        });
+
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        float lit = picture.GetPixel(Px(8f), Py(0f)).G, shaded = picture.GetPixel(Px(0f), Py(0f)).G;
+        Assert.True(shaded < lit - 0.1f, $"shaded {shaded}, lit {lit}");
+        int between = 0;
+        for (int y = Py(6f); y <= Py(-6f); y++)
+            for (int x = Px(-6f); x <= Px(6f); x++)
+            {
+                float g = picture.GetPixel(x, y).G;
+                if (g > shaded + 0.02f && g < lit - 0.02f) between++;
+            }
+        if (soft) Assert.True(between > 0, "no pixel of the soft edge lies between the lit and the shaded colour");
+        else Assert.Equal(0, between);
+    }
+
+    /// <summary>
     /// The shadow map is filled before the view is gathered, and the two keep their own instances: a
     /// stand-in seen only by the sun throws its shadow where the sun puts it and is not drawn, and boxes
     /// that cast nothing are drawn where they stand in their own tints.

@@ -34,9 +34,10 @@ internal static class ShaderSources
     /// of blending them; <paramref name="pointLights"/> and <paramref name="shadows"/> matter to lit and
     /// water surfaces only. With flat faces, <paramref name="perFace"/> works a lit face's sun light, sky
     /// light and place in the shadow map out once for the face, in the vertex stage, instead of for
-    /// every pixel: the same colours, cheaper where faces cover many pixels.
+    /// every pixel: the same colours, cheaper where faces cover many pixels. <paramref name="oneTap"/>
+    /// reads the shadow map once per lit pixel instead of five dithered taps (for small figures).
     /// </summary>
-    public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true, bool perFace = true)
+    public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true, bool perFace = true, bool oneTap = false)
     {
         bool faceLight = flatFaces && perFace && kind is SurfaceKind.Lit or SurfaceKind.Water;
         string define = (flatFaces ? "#define FACE flat\n" : "#define FACE\n") + (faceLight ? "#define FACE_LIGHT\n" : "") + kind switch
@@ -46,7 +47,8 @@ internal static class ShaderSources
             SurfaceKind.Glow => "#define GLOW\n",
             SurfaceKind.Lava => "#define LAVA\n",
             _ => "",
-        } + (pointLights ? "#define POINT_LIGHTS\n" : "") + (shadows ? "#define SHADOWS\n" : "");
+        } + (pointLights ? "#define POINT_LIGHTS\n" : "") + (shadows ? "#define SHADOWS\n" : "")
+            + (shadows && oneTap && kind == SurfaceKind.Lit ? "#define ONE_TAP\n" : "");
         return (WorldVertex.Replace("#version 330\n", "#version 330\n" + define), WorldFragment.Replace("#version 330\n", "#version 330\n" + define));
     }
 
@@ -165,6 +167,11 @@ internal static class ShaderSources
         #endif
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             float z = s.z - 0.0006;
+        #ifdef ONE_TAP
+            // Small figures whose shadow a blob casts: a few texels of the map fall on each, and the
+            // soft edge would not show on them, while each of their tiny triangles shades whole blocks.
+            return z <= texture(uShadowMap, s.xy).r ? 1.0 : 0.0;
+        #else
             // Five taps in a cross turned by interleaved gradient noise: soft, dithered edges at a third of a 4x4 kernel's cost.
             float angle = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             vec2 a = vec2(cos(angle), sin(angle)) * uShadowTexel * 1.4;
@@ -175,6 +182,7 @@ internal static class ShaderSources
                       + (z <= texture(uShadowMap, s.xy + b).r ? 1.0 : 0.0)
                       + (z <= texture(uShadowMap, s.xy - b).r ? 1.0 : 0.0);
             return lit / 5.0;
+        #endif
         }
         #endif
 
