@@ -39,7 +39,7 @@ public static class RenderBench
         Console.WriteLine("sub.cpu: the drawing thread's own processor time in that layer (what others running on its core do not inflate);");
         Console.WriteLine("gather: collecting renderers into batches and uploading instance data; B/frame: bytes allocated by the main thread;");
         Console.WriteLine("cpu: processor time of the whole process (the software rasteriser's threads too) per frame, steadier than the wall clock on a busy machine;");
-        Console.WriteLine("light: instances drawn with their lighter mesh (small on screen);");
+        Console.WriteLine("light: instances drawn with their lighter mesh (small on screen); ui.cpu: the drawing thread's processor time in the UI layer;");
         Console.WriteLine("calls/shadow: draw calls in the main and shadow passes. Software GL shares the CPU with everything else running:");
         Console.WriteLine(BattleStage.LoadLine() + ".");
         Console.WriteLine(Header);
@@ -118,7 +118,7 @@ public static class RenderBench
     }
 
     /// <summary>The column heads of the rows <see cref="Measure"/> prints.</summary>
-    internal static string Header => $"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"sub.cpu",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"light",6} {"tris",8}";
+    internal static string Header => $"{"case",-30} {"ms/frame",9} {"p95",7} {"fps",6} {"cpu",7} {"submit",7} {"sub.cpu",7} {"gather",7} {"B/frame",8} {"calls",6} {"shadow",6} {"inst.",6} {"light",6} {"tris",8} {"ui.cpu",6}";
 
     internal static void Measure(string name, int warmup, Func<Action<long>?> build)
     {
@@ -170,7 +170,7 @@ public static class RenderBench
             clock.Restart();
         };
         var submitClock = new Stopwatch();
-        double submitMs = 0, submitCpuMs = 0, submitCpuStart = 0;
+        double submitMs = 0, submitCpuMs = 0, submitCpuStart = 0, uiCpuMs = 0, uiCpuStart = 0;
         DrawLayers.Register(DrawOrder.World - 1, "bench: world start", () =>
         {
             submitClock.Restart();
@@ -182,6 +182,11 @@ public static class RenderBench
             submitMs += submitClock.Elapsed.TotalMilliseconds;
             submitCpuMs += ThreadClock.Milliseconds() - submitCpuStart;
         });
+        DrawLayers.Register(DrawOrder.Ui - 1, "bench: ui start", () => uiCpuStart = ThreadClock.Milliseconds());
+        DrawLayers.Register(DrawOrder.Ui + 1, "bench: ui end", () =>
+        {
+            if (host.Frames >= warmup) uiCpuMs += ThreadClock.Milliseconds() - uiCpuStart;
+        });
         clock.Start();
         host.Run();
         if (cpuEnd == default)
@@ -191,6 +196,8 @@ public static class RenderBench
         }
         DrawLayers.Unregister("bench: world start");
         DrawLayers.Unregister("bench: world end");
+        DrawLayers.Unregister("bench: ui start");
+        DrawLayers.Unregister("bench: ui end");
         string? note = BattleManager.Existing is { } bm && bm.BattleState != BattleState.Running ? $"  (note: the battle was {bm.BattleState} at the end)" : null;
         Runtime.Reset();
         if (times.Count == 0)
@@ -203,7 +210,7 @@ public static class RenderBench
         double p95 = times[(int)(times.Count * 0.95) - 1];
         double bytes = (allocEnd - allocStart) / (double)(BenchOptions.ShotsFolder is null ? times.Count : times.Count - 2);
         rows.Add((name, median));
-        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {submitCpuMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {light,6} {triangles,8}");
+        Console.WriteLine($"{name,-30} {median,9:0.00} {p95,7:0.00} {1000 / median,6:0} {(cpuEnd - cpuStart).TotalMilliseconds / times.Count,7:0.0} {submitMs / Measured,7:0.00} {submitCpuMs / Measured,7:0.00} {gatherMs / Measured,7:0.00} {bytes,8:0} {calls,6} {shadowCalls,6} {instances,6} {light,6} {triangles,8} {uiCpuMs / Measured,6:0.00}");
         if (note is not null) Console.WriteLine(note);
         if (memory is not null) Console.WriteLine(memory);
     }
