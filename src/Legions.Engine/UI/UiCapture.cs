@@ -45,7 +45,7 @@ public static class UiCapture
         Screen.Height = height;
         try
         {
-            return WithWindow(width, height, () => Draw(width, height, background));
+            return WithWindow(width, height, () => Draw(width, height, background, UiRenderer.DrawFrame));
         }
         finally
         {
@@ -54,7 +54,8 @@ public static class UiCapture
         }
     }
 
-    private static unsafe Texture Draw(int width, int height, Color background)
+    /// <summary>The picture <paramref name="draw"/> makes over a background colour, in a window that must be open.</summary>
+    internal static unsafe Texture Draw(int width, int height, Color background, Action draw)
     {
         var target = Raylib.LoadRenderTexture(width, height);
         try
@@ -62,7 +63,7 @@ public static class UiCapture
             var (r, g, b, a) = background.ToBytes();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
-            UiRenderer.DrawFrame();
+            draw();
             Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref img);

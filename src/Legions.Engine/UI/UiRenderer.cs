@@ -1,5 +1,6 @@
 using Legions.Engine.Core;
 using Legions.Engine.Rendering;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Legions.Engine.UI;
@@ -156,48 +157,172 @@ public static class UiRenderer
         UiTextures.EvictUndrawn();
     }
 
-    /// <summary>Sends a built quad list to the GPU.</summary>
-    public static void Submit(UiDrawList draw)
+    /// <summary>
+    /// Sends a built quad list to the GPU: the frame's corners go up in one buffer, then each run of one
+    /// texture and clip is one draw of raylib's own 2D program, the pixels its immediate batch gives
+    /// without three driver calls for every corner.
+    /// </summary>
+    public static unsafe void Submit(UiDrawList draw)
     {
         LastQuadCount = draw.Vertices.Count / 4;
         LastBatchCount = draw.Commands.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        PixelRect? scissor = null;
-        foreach (var cmd in draw.Commands)
-        {
-            if (cmd.Clip != scissor)
-            {
-                if (scissor is not null) Raylib.EndScissorMode();
-                scissor = cmd.Clip;
-                if (scissor is { } s) Raylib.BeginScissorMode(s.X, s.Y, Math.Max(0, s.Width), Math.Max(0, s.Height));
-            }
-            var tex = UiTextures.Get(cmd.Texture, cmd.Grey);
-            const int chunk = 4 * 1000;
-            for (int start = cmd.Start; start < cmd.Start + cmd.Count; start += chunk)
-            {
-                int n = Math.Min(chunk, cmd.Start + cmd.Count - start);
-                Rlgl.CheckRenderBatchLimit(n);
-                // Texture first, then quads: the mode raylib's batch starts in, so the texture sticks to this draw.
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                for (int i = start; i < start + n; i++)
-                {
-                    var v = draw.Vertices[i];
-                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-                    Rlgl.TexCoord2f(v.U, v.V);
-                    Rlgl.Vertex2f(v.X, v.Y);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
-        }
-        if (scissor is not null) Raylib.EndScissorMode();
+        if (draw.Vertices.Count > 0) DrawRuns(draw);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Frees the GPU copies of UI textures (before the window closes).</summary>
-    public static void UnloadTextures() => UiTextures.UnloadAll();
+    private static unsafe void DrawRuns(UiDrawList draw)
+    {
+        var corners = CollectionsMarshal.AsSpan(draw.Vertices);
+        QuadBuffer.Upload(corners);
+        uint program = Rlgl.GetShaderIdDefault();
+        int* locs = Rlgl.GetShaderLocsDefault();
+        // raylib's batch hands its program the same: the view it draws with, a white tint, texture slot 0.
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // Corners come without a depth: put them inside the depth range, as raylib does. On its near edge
+        // the clipper cuts them into new triangles, and a few pixels round differently.
+        mvp.M34 = 0f;
+        var white = new System.Numerics.Vector4(1f);
+        int slot = 0;
+        PixelRect? scissor = null;
+        bool bound = false;
+        foreach (var cmd in draw.Commands)
+        {
+            if (cmd.Clip != scissor)
+            {
+                // raylib flushes its batch on a scissor change, which unbinds the program and the vertex array.
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = cmd.Clip;
+                if (scissor is { } s) Raylib.BeginScissorMode(s.X, s.Y, Math.Max(0, s.Width), Math.Max(0, s.Height));
+                bound = false;
+            }
+            if (!bound)
+            {
+                Rlgl.EnableShader(program);
+                Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+                if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+                QuadBuffer.Bind();
+                bound = true;
+            }
+            var tex = UiTextures.Get(cmd.Texture, cmd.Grey);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+            QuadBuffer.Draw(cmd.Start, cmd.Count / 4, locs);
+        }
+        QuadBuffer.Unbind();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        if (scissor is not null) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Frees the GPU copies of UI textures and the UI's vertex buffer (before the window closes).</summary>
+    public static void UnloadTextures()
+    {
+        UiTextures.UnloadAll();
+        QuadBuffer.Release();
+    }
+}
+
+/// <summary>
+/// The UI's corners on the GPU: one vertex buffer filled once a frame (grown by doubling) and a fixed
+/// index list of quads, drawn range by range. Belongs to the current window, like <see cref="UiTextures"/>.
+/// </summary>
+internal static unsafe class QuadBuffer
+{
+    // 16-bit indices reach 65,536 corners, so longer runs are drawn in pieces.
+    private const int QuadsPerDraw = 16384;
+    private static readonly int Stride = sizeof(UiVertex);
+    private static uint vao, vbo, ebo;
+    private static int capacity;
+    private static nint window;
+
+    public static void Upload(ReadOnlySpan<UiVertex> corners)
+    {
+        var handle = (nint)Raylib.GetWindowHandle();
+        if (handle != window)
+        {
+            // A new window has a new context: the old ids mean nothing there.
+            vao = vbo = ebo = 0;
+            capacity = 0;
+            window = handle;
+        }
+        if (vao == 0)
+        {
+            vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            // Two triangles a quad, in the order raylib's batch draws them.
+            var indices = new ushort[QuadsPerDraw * 6];
+            for (int q = 0; q < QuadsPerDraw; q++)
+            {
+                int i = q * 6, c = q * 4;
+                indices[i] = (ushort)c; indices[i + 1] = (ushort)(c + 1); indices[i + 2] = (ushort)(c + 2);
+                indices[i + 3] = (ushort)c; indices[i + 4] = (ushort)(c + 2); indices[i + 5] = (ushort)(c + 3);
+            }
+            fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+        }
+        if (capacity < corners.Length)
+        {
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+            capacity = Math.Max(corners.Length, Math.Max(capacity * 2, 4096));
+            Rlgl.EnableVertexArray(vao);
+            vbo = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.EnableVertexBuffer(vbo);
+        fixed (UiVertex* p = corners) Rlgl.UpdateVertexBuffer(vbo, p, corners.Length * Stride, 0);
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Frees the buffers; a window opened later may get the same handle, and its context knows none of these ids.</summary>
+    public static void Release()
+    {
+        if (Raylib.IsWindowReady() && vao != 0)
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexBuffer(ebo);
+            Rlgl.UnloadVertexArray(vao);
+        }
+        vao = vbo = ebo = 0;
+        capacity = 0;
+        window = 0;
+    }
+
+    public static void Bind()
+    {
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.EnableVertexBuffer(vbo);
+    }
+
+    /// <summary>Draws <paramref name="quads"/> quads from corner <paramref name="start"/> on with the bound program and texture.</summary>
+    public static void Draw(int start, int quads, int* locs)
+    {
+        for (int done = 0; done < quads; done += QuadsPerDraw)
+        {
+            int n = Math.Min(QuadsPerDraw, quads - done);
+            int offset = (start + done * 4) * Stride;
+            // The corners' attributes point at the range itself, so the fixed indices start at 0 for every draw.
+            Point(locs[(int)ShaderLocationIndex.VertexPosition], 2, Rlgl.FLOAT, false, offset);
+            Point(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Rlgl.FLOAT, false, offset + 8);
+            Point(locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.UNSIGNED_BYTE, true, offset + 16);
+            Rlgl.DrawVertexArrayElements(0, n * 6, null);
+        }
+    }
+
+    private static void Point(int location, int size, int type, bool normalized, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, Stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    public static void Unbind()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
 }
