@@ -18,5 +18,14 @@ internal static class BenchOptions
     /// <summary>The game file the start benchmark measures as the player's build (<c>--game FILE</c>), instead of publishing one.</summary>
     public static string? Game { get; set; }
 
+    /// <summary>The soak replays this one level (<c>--level N</c>) instead of playing the levels in order.</summary>
+    public static int? Level { get; set; }
+
+    /// <summary>The soak plays a fixed rotation of one level from every chapter (<c>--rotation</c>).</summary>
+    public static bool Rotation { get; set; }
+
+    /// <summary>Battles after which the soak counts the managed heap by type (<c>--heap-at 10,40</c>; <c>--heap-at 0</c> for none).</summary>
+    public static int[]? HeapAt { get; set; }
+
     public static bool Wants(string name) => Cases.Count == 0 || Cases.Contains(name);
 }

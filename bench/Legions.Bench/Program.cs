@@ -17,6 +17,9 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
 // Not run unless named: they take minutes or measure other processes.
 string[] byName = ["start", "soak"];
 
+// The soak's heap count reads its dump in a process of its own.
+if (args is [HeapCount.Command, var dump, var holders]) return HeapCount.Print(dump, int.Parse(holders, CultureInfo.InvariantCulture));
+
 var chosen = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -30,13 +33,20 @@ for (int i = 0; i < args.Length; i++)
         case "--game" when Value() is { } file: BenchOptions.Game = file; break;
         // Every part of a figure on its own, as before its parts were merged per joint: to compare the two.
         case "--separate-parts": Legions.Content.Units.UnitMeshes.MergeParts = false; break;
+        case "--level" when Value() is { } v && int.TryParse(v, CultureInfo.InvariantCulture, out int level) && level > 0:
+            BenchOptions.Level = level;
+            break;
+        case "--rotation": BenchOptions.Rotation = true; break;
+        case "--heap-at" when Value() is { } v && v.Split(',').All(x => int.TryParse(x, CultureInfo.InvariantCulture, out int b) && b >= 0):
+            BenchOptions.HeapAt = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).Where(b => b > 0)];
+            break;
         case "--seconds" or "--minutes" when Value() is { } v && double.TryParse(v, CultureInfo.InvariantCulture, out double n) && n > 0:
             BenchOptions.Seconds = a == "--minutes" ? n * 60 : n;
             break;
         default:
             if (a.StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --separate-parts, --seconds N, --minutes N");
+                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --separate-parts, --seconds N, --minutes N, --level N, --rotation, --heap-at B,B");
                 return 2;
             }
             chosen.Add(a);
