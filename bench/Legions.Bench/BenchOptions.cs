@@ -27,5 +27,8 @@ internal static class BenchOptions
     /// <summary>Battles after which the soak counts the managed heap by type (<c>--heap-at 10,40</c>; <c>--heap-at 0</c> for none).</summary>
     public static int[]? HeapAt { get; set; }
 
+    /// <summary>A type whose objects' chains of holders the soak's heap counts print (<c>--heap-path Full.Type.Name</c>).</summary>
+    public static string? HeapPath { get; set; }
+
     public static bool Wants(string name) => Cases.Count == 0 || Cases.Contains(name);
 }

@@ -18,10 +18,11 @@ internal static class HeapCount
     /// <summary>
     /// Objects and bytes per type name, or the reason no count could be taken; with <paramref name="holders"/>,
     /// also the <paramref name="holders"/> largest types' bytes by what refers to them (holding type and field;
-    /// an object two things refer to counts under both). The dump is read by a process of its own, so reading
+    /// an object two things refer to counts under both); with <paramref name="pathsTo"/>, the shortest chains of
+    /// holders from the roots to that type's objects, the most common first. The dump is read by a process of its own, so reading
     /// it adds nothing to this one's memory.
     /// </summary>
-    public static (Dictionary<string, Entry>? Types, Dictionary<string, Entry>? Holders, string? Error) Take(int holders = 0)
+    public static (Dictionary<string, Entry>? Types, Dictionary<string, Entry>? Holders, List<string> Paths, string? Error) Take(int holders = 0, string? pathsTo = null)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -32,24 +33,26 @@ internal static class HeapCount
             new DiagnosticsClient(Environment.ProcessId).WriteDump(DumpType.WithHeap, path);
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(HeapCount).Assembly.Location);
-            foreach (var arg in new[] { Command, path, holders.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(arg);
+            foreach (var arg in new[] { Command, path, holders.ToString(CultureInfo.InvariantCulture), pathsTo ?? "" }) start.ArgumentList.Add(arg);
             using var reader = Process.Start(start)!;
             var errors = reader.StandardError.ReadToEndAsync();
             var types = new Dictionary<string, Entry>(StringComparer.Ordinal);
             var by = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            var paths = new List<string>();
             while (reader.StandardOutput.ReadLine() is { } line)
             {
                 var f = line.Split('\t', 4);
                 if (f.Length != 4) continue;
+                if (f[0] == "P") { paths.Add($"  {f[2]} {pathsTo} held by: {f[3]}"); continue; }
                 (f[0] == "H" ? by : types)[f[3]] = new Entry(long.Parse(f[2], CultureInfo.InvariantCulture), long.Parse(f[1], CultureInfo.InvariantCulture));
             }
             reader.WaitForExit();
-            if (reader.ExitCode != 0) return (null, null, errors.Result.Trim());
-            return (types, holders > 0 ? by : null, null);
+            if (reader.ExitCode != 0) return (null, null, [], errors.Result.Trim());
+            return (types, holders > 0 ? by : null, paths, null);
         }
         catch (Exception e) when (e is DiagnosticsClientException or IOException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
         {
-            return (null, null, e.Message);
+            return (null, null, [], e.Message);
         }
         finally
         {
@@ -65,7 +68,7 @@ internal static class HeapCount
     /// Reads the dump at <paramref name="path"/> and prints a line a type (<c>T bytes count name</c>, tab-separated),
     /// then for the <paramref name="holders"/> largest types a line a holder (<c>H bytes count type &lt;- holder.field</c>); 0 on success.
     /// </summary>
-    public static int Print(string path, int holders)
+    public static int Print(string path, int holders, string pathsTo)
     {
         try
         {
@@ -81,6 +84,7 @@ internal static class HeapCount
                 Add(types, obj.Type?.Name ?? "(unknown)", (long)obj.Size);
             }
             Write("T", types);
+            if (pathsTo.Length > 0) WritePaths(runtime.Heap, pathsTo);
             if (holders <= 0) return 0;
             var largest = types.OrderByDescending(t => t.Value.Bytes).Take(holders).Select(t => t.Key).ToHashSet(StringComparer.Ordinal);
             var by = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -100,6 +104,42 @@ internal static class HeapCount
         {
             Console.Error.WriteLine(e.Message);
             return 1;
+        }
+
+        // Breadth first from the roots: the shortest chain of holders to every object of the type, the chains
+        // counted by their types and fields (the most common first).
+        static void WritePaths(ClrHeap heap, string typeName)
+        {
+            var from = new Dictionary<ulong, (ulong Parent, string Step)>();
+            var queue = new Queue<ulong>();
+            foreach (var root in heap.EnumerateRoots())
+            {
+                if (root.Object.Address == 0 || from.ContainsKey(root.Object.Address)) continue;
+                from[root.Object.Address] = (0, $"[{root.RootKind}] {root.Object.Type?.Name}");
+                queue.Enqueue(root.Object.Address);
+            }
+            var chains = new Dictionary<string, int>(StringComparer.Ordinal);
+            while (queue.Count > 0)
+            {
+                var obj = heap.GetObject(queue.Dequeue());
+                if (!obj.IsValid || obj.Type is null) continue;
+                if (obj.Type.Name == typeName)
+                {
+                    var steps = new List<string>();
+                    for (ulong a = obj.Address; a != 0; a = from[a].Parent) steps.Add(from[a].Step);
+                    steps.Reverse();
+                    string chain = string.Join(" -> ", steps);
+                    chains[chain] = chains.GetValueOrDefault(chain) + 1;
+                }
+                foreach (var r in obj.EnumerateReferencesWithFields(carefully: false, considerDependantHandles: true))
+                {
+                    if (r.Object.Address == 0 || from.ContainsKey(r.Object.Address)) continue;
+                    from[r.Object.Address] = (obj.Address, $"{(r.Field is { } f ? "." + f.Name : "[]")} {r.Object.Type?.Name}");
+                    queue.Enqueue(r.Object.Address);
+                }
+            }
+            foreach (var (chain, n) in chains.OrderByDescending(c => c.Value).Take(8))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"P\t0\t{n}\t{chain}"));
         }
 
         static void Write(string kind, Dictionary<string, Entry> rows)

@@ -18,7 +18,7 @@ var benchmarks = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase
 string[] byName = ["start", "soak"];
 
 // The soak's heap count reads its dump in a process of its own.
-if (args is [HeapCount.Command, var dump, var holders]) return HeapCount.Print(dump, int.Parse(holders, CultureInfo.InvariantCulture));
+if (args is [HeapCount.Command, var dump, var holders, var pathsTo]) return HeapCount.Print(dump, int.Parse(holders, CultureInfo.InvariantCulture), pathsTo);
 
 var chosen = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -37,6 +37,7 @@ for (int i = 0; i < args.Length; i++)
             BenchOptions.Level = level;
             break;
         case "--rotation": BenchOptions.Rotation = true; break;
+        case "--heap-path" when Value() is { } type: BenchOptions.HeapPath = type; break;
         case "--heap-at" when Value() is { } v && v.Split(',').All(x => int.TryParse(x, CultureInfo.InvariantCulture, out int b) && b >= 0):
             BenchOptions.HeapAt = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).Where(b => b > 0)];
             break;
@@ -46,7 +47,7 @@ for (int i = 0; i < args.Length; i++)
         default:
             if (a.StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --separate-parts, --seconds N, --minutes N, --level N, --rotation, --heap-at B,B");
+                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --separate-parts, --seconds N, --minutes N, --level N, --rotation, --heap-at B,B, --heap-path TYPE");
                 return 2;
             }
             chosen.Add(a);

@@ -159,7 +159,7 @@ public static class SoakBench
 
     private static Dictionary<string, HeapCount.Entry> CountHeap(int battles)
     {
-        var (types, holders, error) = HeapCount.Take(holders: 8);
+        var (types, holders, paths, error) = HeapCount.Take(holders: 8, BenchOptions.HeapPath);
         if (types is null)
         {
             Console.WriteLine($"managed heap by type after battle {battles}: not counted ({error})");
@@ -173,6 +173,7 @@ public static class SoakBench
             Console.WriteLine("  the largest types by what holds them (KB, objects, type <- holder.field):");
             foreach (var line in HeapCount.Largest(holders, 30)) Console.WriteLine(line);
         }
+        foreach (var line in paths) Console.WriteLine(line);
         return types;
     }
 

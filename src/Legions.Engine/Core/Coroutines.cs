@@ -181,6 +181,9 @@ public sealed class Coroutine : YieldInstruction
 
     public Component Owner { get; private set; } = null!;
 
+    // Back to a spare's state; only the scheduler's own, which no caller holds, are released.
+    internal void Release() => Owner = null!;
+
     public bool IsRunning { get; internal set; } = true;
 
     public override bool KeepWaiting => IsRunning;
@@ -262,7 +265,11 @@ public sealed class CoroutineScheduler
     private void Retire(Coroutine co)
     {
         co.End();
-        if (co.Pooled) spare.Push(co);
+        if (!co.Pooled) return;
+        // A spare waits for its next routine as it was made: owned by nothing. Kept, its last owner would hold
+        // a shot, its shooter and through them the whole scene they were in, long after that scene was left.
+        co.Release();
+        spare.Push(co);
     }
 
     public void StopAll(Component owner)

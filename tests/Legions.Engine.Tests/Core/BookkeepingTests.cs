@@ -1,3 +1,4 @@
+using System.Collections;
 using Legions.Engine.Core;
 using Legions.Engine.Physics;
 
@@ -207,6 +208,44 @@ public sealed class BookkeepingTests : IDisposable
         Runtime.StepSeconds(0.6f);
         Assert.Equal(1, again.Ended);
         Assert.False(again.Running);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_left_behind_is_not_kept_alive_by_the_routines_its_objects_ran(bool stillRunningAtTheChange)
+    {
+        WeakReference? shot = null;
+        Runtime.Scenes.Register("battle", _ => shot = RunOnNewObject(stillRunningAtTheChange ? 2 : 0));
+        Runtime.Scenes.Register("next", _ => new GameObject("empty"));
+        Runtime.Scenes.LoadSceneNow("battle");
+        Runtime.StepSeconds(0.6f);
+        Runtime.Scenes.LoadSceneNow("next");
+        Runtime.Step(0.1f);
+        Runtime.Coroutines.Run(Make("next's"), new Countdown()); // one spare goes to an owner of the new scene
+        Runtime.Step(0.1f);
+        Runtime.Coroutines.Prepare(2); // and the others wait in the scheduler
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(shot!.IsAlive, "the scheduler's spare routines still hold the object they last ran on");
+    }
+
+    // Out of line, so nothing on the test's own stack keeps the object.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RunOnNewObject(int longRoutines)
+    {
+        var t = new GameObject("shot").AddComponent<Ticker>();
+        Runtime.Coroutines.Run(t, new Countdown());
+        Runtime.Coroutines.Run(t, new Countdown());
+        for (int i = 0; i < longRoutines; i++) Runtime.Coroutines.Run(t, Forever());
+        return new WeakReference(t);
+    }
+
+    private static IEnumerator Forever()
+    {
+        while (true) yield return null;
     }
 
     private sealed class Part : Component;
