@@ -123,7 +123,7 @@ public static class SimulateCommand
     {
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(c, "level {0}, team {1}, unit level {2}, {3} runs from seed {4}", s.Setup.Level, string.Join(",", s.Setup.Team), s.UnitLevel, s.Runs, s.Setup.Seed));
-        output.WriteLine(string.Format(c, "policy: after each own spawn, produce the slot that counters the most enemies on the field (ties: lower slot)"));
+        output.WriteLine(string.Format(c, "policy: at the start and after each own spawn, produce the slot whose unit kills the enemies on the field fastest for its life and production time (ties: the producing slot)"));
         output.WriteLine(string.Format(c, "win rate: {0:0.0} % ({1} won, {2} lost, {3} undecided after {4:0} s)", s.WinRate * 100, s.Tally.Wins, s.Tally.Losses, s.Timeouts, s.Setup.TimeLimit));
         output.WriteLine(string.Format(c, "mean battle length: {0:0.0} s of game time", s.MeanSeconds));
         output.WriteLine(string.Format(c, "mean gold earned: {0:0.0}", s.MeanGold));
