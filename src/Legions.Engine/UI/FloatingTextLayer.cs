@@ -141,6 +141,7 @@ public sealed class FloatingTextLayer : Component
         t.HorizontalOverflow = HorizontalWrapMode.Overflow;
         t.VerticalOverflow = VerticalWrapMode.Overflow;
         t.Bold = true;
+        t.OwnsLayout = true;
         t.OutlineColor = new Color(0.1f, 0.05f, 0.02f, 0.85f);
         t.OutlineWidth = 2f;
         t.RaycastTarget = false;

@@ -17,7 +17,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 public class Text : Graphic
 {
     private string value = "";
-    private TextLayout? layout;
+    private TextLayout? layout, ownLayout;
     private (string Text, float Size, float W, float H, bool Wrap, float Spacing, UiFont Font)? layoutKey;
 
     /// <summary>The string shown.</summary>
@@ -41,6 +41,13 @@ public class Text : Graphic
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
     public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>
+    /// Lays the text out into a layout of its own, again each time it changes, instead of the shared
+    /// cache: for a label that shows ever new values (a damage number), which would otherwise make a layout
+    /// for each value it shows once.
+    /// </summary>
+    public bool OwnsLayout { get; set; }
 
     /// <summary>Shrinks the size between <see cref="ResizeTextMinSize"/> and <see cref="ResizeTextMaxSize"/> so the text fits.</summary>
     public bool ResizeTextForBestFit { get; set; }
@@ -84,7 +91,14 @@ public class Text : Graphic
         float sizeKey = ResizeTextForBestFit ? -(ResizeTextMaxSize * 1000f + ResizeTextMinSize) : FontSize;
         var key = (value, sizeKey, size.X, size.Y, wrap, LineSpacing, Font);
         if (layout is not null && layoutKey == key) return layout;
-        layout = ResizeTextForBestFit ? BestFit(size, wrap) : TextLayout.Cached(Font, value, FontSize, size.X, wrap, LineSpacing);
+        if (ResizeTextForBestFit) layout = BestFit(size, wrap);
+        else if (OwnsLayout)
+        {
+            ownLayout ??= new TextLayout();
+            ownLayout.Fill(Font, value, FontSize, size.X, wrap, LineSpacing);
+            layout = ownLayout;
+        }
+        else layout = TextLayout.Cached(Font, value, FontSize, size.X, wrap, LineSpacing);
         layoutKey = key;
         return layout;
     }

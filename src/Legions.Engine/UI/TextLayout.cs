@@ -60,24 +60,30 @@ public sealed class TextLayout
     /// <summary>A new layout of <paramref name="text"/>, for a caller that keeps it to itself (see <see cref="Cached"/>).</summary>
     public static TextLayout Build(UiFont font, string text, float fontSize, float maxWidth, bool wrap, float lineSpacing = 1f)
     {
-        var layout = new TextLayout { FontSize = fontSize, LineHeight = fontSize * LineHeightFactor * lineSpacing };
-        font.Prepare(text);
-        var line = new List<(int Cp, float Advance)>();
-        int lineIndex = 0;
-        bool limit = wrap && maxWidth > 0 && float.IsFinite(maxWidth);
+        var layout = new TextLayout();
+        layout.Fill(font, text, fontSize, maxWidth, wrap, lineSpacing);
+        return layout;
+    }
 
-        void Emit(List<(int Cp, float Advance)> glyphs)
-        {
-            float x = 0, width = 0;
-            foreach (var (cp, adv) in glyphs)
-            {
-                layout.Glyphs.Add(new PlacedGlyph(cp, x, lineIndex));
-                x += adv;
-                if (cp != ' ') width = x;
-            }
-            layout.LineWidths.Add(width);
-            lineIndex++;
-        }
+    // Scratch for the line being filled and the word carried over a break; one pair per thread, so laying
+    // out again into a kept layout makes nothing once their room has grown.
+    [ThreadStatic] private static List<(int Cp, float Advance)>? scratchLine, scratchRest;
+
+    /// <summary>
+    /// Lays <paramref name="text"/> out again into this layout, reusing its lists: for a caller that owns the
+    /// layout (never one handed out by <see cref="Cached"/>).
+    /// </summary>
+    public void Fill(UiFont font, string text, float fontSize, float maxWidth, bool wrap, float lineSpacing = 1f)
+    {
+        Glyphs.Clear();
+        LineWidths.Clear();
+        FontSize = fontSize;
+        LineHeight = fontSize * LineHeightFactor * lineSpacing;
+        font.Prepare(text);
+        var line = scratchLine ??= [];
+        var rest = scratchRest ??= [];
+        line.Clear();
+        bool limit = wrap && maxWidth > 0 && float.IsFinite(maxWidth);
 
         float lineWidth = 0;
         foreach (var rune in text.EnumerateRunes())
@@ -96,20 +102,38 @@ public sealed class TextLayout
             if (limit && line.Count > 0 && cp != ' ' && lineWidth + adv > maxWidth + 0.01f && !NoLineStart.Contains((char)Math.Min(cp, char.MaxValue)))
             {
                 int brk = BreakIndex(line);
-                var rest = brk < line.Count ? line.GetRange(brk, line.Count - brk) : [];
+                rest.Clear();
+                for (int i = brk; i < line.Count; i++) rest.Add(line[i]);
                 line.RemoveRange(brk, line.Count - brk);
                 Emit(line);
                 line.Clear();
                 int skip = 0;
                 while (skip < rest.Count && rest[skip].Cp == ' ') skip++;
-                line.AddRange(rest.Skip(skip));
-                lineWidth = line.Sum(g => g.Advance);
+                double carried = 0;
+                for (int i = skip; i < rest.Count; i++)
+                {
+                    line.Add(rest[i]);
+                    carried += rest[i].Advance;
+                }
+                lineWidth = (float)carried;
             }
             line.Add((cp, adv));
             lineWidth += adv;
         }
         Emit(line);
-        return layout;
+    }
+
+    private void Emit(List<(int Cp, float Advance)> glyphs)
+    {
+        float x = 0, width = 0;
+        int lineIndex = LineWidths.Count;
+        foreach (var (cp, adv) in glyphs)
+        {
+            Glyphs.Add(new PlacedGlyph(cp, x, lineIndex));
+            x += adv;
+            if (cp != ' ') width = x;
+        }
+        LineWidths.Add(width);
     }
 
     /// <summary>Where to cut a full line: after its last space or between two characters that allow it; else before the last character.</summary>

@@ -15,7 +15,7 @@ public partial class Unit
     public const float HUD_ACCELERATION = -1f;
     public const float HUD_ACCELERATION_SCALE = 2.2f;
 
-    private static readonly string[] numberTexts = BuildNumberTexts(4096);
+    private static readonly SignedNumbers damageTexts = new('-', 4096);
 
     /// <summary>Every damage number the battle shows, as it is requested.</summary>
     public static event Action<DamageText>? DamageShown;
@@ -26,18 +26,7 @@ public partial class Unit
     static Unit() => Runtime.Resetting += () => { DamageShown = null; CoinDropped = null; };
 
     /// <summary>"-" and the damage rounded down, without decimals ("-12" for 12.7); small numbers come from a table, so a hit allocates nothing.</summary>
-    public static string DamageLabel(float damage)
-    {
-        int n = (int)MathF.Floor(damage);
-        return n >= 0 && n < numberTexts.Length ? numberTexts[n] : "-" + n;
-    }
-
-    private static string[] BuildNumberTexts(int count)
-    {
-        var t = new string[count];
-        for (int i = 0; i < count; i++) t[i] = "-" + i;
-        return t;
-    }
+    public static string DamageLabel(float damage) => damageTexts[(int)MathF.Floor(damage)];
 
     /// <summary>The scene's overlay-text component, if it has one (damage numbers go to the floating-text layer instead).</summary>
     public HUDUI? hudUI;

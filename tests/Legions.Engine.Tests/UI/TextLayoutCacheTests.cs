@@ -42,4 +42,40 @@ public sealed class TextLayoutCacheTests
         Assert.NotSame(first, TextLayout.Cached(font, "-38", 30f, 60f, wrap: false));
         Assert.NotSame(first, TextLayout.Cached(font, "-37", 31f, 60f, wrap: false));
     }
+
+    [Fact]
+    public void A_layout_filled_again_is_the_layout_a_fresh_build_of_its_new_text_makes()
+    {
+        var font = UiFont.Default;
+        // Longer to shorter and back, wrapped and not: a refill that kept a line, a width or a line number
+        // from the text before would show here.
+        (string Text, float Width, bool Wrap)[] texts =
+        [
+            ("Watch a video to earn gold and more gold", 150f, true),
+            ("-7", 60f, false),
+            ("请上阵三个兵种请上阵三个兵种", 150f, true),
+            ("line one\nline two\nthree", 400f, true),
+            ("-1234", 60f, false),
+            ("", 60f, false),
+        ];
+        var kept = new TextLayout();
+        foreach (var (text, width, wrap) in texts)
+        {
+            kept.Fill(font, text, 28f, width, wrap);
+            Assert.Equal(Describe(TextLayout.Build(font, text, 28f, width, wrap)), Describe(kept));
+        }
+    }
+
+    [Fact]
+    public void Refilling_a_kept_layout_with_ever_new_numbers_allocates_nothing()
+    {
+        var font = UiFont.Default;
+        var numbers = Enumerable.Range(0, 200).Select(i => "-" + (i * 37)).ToArray();
+        var kept = new TextLayout();
+        kept.Fill(font, "-0123456789", 30f, 60f, wrap: false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in numbers) kept.Fill(font, n, 30f, 60f, wrap: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(numbers[^1], kept.ToString());
+    }
 }

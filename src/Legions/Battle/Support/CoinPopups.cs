@@ -17,6 +17,7 @@ public static class CoinPopups
     public static readonly Color CoinColour = new(1f, 0.84f, 0.2f, 1f);
 
     private static readonly List<CoinFlight> flying = [];
+    private static readonly SignedNumbers coinTexts = new('+', 1024);
 
     static CoinPopups() => Runtime.Resetting += flying.Clear;
 
@@ -46,7 +47,7 @@ public static class CoinPopups
         // Above the fight's damage numbers, which rise from the fighters themselves, so the coins read on their own.
         anchor.Transform.Position = where + new Vector3(0f, 4.6f, 0f);
         EngineObject.Destroy(anchor, 1.5f);
-        FloatingTextLayer.Instance.Add("+" + coins, anchor.Transform, CoinColour, 40f, 12f, 0f, 1f, Vector2.UnitY);
+        FloatingTextLayer.Instance.Add(coinTexts[coins], anchor.Transform, CoinColour, 40f, 12f, 0f, 1f, Vector2.UnitY);
 
         var purse = GameObject.Find("BattleCanvas")?.Transform.Find(PURSE_PATH);
         var coin = purse?.Find("coin");
