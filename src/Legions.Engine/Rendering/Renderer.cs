@@ -732,13 +732,19 @@ public static unsafe class Renderer
         ReleaseShadowMap();
         shadowFbo = Rlgl.LoadFramebuffer();
         if (shadowFbo == 0) return false;
-        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
         // 16 bits of depth over the sun's 400 m are 6 mm steps, far finer than the taps' bias: half
         // the memory of the driver's 32-bit choice, and half the bytes to clear, write and sample.
-        Rlgl.EnableTexture(shadowDepth);
-        GlDirect.DepthStorage16(size, size);
-        ShadowMapDepthBits = GlDirect.DepthBits();
-        Rlgl.DisableTexture();
+        // Made so from the start rather than re-stored: freeing the driver's first 9 MB block would
+        // raise the C heap's mapping threshold, and its later large blocks would stay in the arena.
+        shadowDepth = GlDirect.DepthTexture16(size, size);
+        if (shadowDepth != 0)
+        {
+            ShadowMapDepthBits = GlDirect.DepthBits();
+            Rlgl.DisableTexture();
+            Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(shadowDepth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+        }
+        else shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(shadowFbo))
         {

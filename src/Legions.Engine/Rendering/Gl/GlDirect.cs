@@ -23,13 +23,22 @@ internal static unsafe class GlDirect
         return NativeLibrary.TryGetExport(library, name, out var slot) && slot != 0 ? *(nint*)slot : 0;
     }
 
-    /// <summary>Gives the bound 2-D texture a 16-bit depth store of the given size; false when it could not.</summary>
-    public static bool DepthStorage16(int width, int height)
+    /// <summary>
+    /// A new 2-D texture of 16-bit depth texels, bound, without mipmaps (its filters still to be set);
+    /// 0 when it could not be made this way.
+    /// </summary>
+    public static uint DepthTexture16(int width, int height)
     {
+        var genTextures = (delegate* unmanaged<int, uint*, void>)Entry("glad_glGenTextures");
+        var bindTexture = (delegate* unmanaged<int, uint, void>)Entry("glad_glBindTexture");
         var texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Entry("glad_glTexImage2D");
-        if (texImage2D == null) return false;
+        if (genTextures == null || bindTexture == null || texImage2D == null) return 0;
+        uint id = 0;
+        genTextures(1, &id);
+        if (id == 0) return 0;
+        bindTexture(Texture2D, id);
         texImage2D(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
-        return true;
+        return id;
     }
 
     /// <summary>The bits of depth each texel of the bound 2-D texture holds; 0 when that cannot be asked.</summary>
