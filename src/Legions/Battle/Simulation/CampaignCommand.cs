@@ -149,8 +149,12 @@ public static class CampaignCommand
     public static UnitBase RushType(CampaignBook book) =>
         book.Units.Where(u => u.IsShow > 0).OrderByDescending(u => u.Speed).ThenBy(u => u.BuildTime).First();
 
-    /// <summary>How many teams the careful player tries on a level of the rush check, learning from each one's defeats.</summary>
-    public const int RUSH_TEAM_TRIES = 3;
+    /// <summary>
+    /// How many teams the careful player tries on a level of the rush check, learning from each one's defeats.
+    /// A defeat is charged mostly to the type whose units fell, so finding the right team among every type at
+    /// the cap takes more than three tries (level 25's best of three went to a team that won a third).
+    /// </summary>
+    public const int RUSH_TEAM_TRIES = 5;
 
     /// <summary>
     /// For every level from chapter 3 on, at the cap a player has there with every type at it: a lone
