@@ -47,7 +47,14 @@ public class Text : Graphic
     /// cache: for a label that shows ever new values (a damage number), which would otherwise make a layout
     /// for each value it shows once.
     /// </summary>
-    public bool OwnsLayout { get; set; }
+    public bool OwnsLayout
+    {
+        get => ownLayout is not null;
+        // Made with room for a few characters now, while the label is made, so its first numbers in a fight allocate nothing.
+        set => ownLayout = value ? ownLayout ?? new TextLayout(OwnLayoutRoom) : null;
+    }
+
+    private const int OwnLayoutRoom = 8;
 
     /// <summary>Shrinks the size between <see cref="ResizeTextMinSize"/> and <see cref="ResizeTextMaxSize"/> so the text fits.</summary>
     public bool ResizeTextForBestFit { get; set; }
@@ -92,9 +99,8 @@ public class Text : Graphic
         var key = (value, sizeKey, size.X, size.Y, wrap, LineSpacing, Font);
         if (layout is not null && layoutKey == key) return layout;
         if (ResizeTextForBestFit) layout = BestFit(size, wrap);
-        else if (OwnsLayout)
+        else if (ownLayout is not null)
         {
-            ownLayout ??= new TextLayout();
             ownLayout.Fill(Font, value, FontSize, size.X, wrap, LineSpacing);
             layout = ownLayout;
         }

@@ -17,10 +17,19 @@ public sealed class TextLayout
 
     private const string NoLineStart = "，。！？、；：）》」』】〉”’,.!?;:)]}%…";
 
-    public List<PlacedGlyph> Glyphs { get; } = [];
+    public List<PlacedGlyph> Glyphs { get; }
 
     /// <summary>Width of each line without trailing spaces.</summary>
-    public List<float> LineWidths { get; } = [];
+    public List<float> LineWidths { get; }
+
+    public TextLayout() : this(0) { }
+
+    /// <summary>An empty layout with room for <paramref name="glyphs"/> characters on one line, for a caller that fills it again and again.</summary>
+    public TextLayout(int glyphs)
+    {
+        Glyphs = new List<PlacedGlyph>(glyphs);
+        LineWidths = new List<float>(glyphs > 0 ? 1 : 0);
+    }
 
     public float FontSize { get; private set; }
 

@@ -67,12 +67,13 @@ public sealed class TextLayoutCacheTests
     }
 
     [Fact]
-    public void Refilling_a_kept_layout_with_ever_new_numbers_allocates_nothing()
+    public void Refilling_a_kept_layout_with_ever_new_numbers_allocates_nothing_from_the_first()
     {
         var font = UiFont.Default;
         var numbers = Enumerable.Range(0, 200).Select(i => "-" + (i * 37)).ToArray();
-        var kept = new TextLayout();
-        kept.Fill(font, "-0123456789", 30f, 60f, wrap: false);
+        font.Prepare("-0123456789");
+        // Made with room ahead, as a damage label makes it: even its first number must not grow it.
+        var kept = new TextLayout(8);
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var n in numbers) kept.Fill(font, n, 30f, 60f, wrap: false);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
