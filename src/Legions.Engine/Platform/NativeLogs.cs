@@ -9,7 +9,9 @@ namespace Legions.Engine.Platform;
 /// Sends the native libraries' own messages into the game's log at debug level instead of letting them
 /// print on the console: raylib's trace log (window, GL, textures, audio device) and, on Linux, the
 /// sound library ALSA's error lines (a machine without a sound card prints a dozen of them). What the
-/// player needs to know (no window, no sound) the game says itself in one line. Call
+/// player needs to know (no window, no sound) the game says itself in one line. On X11 a protocol error
+/// (a property asked of a window another program has just closed, say) is logged as a warning: Xlib's own
+/// handler would end the game for it. Call
 /// <see cref="Route"/> before the first raylib call; calling it again does nothing.
 /// </summary>
 public static unsafe class NativeLogs
@@ -29,7 +31,38 @@ public static unsafe class NativeLogs
         {
             // No raylib here: nothing will print either.
         }
-        if (OperatingSystem.IsLinux()) RouteAlsa();
+        if (OperatingSystem.IsLinux())
+        {
+            RouteAlsa();
+            RouteX11();
+        }
+    }
+
+    private static void RouteX11()
+    {
+        // The window library saves and restores the handler around the calls it expects to fail, so this
+        // one stays in force for every other request.
+        try { X11.XSetErrorHandler(&OnXError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Debug("libX11 is not installed: X errors are not routed");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnXError(nint display, XErrorEvent* error)
+    {
+        try
+        {
+            var text = stackalloc byte[160];
+            X11.XGetErrorText(display, error->ErrorCode, text, 160);
+            Log.Warning($"X error ignored: {Marshal.PtrToStringUTF8((nint)text)} (request {error->RequestCode}.{error->MinorCode}, resource 0x{error->ResourceId:x})");
+        }
+        catch (Exception)
+        {
+            // An exception must never cross back into native code.
+        }
+        return 0;
     }
 
     private static void RouteAlsa()
@@ -95,6 +128,27 @@ public static unsafe class NativeLogs
             return v is null ? format : string.Concat(format.AsSpan(0, i), v, format.AsSpan(i + 2));
         }
         return format;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XErrorEvent
+    {
+        public int Type;
+        public nint Display;
+        public nuint ResourceId;
+        public nuint Serial;
+        public byte ErrorCode;
+        public byte RequestCode;
+        public byte MinorCode;
+    }
+
+    private static class X11
+    {
+        [DllImport("libX11.so.6")]
+        public static extern nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int> handler);
+
+        [DllImport("libX11.so.6")]
+        public static extern int XGetErrorText(nint display, int code, byte* buffer, int length);
     }
 
     private static class Alsa
