@@ -48,7 +48,7 @@ public sealed class CampaignSimulatorTests : IDisposable
     };
 
     /// <summary>A battle that is won when the team's levels add up to the level's need; pays a fixed purse.</summary>
-    private sealed class ScriptedRunner(Func<BattleJob, bool> wins, int width = 1, int gold = 60, Func<BattleJob, SlotLosses>? lost = null) : IBattleRunner
+    private sealed class ScriptedRunner(Func<BattleJob, bool> wins, int width = 1, int gold = 60, Func<BattleJob, SlotLosses>? lost = null, Func<BattleJob, int>? pay = null) : IBattleRunner
     {
         public List<BattleJob> Played { get; } = [];
         public int Width => width;
@@ -56,7 +56,7 @@ public sealed class CampaignSimulatorTests : IDisposable
         public IReadOnlyList<SimResult> Run(IReadOnlyList<BattleJob> jobs)
         {
             Played.AddRange(jobs);
-            return [.. jobs.Select(j => new SimResult(wins(j) ? SimOutcome.Win : SimOutcome.Loss, 50f, gold, lost?.Invoke(j) ?? default))];
+            return [.. jobs.Select(j => new SimResult(wins(j) ? SimOutcome.Win : SimOutcome.Loss, 50f, pay?.Invoke(j) ?? gold, lost?.Invoke(j) ?? default))];
         }
     }
 
@@ -388,6 +388,47 @@ public sealed class CampaignSimulatorTests : IDisposable
         text = new StringWriter();
         new CampaignSimulator(book, runner).Print(report, text, csv: false, 20);
         Assert.Matches($@"^\s+2\s+\d+\s+{Math.Round(Rate(3) * 100)} %\s+{Math.Round(own[1] * 100)} %", text.ToString().Split(Environment.NewLine)[3]);
+    }
+
+    [Fact]
+    public void Summoner_pay_is_the_mean_of_the_first_teams_replays_against_the_chapters_levels_without_a_summoner()
+    {
+        // Type 10 summons. Levels 2 and 4 hold it; 1 and 3 pay 100 a battle. The campaign's own (first)
+        // battle of level 2 pays 100 and every other one 250; level 4's pays 300 and the others 120. By
+        // its own battle alone level 2 would look in band and level 4 out of it; the replays tell the truth.
+        var units = Book().Units.Append(Unit(10, 0, 3)).ToList();
+        units[^1].SpawnCount = 2;
+        units[^1].IsShow = 0;
+        var book = With(Book(), units, Level(1, 1, 1, 1, 1, 4), Level(2, 1, 10, 1, 1, 4), Level(3, 1, 1, 1, 1, 4), Level(4, 1, 1, 10, 1, 4));
+        const int seed = 6;
+        int Pay(BattleJob j) => (j.Level, j.Seed == CampaignSimulator.BattleSeed(seed, j.Level, 0)) switch
+        {
+            (2, true) => 100, (2, false) => 250, (4, true) => 300, (4, false) => 120, _ => 100,
+        };
+        var runner = new ScriptedRunner(_ => true, pay: Pay);
+        var report = new CampaignSimulator(book, runner).Run(seed);
+        Assert.All(report.Levels, l => Assert.Equal(1, l.Attempts));
+
+        string Lines()
+        {
+            var text = new StringWriter();
+            CampaignCommand.PrintSummonerPay(book, report, text);
+            return text.ToString();
+        }
+        string SummonerLine(string text, int level) => Assert.Single(text.Split(Environment.NewLine), l => l.TrimStart().StartsWith($"{level} "));
+
+        // No replays yet: the campaign's own battles.
+        string own = Lines();
+        Assert.Matches(@"^\s+2\s+100\s+before\s+100\s+after\s+100\s+chapter\s+100\s+1\.00x$", SummonerLine(own, 2));
+        Assert.EndsWith("3.00x  OUT OF BAND", SummonerLine(own, 4));
+
+        CampaignCommand.ReplayFirstTries(report, runner, seed, runs: 10);
+        Assert.Equal([100, 235, 100, 138], report.Levels.Select(l => l.Pay));
+        string replayed = Lines();
+        Assert.Contains("mean of the first team's replays", replayed);
+        Assert.Matches(@"^\s+2\s+235\s+before\s+100\s+after\s+100\s+chapter\s+100\s+2\.35x  OUT OF BAND$", SummonerLine(replayed, 2));
+        Assert.Matches(@"^\s+4\s+138\s+before\s+100\s+after\s+138\s+chapter\s+100\s+1\.38x$", SummonerLine(replayed, 4));
+        Assert.DoesNotContain(replayed.Split(Environment.NewLine), l => l.TrimStart().StartsWith("1 ") || l.TrimStart().StartsWith("3 "));
     }
 
     [Fact]

@@ -69,7 +69,8 @@ public static class CampaignCommand
     /// played on <paramref name="runs"/> battle seeds of that level (the first being the campaign's own
     /// first battle, so one run is the player's own draw and needs no battle). Each chapter row gets the
     /// mean as its expected first-try rate: one draw a level swings a chapter of seven levels by a
-    /// seventh at every first-try defeat. Returns the win rate of each level, in play order.
+    /// seventh at every first-try defeat. Each level's log gets the replays' mean gold a battle as its
+    /// pay. Returns the win rate of each level, in play order.
     /// </summary>
     public static IReadOnlyList<double> ReplayFirstTries(CampaignReport report, IBattleRunner runner, int seed, int runs)
     {
@@ -83,7 +84,11 @@ public static class CampaignCommand
                 new BattleJob(l.Level, l.First!.Team, l.First.Levels, CampaignSimulator.BattleSeed(seed, l.Level, r)))).ToList();
             var results = runner.Run(jobs);
             for (int i = 0; i < logs.Count; i++)
-                rates.Add(results.Skip(i * runs).Take(runs).Count(x => x.Outcome == SimOutcome.Win) / (double)runs);
+            {
+                var mine = results.Skip(i * runs).Take(runs).ToList();
+                rates.Add(mine.Count(x => x.Outcome == SimOutcome.Win) / (double)runs);
+                logs[i].ReplayPay = mine.Average(x => (double)x.Gold);
+            }
         }
         foreach (var row in report.Chapters)
         {
@@ -99,14 +104,14 @@ public static class CampaignCommand
         var logs = report.Levels.Where(l => l.First is not null).ToList();
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(c, "first tries: each level's first team played {0} times", runs));
-        output.WriteLine("  level  chapter  team@levels           gold left  won  enemies");
+        output.WriteLine("  level  chapter  team@levels           gold left  won    pay  enemies");
         for (int i = 0; i < logs.Count; i++)
         {
             var l = logs[i];
             var design = book.Level(l.Level);
             string enemies = design is null ? "" : $"{design.Enemy1}:{design.Enemy1Level},{design.Enemy2}:{design.Enemy2Level},{design.Enemy3}:{design.Enemy3Level}";
             string team = string.Join(",", l.First!.Team.Select((id, k) => $"{id}@{l.First.Levels[k]}"));
-            output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,-20}  {3,9}  {4,3:0} %  {5}", l.Level, l.Chapter, team, l.First.GoldLeft, rates[i] * 100, enemies));
+            output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,-20}  {3,9}  {4,3:0} %  {5,5:0}  {6}", l.Level, l.Chapter, team, l.First.GoldLeft, rates[i] * 100, l.Pay, enemies));
         }
         output.WriteLine("chapter  expected first-try rate");
         foreach (var row in report.Chapters.Where(r => r.ExpectedFirstTryRate is not null))
@@ -124,24 +129,28 @@ public static class CampaignCommand
     /// <summary>
     /// The gold a battle of each level with a summoner among its enemies, beside the levels played
     /// before and after it and the mean of its chapter's levels without one; a level paying more than
-    /// 1.5 times (or less than 1/1.5 of) that mean is out of band.
+    /// 1.5 times (or less than 1/1.5 of) that mean is out of band. The pay is the mean over the first
+    /// team's replays when they were played (<see cref="ReplayFirstTries"/>), else the campaign's own
+    /// battles, which are mostly a single draw a level.
     /// </summary>
     public static void PrintSummonerPay(CampaignBook book, CampaignReport report, TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;
         var logs = report.Levels;
         bool Summons(LevelLog l) => book.Level(l.Level) is { } d && new[] { d.Enemy1, d.Enemy2, d.Enemy3 }.Any(id => book.Unit(id)?.SpawnCount > 0);
-        output.WriteLine("summoner levels: gold a battle, the levels before and after, and the chapter's levels without a summoner");
+        bool replayed = logs.Any(l => l.ReplayPay is not null);
+        output.WriteLine(string.Format(c, "summoner levels: gold a battle ({0}), the levels before and after, and the chapter's levels without a summoner",
+            replayed ? "mean of the first team's replays" : "the campaign's own battles"));
         for (int i = 0; i < logs.Count; i++)
         {
             if (!Summons(logs[i])) continue;
-            int pay = logs[i].GoldPerWin;
-            int before = i > 0 ? logs[i - 1].GoldPerWin : pay, after = i + 1 < logs.Count ? logs[i + 1].GoldPerWin : pay;
-            var others = logs.Where(l => l.Chapter == logs[i].Chapter && !Summons(l)).Select(l => (double)l.GoldPerWin).ToList();
+            double pay = logs[i].Pay;
+            double before = i > 0 ? logs[i - 1].Pay : pay, after = i + 1 < logs.Count ? logs[i + 1].Pay : pay;
+            var others = logs.Where(l => l.Chapter == logs[i].Chapter && !Summons(l)).Select(l => l.Pay).ToList();
             double mean = others.Count == 0 ? pay : others.Average();
             double ratio = pay / Math.Max(1, mean);
             bool outOfBand = ratio > 1.5 || ratio < 1 / 1.5;
-            output.WriteLine(string.Format(c, "{0,7}  {1,6}  before {2,6}  after {3,6}  chapter {4,6:0}  {5:0.00}x{6}", logs[i].Level, pay, before, after, mean, ratio, outOfBand ? "  OUT OF BAND" : ""));
+            output.WriteLine(string.Format(c, "{0,7}  {1,6:0}  before {2,6:0}  after {3,6:0}  chapter {4,6:0}  {5:0.00}x{6}", logs[i].Level, pay, before, after, mean, ratio, outOfBand ? "  OUT OF BAND" : ""));
         }
     }
 

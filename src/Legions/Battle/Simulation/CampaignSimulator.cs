@@ -33,6 +33,12 @@ public sealed record LevelLog(int Level, int Chapter, int Attempts, int Farm, bo
 {
     /// <summary>The team and its levels the player first fielded on the level, and the gold left after buying and raising it.</summary>
     public FirstTeam? First { get; init; }
+
+    /// <summary>The mean gold a battle of the first team's replays, once they are played; a level's own battles are one or a few draws.</summary>
+    public double? ReplayPay { get; set; }
+
+    /// <summary>What the level pays a battle: the replays' mean when there are replays, else the campaign's own battles.</summary>
+    public double Pay => ReplayPay ?? GoldPerWin;
 }
 
 /// <summary>The team a player fields on reaching a level, before any defeat there.</summary>
