@@ -145,9 +145,10 @@ public static class RenderBench
             }
             if (host.Frames == warmup)
             {
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
                 self.Refresh();
                 cpuStart = self.TotalProcessorTime;
+                // After the process clock, whose reading of /proc allocates: that is the benchmark's garbage, not the frame's.
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
             }
             if (host.Frames > warmup)
             {

@@ -29,9 +29,12 @@ public static class Runtime
     // Who gets Update and who gets LateUpdate, each in the order they came; the late list holds only the
     // few that have one, so its pass does not walk every updating component again.
     private static readonly UpdateOrder updates = new(late: false), lateUpdates = new(late: true);
-    // Swapped with their batch each time they are worked off, so a frame makes no copies.
-    private static List<Component> pendingStart = [], startBatch = [];
-    private static List<EngineObject> pendingDestroy = [], destroyBatch = [];
+    // Swapped with their batch each time they are worked off, so a frame makes no copies. Each pair keeps
+    // one size: a frame busier than any before grows the list it fills, and the other takes that room at
+    // the swap, so the next busy frame, which fills the other, does not grow it again.
+    private static List<Component> pendingStart = new(BatchRoom), startBatch = new(BatchRoom);
+    private static List<EngineObject> pendingDestroy = new(BatchRoom), destroyBatch = new(BatchRoom);
+    private const int BatchRoom = 64;
     private static bool objectsDirty;
 
     public static CoroutineScheduler Coroutines { get; private set; } = new();
@@ -365,6 +368,7 @@ public static class Runtime
         while (pendingStart.Count > 0)
         {
             (startBatch, pendingStart) = (pendingStart, startBatch);
+            pendingStart.EnsureCapacity(startBatch.Capacity);
             foreach (var c in startBatch)
             {
                 c.PendingStart = false;
@@ -403,6 +407,7 @@ public static class Runtime
     {
         if (pendingDestroy.Count == 0) return;
         (destroyBatch, pendingDestroy) = (pendingDestroy, destroyBatch);
+        pendingDestroy.EnsureCapacity(destroyBatch.Capacity);
         // An object a pool took back since it was asked for has nothing left to destroy.
         foreach (var obj in destroyBatch)
             if (obj.DestroyRequested) DestroyNow(obj);

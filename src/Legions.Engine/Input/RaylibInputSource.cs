@@ -13,11 +13,13 @@ namespace Legions.Engine.Input;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly HashSet<KeyCode> knownKeys = [.. KeyNames.AllKeys];
+    // An array, not the read-only collection: walking an interface makes an enumerator every frame.
+    private static readonly KeyCode[] polled = [.. KeyNames.AllKeys];
 
     public void Poll(InputFrame frame)
     {
         if (!Raylib.IsWindowReady()) return;
-        foreach (var key in KeyNames.AllKeys)
+        foreach (var key in polled)
         {
             if (!Raylib.IsKeyDown((KeyboardKey)(int)key)) continue;
             frame.KeysHeld.Add(key);

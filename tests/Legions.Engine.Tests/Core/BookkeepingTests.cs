@@ -284,6 +284,24 @@ public sealed class BookkeepingTests : IDisposable
     }
 
     [Fact]
+    public void After_a_frame_with_more_destroys_than_any_before_the_next_such_frame_asks_for_no_more_room()
+    {
+        var first = Enumerable.Range(0, 300).Select(i => new GameObject("a" + i)).ToArray();
+        var second = Enumerable.Range(0, 300).Select(i => new GameObject("b" + i)).ToArray();
+        Runtime.Step(0.1f);
+        foreach (var go in first) EngineObject.Destroy(go);
+        Runtime.Step(0.1f);
+        Assert.All(first, go => Assert.False(go.Alive()));
+
+        // The frame's destroys are listed in the other of the two lists that take turns.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var go in second) EngineObject.Destroy(go);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Runtime.Step(0.1f);
+        Assert.All(second, go => Assert.False(go.Alive()));
+    }
+
+    [Fact]
     public void A_copy_made_ahead_takes_the_ids_and_the_place_of_a_copy_built_when_it_is_claimed()
     {
         var built = Placement(reserveAhead: false);
