@@ -34,6 +34,7 @@ public sealed class SideBaseTests
     [InlineData(24, 0.3f, -0.8f, 0.5f)]
     [InlineData(13, 0f, -1f, 0f)]
     [InlineData(13, -0.2f, -0.7f, -0.6f)]
+    [InlineData(11, 0.2f, -0.7f, 0.6f)]
     [InlineData(5, 0f, -0.6f, 0.8f)]
     public void Every_point_shows_the_band_the_flat_layout_shows_there(int sides, float dx, float dy, float dz)
     {

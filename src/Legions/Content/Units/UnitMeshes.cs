@@ -77,6 +77,7 @@ public static class UnitMeshes
         ring.LightLevels =
         [
             new(SceneryKit.Cached("unit:selection:light", () => SelectionRing(MeshBuilder.LightSides(SELECTION_SIDES, SELECTION_OUTER, LIGHT_TOLERANCE))), LIGHT_TOLERANCE),
+            new(SceneryKit.Cached("unit:selection:small", () => SelectionRing(MeshBuilder.LightSides(SELECTION_SIDES, SELECTION_OUTER, SMALL_TOLERANCE))), SMALL_TOLERANCE),
             new(SceneryKit.Cached("unit:selection:far", () => SelectionRing(MeshBuilder.LightSides(SELECTION_SIDES, SELECTION_OUTER, FAR_TOLERANCE))), FAR_TOLERANCE),
         ];
         ring.CastShadows = false;
@@ -95,7 +96,7 @@ public static class UnitMeshes
     {
         var mesh = SceneryKit.Cached("unit:sidebase", () => SideBaseMesh(SIDE_BASE_SIDES));
         // Its own units are about half a figure's, so it swaps to fewer sides as the figure does.
-        const float light = LIGHT_TOLERANCE * 1.8f, far = FAR_TOLERANCE * 1.8f;
+        const float light = LIGHT_TOLERANCE * 1.8f, small = SMALL_TOLERANCE * 1.8f, far = FAR_TOLERANCE * 1.8f;
         var holder = new GameObject("side base");
         holder.Transform.SetParent(root.Transform, false);
         holder.Transform.LocalPosition = new Vector3(0f, 0.26f, 0f);
@@ -110,6 +111,7 @@ public static class UnitMeshes
         r.LightLevels =
         [
             new(SceneryKit.Cached("unit:sidebase:light", () => SideBaseMesh(MeshBuilder.LightSides(SIDE_BASE_SIDES, 1.16f, light))), light),
+            new(SceneryKit.Cached("unit:sidebase:small", () => SideBaseMesh(MeshBuilder.LightSides(SIDE_BASE_SIDES, 1.16f, small))), small),
             new(SceneryKit.Cached("unit:sidebase:far", () => SideBaseMesh(MeshBuilder.LightSides(SIDE_BASE_SIDES, 1.16f, far))), far),
         ];
         r.CastShadows = false;
@@ -700,9 +702,11 @@ public static class UnitMeshes
     /// <summary>
     /// How far (in the figure's own units) a part's light meshes may stray from the full one. Under the
     /// battle camera a figure's unit covers about 25 to 45 pixels, so the first is drawn there as under a
-    /// pixel; the second serves views from far away, such as the map from above (about 6 pixels a unit).
+    /// pixel, and the second for the figures at the back of the view (up to 33 pixels a unit, about half
+    /// of a 400-unit fight); the third serves views from far away, such as the map from above (about 6
+    /// pixels a unit).
     /// </summary>
-    public const float LIGHT_TOLERANCE = 0.02f, FAR_TOLERANCE = 0.15f;
+    public const float LIGHT_TOLERANCE = 0.02f, SMALL_TOLERANCE = 0.03f, FAR_TOLERANCE = 0.15f;
 
     /// <summary>
     /// Whether a figure's parts that move together are built into one mesh per joint the rig turns
@@ -796,9 +800,9 @@ public static class UnitMeshes
     // Gives the renderer the part's light twins that leave anything out.
     private static MeshRenderer Lighten(MeshRenderer r, string model, List<Piece> pieces)
     {
-        var levels = new List<LightLevel>(2);
+        var levels = new List<LightLevel>(3);
         int triangles = r.Mesh!.TriangleCount;
-        foreach (float tolerance in (ReadOnlySpan<float>)[LIGHT_TOLERANCE, FAR_TOLERANCE])
+        foreach (float tolerance in (ReadOnlySpan<float>)[LIGHT_TOLERANCE, SMALL_TOLERANCE, FAR_TOLERANCE])
         {
             var light = Built(model, pieces, tolerance);
             if (light.TriangleCount >= triangles) continue;
