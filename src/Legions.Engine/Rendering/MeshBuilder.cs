@@ -368,6 +368,10 @@ public sealed class MeshBuilder
                 float wz = min.Y + (max.Y - min.Y) * z / cellsZ;
                 grid[z * (cellsX + 1) + x] = new Vector3(wx, height(wx, wz), wz);
             }
+        // Shaded row by row, as the colour jitter runs, but laid down in square blocks of cells: the
+        // renderer cuts a large mesh into runs of neighbouring triangles, and a block is a compact run
+        // (what a torch or a caster's shadow reaches is a few blocks, not long strips across the field).
+        var faces = new (Vector3[] Corners, Color Shade)[cellsX * cellsZ * 2];
         for (int z = 0; z < cellsZ; z++)
             for (int x = 0; x < cellsX; x++)
             {
@@ -378,16 +382,29 @@ public sealed class MeshBuilder
                 // Alternate the diagonal so the facets do not all lean one way.
                 bool flip = ((x + z) & 1) == 0;
                 Vector3[][] tris = flip ? [[a, d, c], [a, c, b]] : [[a, d, b], [b, d, c]];
-                foreach (var t in tris)
+                for (int k = 0; k < 2; k++)
                 {
+                    var t = tris[k];
                     var n = Newell(t);
                     if (n.Y < 0f) Array.Reverse(t);
                     n = Vector3.Normalize(Newell(t));
-                    Face(t, Shade(color((t[0] + t[1] + t[2]) / 3f, n)));
+                    faces[(z * cellsX + x) * 2 + k] = (t, Shade(color((t[0] + t[1] + t[2]) / 3f, n)));
                 }
             }
+        for (int bz = 0; bz < cellsZ; bz += HeightFieldBlock)
+            for (int bx = 0; bx < cellsX; bx += HeightFieldBlock)
+                for (int z = bz; z < Math.Min(cellsZ, bz + HeightFieldBlock); z++)
+                    for (int x = bx; x < Math.Min(cellsX, bx + HeightFieldBlock); x++)
+                        for (int k = 0; k < 2; k++)
+                        {
+                            var (t, shade) = faces[(z * cellsX + x) * 2 + k];
+                            Face(t, shade);
+                        }
         return this;
     }
+
+    /// <summary>Cells along each side of the blocks a height field is laid down in.</summary>
+    private const int HeightFieldBlock = 4;
 
     /// <summary>
     /// Copies another mesh in under <paramref name="transform"/> (and the current placement), optionally

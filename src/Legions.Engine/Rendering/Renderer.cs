@@ -76,18 +76,21 @@ public static unsafe class Renderer
     private static readonly Vector4[] pointColor = new Vector4[ShaderSources.MaxPointLights];
     private static readonly Vector3[] pointDir = new Vector3[ShaderSources.MaxPointLights];
     private static readonly List<(float Distance, Light Light)> pointCandidates = [];
+    private static readonly ShadowReach shadowReach = new();
+    private static Frustum viewFrustum;
     private static InstanceRecord[] instanceData = new InstanceRecord[1024];
     /// <summary>A world program and the view it was last handed its uniforms for, so a view sets them once.</summary>
-    private sealed class WorldProgram(GlProgram gl)
+    private sealed class WorldProgram(GlProgram gl, int key)
     {
         public readonly GlProgram Gl = gl;
+        public readonly int Key = key;
         public int View = -1;
     }
 
     // The world programs shade each face in one colour (flat inputs): one per kind of surface, with
     // and without point lights and shadows, compiled when first needed (see ShaderSources.World).
-    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[128];
-    private static readonly bool[] worldFailed = new bool[128];
+    private static readonly WorldProgram?[] worldPrograms = new WorldProgram?[256];
+    private static readonly bool[] worldFailed = new bool[256];
     // Particles need their colours blended.
     private static GlProgram? particles, glowParticles, depth, sky;
     private static GpuMesh? skyQuad;
@@ -222,6 +225,7 @@ public static unsafe class Renderer
         var projection = camera.GlProjection(aspect);
         var viewProj = view * projection;
         var frustum = Frustum.From(viewProj);
+        viewFrustum = frustum;
         var camPos = camera.Transform.Position;
         var focus = Focus(camera);
 
@@ -239,6 +243,7 @@ public static unsafe class Renderer
         ClearBatches();
         if (shadows)
         {
+            shadowReach.Begin(lightViewProj, ShadowHalfSize, shadowSize);
             CollectCasters(shadowFrustum);
             UploadInstances(casters, first: 0);
             Stats.GatherMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
@@ -302,89 +307,164 @@ public static unsafe class Renderer
         var gpu = b.Gpu;
         if (gpu is null || gpu.IsEmpty || b.Count == 0) return;
         var kind = SurfaceOf(b.Material);
-        int lights = kind is SurfaceKind.Lit or SurfaceKind.Water ? LightsFor(b) : 0;
+        bool lit = kind is SurfaceKind.Lit or SurfaceKind.Water;
+        int lights = lit ? LightsFor(b) : 0;
         Rlgl.SetCullFace(b.Mirrored ? CullBack : CullFront);
         Stats.Batches++;
         Stats.Instances += b.Count;
-        Stats.Triangles += gpu.TriangleCount * b.Count;
-        if (lights > 0 && b.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing)
+        if (lit && b.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing)
         {
             Stats.DrawCalls += DrawPieces(b, gpu, kind, lights);
             return;
         }
+        Stats.Triangles += gpu.TriangleCount * b.Count;
         // Many figures of one mesh cover a pixel or two a triangle: working their light out per corner
         // would cost the thread that submits more than it saves the rasteriser. Figures whose shadow a
         // blob stands in for read the shadow map once a pixel: the soft edge does not show on them.
-        var w = Bind(ProgramKey(kind, lights > 0, viewUniforms.Shadows, perPixel: b.Count > 1, oneTap: b.Count > 1 && b.StandInShadows));
+        var box = new Bounds(b.Min, b.Max);
+        bool shadowed = lit && ShadowReaches(box);
+        var w = Bind(ProgramKey(kind, lights > 0, shadowed, perPixel: b.Count > 1, oneTap: b.Count > 1 && b.StandInShadows, fog: Fogged(box)));
         // Only programs with point lights read them, and only batches some light reaches get those.
         if (lights > 0) HandLights(w, pointPos, pointColor, pointDir, lights);
         Stats.DrawCalls += Submit(gpu, b);
     }
 
     /// <summary>
-    /// Draws one large object run by run of its triangles, each run with only the point lights that
-    /// reach it (none for most of a piece of ground with a torch at one end): every light costs every
-    /// pixel a draw covers. A light that does not reach a pixel adds nothing to it, so the picture is
-    /// the one a single draw with all the lights gives. Returns the calls made.
+    /// Draws one large object run by run of its triangles, each run with only what reaches it: the
+    /// point lights whose light falls on it (none for most of a piece of ground with a torch at one
+    /// end), the shadow map's taps where a caster can have shaded it, the fog where it is far enough
+    /// to be hazed. Each costs every pixel a draw covers, and what does not reach a pixel changes
+    /// nothing there, so the picture is the one a single draw with all of them gives. The runs of one
+    /// program and light set go one after another, so each program is bound once. Returns the calls made.
     /// </summary>
     private static int DrawPieces(Batch b, GpuMesh gpu, SurfaceKind kind, int lights)
     {
         var model = instanceData[b.Offset].Model;
         var pieces = gpu.Pieces;
-        int calls = 0, runStart = 0, runMask = -1;
+        int count = 0, runStart = 0, runKey = -1, runMask = 0;
         for (int i = 0; i <= pieces.Length; i++)
         {
-            int mask = i < pieces.Length ? LightMask(pieces[i].Box.Transform(model), lights) : -2;
-            if (mask == runMask) continue;
-            if (runMask >= 0)
+            int key = -2, mask = 0;
+            if (i < pieces.Length)
             {
+                // Water swells its vertices up a few centimetres.
+                var world = pieces[i].Box.Transform(model);
+                var box = new Bounds(world.Min - new Vector3(0.25f), world.Max + new Vector3(0.25f));
+                // Runs out of sight are left out: their triangles would only be shaded and clipped.
+                if (!viewFrustum.Intersects(box.Center, box.Radius)) key = -3;
+                else
+                {
+                    mask = LightMask(box, lights);
+                    key = ProgramKey(kind, mask != 0, ShadowReaches(box), fog: Fogged(box));
+                }
+            }
+            if (key == runKey && mask == runMask) continue;
+            if (runKey >= 0)
+            {
+                if (count == runs.Length) Array.Resize(ref runs, count * 2);
                 int first = pieces[runStart].FirstTriangle;
                 var end = pieces[i - 1];
-                DrawRun(b, gpu, kind, runMask, first, end.FirstTriangle + end.Triangles - first);
-                calls++;
+                runs[count++] = new PieceRun(runKey, runMask, first, end.FirstTriangle + end.Triangles - first);
             }
             runStart = i;
+            runKey = key;
             runMask = mask;
         }
-        return calls;
+        SortRuns(runs.AsSpan(0, count), current?.Key ?? -1);
+        int boundKey = -1, handed = -1;
+        WorldProgram? w = null;
+        for (int i = 0; i < count; i++)
+        {
+            var run = runs[i];
+            if (run.Key != boundKey)
+            {
+                w = Bind(run.Key);
+                boundKey = run.Key;
+                handed = -1;
+            }
+            if (run.Mask != 0 && run.Mask != handed)
+            {
+                HandRunLights(w!, run.Mask);
+                handed = run.Mask;
+            }
+            gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, 1, run.FirstTriangle, run.Triangles);
+            Stats.Triangles += run.Triangles;
+        }
+        return count;
+    }
+
+    /// <summary>A run of a large object's triangles drawn with one program and one set of lights.</summary>
+    private readonly record struct PieceRun(int Key, int Mask, int FirstTriangle, int Triangles);
+
+    private static PieceRun[] runs = new PieceRun[64];
+
+    /// <summary>
+    /// Orders runs by program and light set, those of the program bound now first. Within one object
+    /// the order does not show: its solid faces do not overlap on screen but where the depth test parts them.
+    /// </summary>
+    private static void SortRuns(Span<PieceRun> list, int boundKey)
+    {
+        for (int i = 1; i < list.Length; i++)
+        {
+            var run = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(run, list[j], boundKey))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = run;
+        }
+
+        static bool Before(in PieceRun a, in PieceRun b, int bound)
+        {
+            if ((a.Key == bound) != (b.Key == bound)) return a.Key == bound;
+            if (a.Key != b.Key) return a.Key < b.Key;
+            if (a.Mask != b.Mask) return a.Mask < b.Mask;
+            return a.FirstTriangle < b.FirstTriangle;
+        }
     }
 
     /// <summary>Which of the batch's lights (bits, in the order <see cref="LightsFor"/> put them) reach a box.</summary>
     private static int LightMask(Bounds box, int lights)
     {
-        // Water swells its vertices up a few centimetres.
-        var min = box.Min - new Vector3(0.25f);
-        var max = box.Max + new Vector3(0.25f);
         int mask = 0;
         for (int i = 0; i < lights; i++)
         {
             var p = new Vector3(pointPos[i].X, pointPos[i].Y, pointPos[i].Z);
-            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < pointPos[i].W * pointPos[i].W) mask |= 1 << i;
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, box.Min, box.Max), p) < pointPos[i].W * pointPos[i].W) mask |= 1 << i;
         }
         return mask;
+    }
+
+    /// <summary>Whether a caster this frame can shade any point of a world box (false with shadows off).</summary>
+    private static bool ShadowReaches(in Bounds box) => viewUniforms.Shadows && shadowReach.Reaches(box, Matrix4x4.Identity);
+
+    /// <summary>Whether any point of a world box lies far enough from the camera for the fog to touch it.</summary>
+    private static bool Fogged(in Bounds box)
+    {
+        var c = viewUniforms.CamPos;
+        var far = Vector3.Max(Vector3.Abs(box.Min - c), Vector3.Abs(box.Max - c));
+        // A little short of where the fog starts, for the rounding of each pixel's distance.
+        return far.Length() > RenderSettings.FogStart - 0.5f;
     }
 
     private static readonly Vector4[] runPos = new Vector4[ShaderSources.MaxPointLights];
     private static readonly Vector4[] runColor = new Vector4[ShaderSources.MaxPointLights];
     private static readonly Vector3[] runDir = new Vector3[ShaderSources.MaxPointLights];
 
-    private static void DrawRun(Batch b, GpuMesh gpu, SurfaceKind kind, int mask, int firstTriangle, int triangles)
+    private static void HandRunLights(WorldProgram w, int mask)
     {
-        var w = Bind(ProgramKey(kind, mask != 0, viewUniforms.Shadows));
-        if (mask != 0)
+        int n = 0;
+        for (int i = 0; i < ShaderSources.MaxPointLights; i++)
         {
-            int n = 0;
-            for (int i = 0; i < ShaderSources.MaxPointLights; i++)
-            {
-                if ((mask & (1 << i)) == 0) continue;
-                runPos[n] = pointPos[i];
-                runColor[n] = pointColor[i];
-                runDir[n] = pointDir[i];
-                n++;
-            }
-            HandLights(w, runPos, runColor, runDir, n);
+            if ((mask & (1 << i)) == 0) continue;
+            runPos[n] = pointPos[i];
+            runColor[n] = pointColor[i];
+            runDir[n] = pointDir[i];
+            n++;
         }
-        gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, 1, firstTriangle, triangles);
+        HandLights(w, runPos, runColor, runDir, n);
     }
 
     private static void HandLights(WorldProgram w, Vector4[] pos, Vector4[] color, Vector3[] dir, int count)
@@ -429,34 +509,36 @@ public static unsafe class Renderer
 
     /// <summary>
     /// Where a program sits in <see cref="worldPrograms"/>; unlit and glowing surfaces use neither lights
-    /// nor shadows. <paramref name="perPixel"/> works a lit face's sun and sky light out for each pixel
-    /// instead of once for the face, <paramref name="oneTap"/> reads the shadow map with one tap (see
-    /// <see cref="ShaderSources.World"/>).
+    /// nor shadows, glowing ones no fog. <paramref name="perPixel"/> works a lit face's sun and sky light
+    /// out for each pixel instead of once for the face, <paramref name="oneTap"/> reads the shadow map
+    /// with one tap, and without <paramref name="fog"/> the haze is left out (see <see cref="ShaderSources.World"/>).
     /// </summary>
-    private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows, bool perPixel = false, bool oneTap = false)
+    private static int ProgramKey(SurfaceKind kind, bool lights, bool shadows, bool perPixel = false, bool oneTap = false, bool fog = true)
     {
         bool lit = kind is SurfaceKind.Lit or SurfaceKind.Water;
-        return (int)kind | (lit && lights ? 8 : 0) | (lit && shadows ? 16 : 0) | (lit && perPixel ? 32 : 0) | (kind == SurfaceKind.Lit && shadows && oneTap ? 64 : 0);
+        return (int)kind | (lit && lights ? 8 : 0) | (lit && shadows ? 16 : 0) | (lit && perPixel ? 32 : 0) | (kind == SurfaceKind.Lit && shadows && oneTap ? 64 : 0)
+            | (!fog && kind != SurfaceKind.Glow ? 128 : 0);
     }
 
     private static WorldProgram? CompileWorld(int key)
     {
         if (worldPrograms[key] is { } ready) return ready;
         if (worldFailed[key]) return null;
-        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 7), pointLights: (key & 8) != 0, shadows: (key & 16) != 0, perFace: (key & 32) == 0, oneTap: (key & 64) != 0);
+        var (vs, fs) = ShaderSources.World(flatFaces: true, (SurfaceKind)(key & 7), pointLights: (key & 8) != 0, shadows: (key & 16) != 0, perFace: (key & 32) == 0, oneTap: (key & 64) != 0, fog: (key & 128) == 0);
         var gl = GlProgram.Load("world", vs, fs);
         if (gl is null)
         {
             worldFailed[key] = true;
             return null;
         }
-        return worldPrograms[key] = new WorldProgram(gl);
+        return worldPrograms[key] = new WorldProgram(gl, key);
     }
 
     /// <summary>Binds the program for <paramref name="key"/> (the full one of its kind if it cannot be had) and hands it this view's uniforms.</summary>
     private static WorldProgram Bind(int key)
     {
-        var w = CompileWorld(key) ?? CompileWorld(key | 24) ?? CompileWorld(ProgramKey(SurfaceKind.Lit, lights: true, shadows: true))!;
+        // Lights, shadows and fog that reach nothing change nothing: a fuller program draws the same.
+        var w = CompileWorld(key) ?? CompileWorld((key | 24) & ~128) ?? CompileWorld(ProgramKey(SurfaceKind.Lit, lights: true, shadows: true))!;
         if (w == current) return w;
         w.Gl.Use();
         current = w;
@@ -512,6 +594,12 @@ public static unsafe class Renderer
             if (!shadowView.Intersects(Vector3.Transform(stand.Bounds.Center, m), stand.Bounds.Radius * MaxScale(m))) continue;
             var b = BatchFor(new BatchKey(stand, Material.Lit, m.GetDeterminant() < 0f, true));
             if (b.Count == 0) casters.Add(b);
+            // A large caster (the scenery of a whole field merged into one mesh) marks its runs of
+            // triangles, not the box around all of them.
+            var runsOf = b.Gpu?.Pieces ?? [];
+            if (runsOf.Length == 0) shadowReach.AddCaster(stand.Bounds, m);
+            else
+                foreach (var piece in runsOf) shadowReach.AddCaster(piece.Box, m);
             Gather(b, r, m);
         }
     }
@@ -706,9 +794,12 @@ public static unsafe class Renderer
         return t.Position + t.Forward * RenderSettings.ShadowDistance;
     }
 
+    /// <summary>Half the edge of the ground the shadow map covers, in metres.</summary>
+    private static float ShadowHalfSize => Math.Max(1f, RenderSettings.ShadowDistance);
+
     private static Matrix4x4 LightViewProjection(Vector3 sunDir, Vector3 focus)
     {
-        float half = Math.Max(1f, RenderSettings.ShadowDistance);
+        float half = ShadowHalfSize;
         const float depthRange = 400f;
         var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rotation = Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(sunDir, up));

@@ -7,9 +7,9 @@ using Legions.Engine.UI;
 namespace Legions.Engine.Tests.Rendering;
 
 /// <summary>
-/// A large object is drawn run by run of its triangles, each run with only the torches that reach it.
-/// The runs must cover every triangle once and in order, and the picture must be the one a single draw
-/// with every light gives.
+/// A large object is drawn run by run of its triangles, each run with only the torches, shadow taps and
+/// fog that reach it, and runs out of sight not at all. The runs must cover every triangle once and in
+/// order, and the picture must be the one a single draw with every light, the taps and the fog gives.
 /// </summary>
 public sealed class LightRunTests : IDisposable
 {
@@ -17,9 +17,13 @@ public sealed class LightRunTests : IDisposable
 
     public LightRunTests() => Runtime.Reset();
 
+    private readonly float fogStart = RenderSettings.FogStart, fogEnd = RenderSettings.FogEnd;
+
     public void Dispose()
     {
         Renderer.UseInstancing = true;
+        RenderSettings.FogStart = fogStart;
+        RenderSettings.FogEnd = fogEnd;
         Runtime.Reset();
     }
 
@@ -81,27 +85,29 @@ public sealed class LightRunTests : IDisposable
         Assert.Equal(w.Indices.Length / 3, next);
     }
 
-    [SkippableFact]
-    public void A_ground_drawn_run_by_run_looks_as_drawn_whole_with_every_torch()
+    /// <summary>
+    /// The scene drawn by runs and then on the simple path, one call a renderer with everything that
+    /// reaches it: the two pictures must be the same, and nothing may log an error.
+    /// </summary>
+    private static (Texture ByRun, (int Calls, int Triangles) Runs, (int Calls, int Triangles) Simple) DrawBothWays(float viewSize)
     {
         Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
         using var log = new LogCapture();
-        int callsByRun = 0, callsWhole = 0;
+        (int, int) runStats = default, simpleStats = default;
         var (byRun, whole) = UiCapture.WithWindow(W, H, () =>
         {
             Renderer.Install();
             try
             {
-                var camera = Scene();
+                var camera = Scene(viewSize);
                 Renderer.UseInstancing = true;
                 Assert.True(Renderer.Render(camera));
                 Assert.True(Renderer.Render(camera));
-                callsByRun = Renderer.Stats.DrawCalls;
+                runStats = (Renderer.Stats.DrawCalls, Renderer.Stats.Triangles);
                 var runs = camera.TargetTexture!.ReadPixels(opaque: true)!;
-                // The simple path draws each renderer with one call and all the lights that reach it.
                 Renderer.UseInstancing = false;
                 Assert.True(Renderer.Render(camera));
-                callsWhole = Renderer.Stats.DrawCalls;
+                simpleStats = (Renderer.Stats.DrawCalls, Renderer.Stats.Triangles);
                 return (runs, camera.TargetTexture!.ReadPixels(opaque: true)!);
             }
             finally
@@ -109,18 +115,61 @@ public sealed class LightRunTests : IDisposable
                 Renderer.Shutdown();
             }
         });
-
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-        Assert.True(callsByRun > callsWhole, $"the ground was not cut into runs ({callsByRun} calls by run, {callsWhole} whole)");
         int differ = 0;
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
                 if (byRun.GetPixel(x, y) != whole.GetPixel(x, y)) differ++;
         Assert.True(differ == 0, $"{differ} pixels differ between the ground drawn by runs and drawn whole");
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        return (byRun, runStats, simpleStats);
+    }
+
+    [SkippableFact]
+    public void A_ground_drawn_run_by_run_looks_as_drawn_whole_with_every_torch_its_shadow_and_the_fog()
+    {
+        var (byRun, runs, simple) = DrawBothWays(30f);
+        Assert.True(runs.Calls > simple.Calls, $"the ground was not cut into runs ({runs.Calls} calls by run, {simple.Calls} whole)");
         // The torches do show: their ground is redder than the ground between them.
         var under = byRun.GetPixel(Px(-21f), Py(15f));
         var between = byRun.GetPixel(Px(0f), Py(0f));
         Assert.True(under.R > between.R + 0.1f, $"under a torch {under}, between the torches {between}");
+        // So do the floating slab's shadow and the haze over the far corners (the fog's own colour is bluish).
+        var shade = byRun.GetPixel(Px(Shade.X), Py(Shade.Z));
+        var open = byRun.GetPixel(Px(Shade.X - 6f), Py(Shade.Z));
+        Assert.True(shade.G < open.G - 0.1f, $"in the slab's shadow {shade}, beside it {open}");
+        var hazed = byRun.GetPixel(Px(-28f), Py(-28f));
+        var clear = byRun.GetPixel(Px(-8f), Py(-8f));
+        Assert.True(hazed.B > clear.B + 0.05f, $"far out in the fog {hazed}, near the middle {clear}");
+    }
+
+    private static readonly Vector3 Slab = new(12f, 6f, -10f);
+    private static readonly Vector3 GroundAt = new(4f, 0f, -3f);
+    private static readonly Quaternion GroundTurn = MathUtil.Euler(0f, 90f, 0f);
+    private static readonly Quaternion SunTurn = MathUtil.Euler(50f, 30f, 0f);
+
+    /// <summary>Where the sun's ray through the middle of the slab meets the hills.</summary>
+    private static Vector3 Shade
+    {
+        get
+        {
+            var d = Vector3.Transform(Vector3.UnitZ, SunTurn);
+            var p = Slab;
+            for (int i = 0; i < 8; i++)
+            {
+                var local = Vector3.Transform(p - GroundAt, Quaternion.Inverse(GroundTurn));
+                p = Slab + d * ((Hills(local.X, local.Z) - Slab.Y) / d.Y);
+            }
+            return p;
+        }
+    }
+
+    /// <summary>Zoomed in on the middle of the ground: the runs out of sight are not drawn, and the picture stays the same.</summary>
+    [SkippableFact]
+    public void Runs_out_of_sight_are_left_out()
+    {
+        var (_, runs, simple) = DrawBothWays(8f);
+        // About a fifth of the ground is in sight: its runs and the few around its edges are drawn.
+        Assert.True(runs.Triangles < simple.Triangles / 2, $"{runs.Triangles} triangles drawn by runs, {simple.Triangles} whole");
     }
 
     // World x and z to pixels of the camera looking straight down (screen right is +x, up is +z).
@@ -128,16 +177,22 @@ public sealed class LightRunTests : IDisposable
 
     private static int Py(float z) => (int)(H / 2f - z / 30f * (H / 2f));
 
-    private static Camera Scene()
+    private static Camera Scene(float viewSize)
     {
         var sun = new GameObject("sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
-        sun.Transform.Rotation = MathUtil.Euler(50f, 30f, 0f);
+        sun.Transform.Rotation = SunTurn;
+        // The camera is 40 m above the middle: the fog begins some 15 m out.
+        RenderSettings.FogStart = 43f;
+        RenderSettings.FogEnd = 80f;
+        var slab = new GameObject("slab");
+        slab.Transform.Position = Slab;
+        MeshRenderer.Attach(slab, new MeshBuilder().Box(Vector3.Zero, new Vector3(4f, 0.5f, 4f), Color.White).ToMesh("slab"), Material.Lit);
 
         // Placed away from the origin and turned, so a run's box must be moved with its object.
         var ground = new GameObject("ground");
-        ground.Transform.Position = new Vector3(4f, 0f, -3f);
-        ground.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        ground.Transform.Position = GroundAt;
+        ground.Transform.Rotation = GroundTurn;
         MeshRenderer.Attach(ground, Build("ground 60 m"), Material.Lit, Color.FromBytes(150, 150, 150));
         // Two torches near opposite corners, one at the middle, one beyond the edge that reaches nothing.
         foreach (var p in (Vector3[])[new(-21f, 3f, 15f), new(25f, 3f, -21f), new(2f, 3f, 9f), new(60f, 3f, 60f)])
@@ -151,7 +206,7 @@ public sealed class LightRunTests : IDisposable
 
         var camera = new GameObject("camera").AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 30f;
+        camera.OrthographicSize = viewSize;
         camera.Transform.Position = new Vector3(0f, 40f, 0f);
         camera.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
         camera.TargetTexture = new RenderTexture(W, H);

@@ -36,8 +36,10 @@ internal static class ShaderSources
     /// light and place in the shadow map out once for the face, in the vertex stage, instead of for
     /// every pixel: the same colours, cheaper where faces cover many pixels. <paramref name="oneTap"/>
     /// reads the shadow map once per lit pixel instead of five dithered taps (for small figures).
+    /// Without <paramref name="fog"/> the haze is left out: for surfaces nearer than where it starts,
+    /// whose colours it would leave as they are.
     /// </summary>
-    public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true, bool perFace = true, bool oneTap = false)
+    public static (string Vertex, string Fragment) World(bool flatFaces, SurfaceKind kind, bool pointLights = true, bool shadows = true, bool perFace = true, bool oneTap = false, bool fog = true)
     {
         bool faceLight = flatFaces && perFace && kind is SurfaceKind.Lit or SurfaceKind.Water;
         string define = (flatFaces ? "#define FACE flat\n" : "#define FACE\n") + (faceLight ? "#define FACE_LIGHT\n" : "") + kind switch
@@ -48,7 +50,7 @@ internal static class ShaderSources
             SurfaceKind.Lava => "#define LAVA\n",
             _ => "",
         } + (pointLights ? "#define POINT_LIGHTS\n" : "") + (shadows ? "#define SHADOWS\n" : "")
-            + (shadows && oneTap && kind == SurfaceKind.Lit ? "#define ONE_TAP\n" : "");
+            + (shadows && oneTap && kind == SurfaceKind.Lit ? "#define ONE_TAP\n" : "") + (fog ? "#define FOG\n" : "");
         return (WorldVertex.Replace("#version 330\n", "#version 330\n" + define), WorldFragment.Replace("#version 330\n", "#version 330\n" + define));
     }
 
@@ -220,9 +222,13 @@ internal static class ShaderSources
 
         vec3 Fog(vec3 c)
         {
+        #ifdef FOG
             float dist = length(vWorldPos - uCameraPos);
             float f = clamp((dist - uFogRange.x) / max(uFogRange.y - uFogRange.x, 1e-3), 0.0, 1.0);
             return mix(c, uFogColor, f * (2.0 - f));
+        #else
+            return c;
+        #endif
         }
 
         #ifdef LAVA
