@@ -72,6 +72,18 @@ internal static class BattleStage
         }
     }
 
+    /// <summary>The last enemy placed (the back of its block) falls through its own death: effect, coin and gold.</summary>
+    public static void KillLast(BattleManager bm)
+    {
+        var enemies = bm.EnemyUnitList;
+        for (int i = enemies.Count - 1; i >= 0; i--)
+        {
+            if (enemies[i].IsDead) continue;
+            enemies[i].CurHp = 0f;
+            return;
+        }
+    }
+
     // Hit points no fight can use up in the measured frames.
     private static void Tough(Unit? u)
     {

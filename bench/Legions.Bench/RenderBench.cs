@@ -48,6 +48,7 @@ public static class RenderBench
         Battle("battle-100", 100, shadows: true);
         Battle("battle-400", 400, shadows: true);
         Battle("battle-400-noshadows", 400, shadows: false);
+        Battle("battle-400-kills", 400, shadows: true, killEvery: KillEvery);
 
         foreach (int figures in new[] { 0, 100, 400 })
             foreach (bool instanced in new[] { true, false })
@@ -80,7 +81,12 @@ public static class RenderBench
         return line;
     }
 
-    private static void Battle(string name, int units, bool shadows)
+    // Frames between two kills in the case that shows coin popups: several coins are always in the air.
+    private const int KillEvery = 5;
+
+    /// <param name="killEvery">When above 0, an enemy from the back of its block falls every so many frames, as a played
+    /// battle's enemies do: its coin flies into the purse, its "+N" rises, the purse counts it in.</param>
+    private static void Battle(string name, int units, bool shadows, int killEvery = 0)
     {
         if (!BenchOptions.Wants(name)) return;
         bool before = Renderer.ShadowsEnabled;
@@ -92,9 +98,10 @@ public static class RenderBench
             return frame =>
             {
                 // The battle screen starts the battle on its first frame; then the blocks take the field.
-                if (frame != 2) return;
                 var bm = BattleManager.Existing;
                 if (bm is null) return;
+                if (killEvery > 0 && frame > 2 && frame % killEvery == 0) BattleStage.KillLast(bm);
+                if (frame != 2) return;
                 if (!bm.SetUpComplete) Console.WriteLine($"  (the battle could not be set up: {bm.SetUpProblem})");
                 BattleStage.HoldSpawns(bm);
                 BattleStage.PlaceBlocks(bm, units);

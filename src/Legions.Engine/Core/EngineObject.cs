@@ -41,6 +41,9 @@ public abstract class EngineObject
         foreach (var o in made) o.InstanceId = Interlocked.Increment(ref nextId);
     }
 
+    /// <summary>Gives the object the next id, as if it were made now (a pooled object handed out again; see <see cref="Runtime.Renew"/>).</summary>
+    internal void Renumber() => InstanceId = Interlocked.Increment(ref nextId);
+
     /// <summary>True once the end-of-frame destruction (or an immediate destroy) has run.</summary>
     public bool IsDestroyed { get; internal set; }
 

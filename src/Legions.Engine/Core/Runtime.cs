@@ -92,6 +92,22 @@ public static class Runtime
         if (go.Tag != GameObject.Untagged) TagIndex.Move(go, go.Tag, go.Tag);
     }
 
+    /// <summary>
+    /// A pooled object handed out again takes the ids and the place in creation order a copy built now
+    /// would take: the object, then its components in the order they were added, then its children
+    /// likewise. Ids feed looks such as a flier's hover phase, so a pool that skipped the ids a build
+    /// takes would move every id after it.
+    /// </summary>
+    public static void Renew(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.Renumber();
+        foreach (var c in go.ComponentList) c.Renumber();
+        MoveToNewest(go);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Renew(t.GetChild(i).GameObject);
+    }
+
     internal static void OnComponentAdded(Component c)
     {
         if (c.GameObject.ActiveInHierarchy) Activate(c);

@@ -227,12 +227,15 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         Transform? current = this;
-        foreach (var part in path.Split('/'))
+        // Walked in place: a battle looks paths up per kill, and split strings each time are garbage.
+        var all = path.AsSpan();
+        foreach (var range in all.Split('/'))
         {
-            if (part.Length == 0) continue;
+            var part = all[range];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in current!.children)
-                if (!c.IsDestroyed && c.GameObject.Name == part) { next = c; break; }
+                if (!c.IsDestroyed && part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next is null) return null;
             current = next;
         }

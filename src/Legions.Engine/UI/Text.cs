@@ -17,14 +17,49 @@ public enum VerticalWrapMode { Truncate, Overflow }
 public class Text : Graphic
 {
     private string value = "";
-    private TextLayout? layout, ownLayout;
-    private (string Text, float Size, float W, float H, bool Wrap, float Spacing, UiFont Font)? layoutKey;
+    private TextLayout? layout, ownLayout, fitTrial;
+    private (string? Text, int Figure, float Size, float W, float H, bool Wrap, float Spacing, UiFont Font)? layoutKey;
+    // A figure shown by ShowFigure: its characters, a count of its changes for the layout, and the string
+    // made of it only once someone reads Value.
+    private char[]? figure;
+    private int figureLength, figureChanges;
+    private string? figureText;
 
     /// <summary>The string shown.</summary>
     public string Value
     {
-        get => value;
-        set => this.value = value ?? "";
+        get => figure is null ? value : figureText ??= new string(Shown);
+        set
+        {
+            this.value = value ?? "";
+            figure = null;
+            figureText = null;
+        }
+    }
+
+    // What is drawn: the string, or the figure's characters.
+    private ReadOnlySpan<char> Shown => figure is null ? value : figure.AsSpan(0, figureLength);
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> followed by <paramref name="number"/>, written into characters the text
+    /// keeps and laid out into a layout of its own, instead of a new string and layout each time: for a figure
+    /// that changes often (the purse in a battle). Reading <see cref="Value"/> afterwards makes the string.
+    /// </summary>
+    public void ShowFigure(string prefix, long number)
+    {
+        Span<char> digits = stackalloc char[20];
+        number.TryFormat(digits, out int n, default, null);
+        int length = prefix.Length + n;
+        if (figure is not null && figureLength == length && prefix.AsSpan().SequenceEqual(figure.AsSpan(0, prefix.Length))
+            && digits[..n].SequenceEqual(figure.AsSpan(prefix.Length, n))) return;
+        if (figure is null || figure.Length < length) figure = new char[Math.Max(OwnLayoutRoom * 2, length)];
+        prefix.CopyTo(figure);
+        digits[..n].CopyTo(figure.AsSpan(prefix.Length));
+        figureLength = length;
+        figureChanges++;
+        figureText = null;
+        value = "";
+        ownLayout ??= new TextLayout(OwnLayoutRoom);
     }
 
     public UiFont Font { get; set; } = UiFont.Default;
@@ -51,7 +86,11 @@ public class Text : Graphic
     {
         get => ownLayout is not null;
         // Made with room for a few characters now, while the label is made, so its first numbers in a fight allocate nothing.
-        set => ownLayout = value ? ownLayout ?? new TextLayout(OwnLayoutRoom) : null;
+        set
+        {
+            ownLayout = value ? ownLayout ?? new TextLayout(OwnLayoutRoom) : null;
+            if (!value) fitTrial = null;
+        }
     }
 
     private const int OwnLayoutRoom = 8;
@@ -77,7 +116,7 @@ public class Text : Graphic
     public float CachedFontSize => CurrentLayout().FontSize;
 
     /// <summary>Width the text needs on one line per paragraph, at <see cref="FontSize"/>.</summary>
-    public float PreferredWidth => TextLayout.Cached(Font, value, FontSize, float.PositiveInfinity, false, LineSpacing).Width;
+    public float PreferredWidth => TextLayout.Cached(Font, Value, FontSize, float.PositiveInfinity, false, LineSpacing).Width;
 
     /// <summary>Height the text needs when wrapped to the element's width, at <see cref="FontSize"/>.</summary>
     public float PreferredHeight
@@ -85,7 +124,7 @@ public class Text : Graphic
         get
         {
             float w = Transform is RectTransform rt ? rt.Size.X : float.PositiveInfinity;
-            return TextLayout.Cached(Font, value, FontSize, w, HorizontalOverflow == HorizontalWrapMode.Wrap, LineSpacing).Height;
+            return TextLayout.Cached(Font, Value, FontSize, w, HorizontalOverflow == HorizontalWrapMode.Wrap, LineSpacing).Height;
         }
     }
 
@@ -96,12 +135,12 @@ public class Text : Graphic
         bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
         // Best fit depends on the size range rather than the nominal size; key it so.
         float sizeKey = ResizeTextForBestFit ? -(ResizeTextMaxSize * 1000f + ResizeTextMinSize) : FontSize;
-        var key = (value, sizeKey, size.X, size.Y, wrap, LineSpacing, Font);
+        var key = (figure is null ? value : null, figureChanges, sizeKey, size.X, size.Y, wrap, LineSpacing, Font);
         if (layout is not null && layoutKey == key) return layout;
         if (ResizeTextForBestFit) layout = BestFit(size, wrap);
         else if (ownLayout is not null)
         {
-            ownLayout.Fill(Font, value, FontSize, size.X, wrap, LineSpacing);
+            ownLayout.Fill(Font, Shown, FontSize, size.X, wrap, LineSpacing);
             layout = ownLayout;
         }
         else layout = TextLayout.Cached(Font, value, FontSize, size.X, wrap, LineSpacing);
@@ -113,26 +152,45 @@ public class Text : Graphic
     {
         int lo = Math.Max(1, Math.Min(ResizeTextMinSize, ResizeTextMaxSize)), hi = Math.Max(lo, ResizeTextMaxSize);
         bool Fits(TextLayout l) => l.Height <= box.Y + 0.01f && l.Width <= box.X + 0.01f;
-        var best = TextLayout.Build(Font, value, lo, box.X, wrap, LineSpacing);
+        // A text with its own layout tries the sizes in that and one more of its own, filled again in place,
+        // so a figure that changes often (the purse) makes no layouts.
+        TextLayout Lay(TextLayout? into, int size)
+        {
+            if (into is null) return TextLayout.Build(Font, value, size, box.X, wrap, LineSpacing);
+            into.Fill(Font, Shown, size, box.X, wrap, LineSpacing);
+            return into;
+        }
+        var best = Lay(ownLayout, lo);
         if (!Fits(best)) return best;
+        var trial = ownLayout is null ? null : fitTrial ??= new TextLayout(OwnLayoutRoom);
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            var l = TextLayout.Build(Font, value, mid, box.X, wrap, LineSpacing);
-            if (Fits(l)) { lo = mid; best = l; }
+            var l = Lay(trial, mid);
+            if (Fits(l))
+            {
+                lo = mid;
+                if (trial is null) best = l;
+                else (best, trial) = (trial, best);
+            }
             else hi = mid - 1;
+        }
+        if (ownLayout is not null)
+        {
+            ownLayout = best;
+            fitTrial = trial;
         }
         return best;
     }
 
     protected internal override void Populate(UiMeshBuilder mesh)
     {
-        if (value.Length == 0 || !Font.HasData) return;
+        if (Shown.IsEmpty || !Font.HasData) return;
         var l = CurrentLayout();
         var rect = RectTransform.Rect;
         float fs = l.FontSize;
         int bitmap = UiFont.BitmapSize(fs * mesh.PixelScale);
-        Font.EnsureBitmaps(value, bitmap);
+        Font.EnsureBitmaps(Shown, bitmap);
         var color = EffectiveColor(mesh.Alpha);
 
         if (ShadowColor.A > 0f) Glyphs(mesh, l, rect, bitmap, ShadowOffset, ShadowColor with { A = ShadowColor.A * color.A });

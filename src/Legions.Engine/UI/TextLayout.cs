@@ -82,7 +82,7 @@ public sealed class TextLayout
     /// Lays <paramref name="text"/> out again into this layout, reusing its lists: for a caller that owns the
     /// layout (never one handed out by <see cref="Cached"/>).
     /// </summary>
-    public void Fill(UiFont font, string text, float fontSize, float maxWidth, bool wrap, float lineSpacing = 1f)
+    public void Fill(UiFont font, ReadOnlySpan<char> text, float fontSize, float maxWidth, bool wrap, float lineSpacing = 1f)
     {
         Glyphs.Clear();
         LineWidths.Clear();

@@ -72,7 +72,7 @@ public sealed class UiFont
     }
 
     /// <summary>Measures every character of <paramref name="text"/> not yet known, in one pass.</summary>
-    public void Prepare(string text)
+    public void Prepare(ReadOnlySpan<char> text)
     {
         List<int>? missing = null;
         foreach (var r in text.EnumerateRunes())
@@ -121,7 +121,7 @@ public sealed class UiFont
     }
 
     /// <summary>Makes sure every character of the text has a bitmap at <paramref name="size"/>, in one pass.</summary>
-    internal void EnsureBitmaps(string text, int size)
+    internal void EnsureBitmaps(ReadOnlySpan<char> text, int size)
     {
         List<int>? missing = null;
         foreach (var r in text.EnumerateRunes())

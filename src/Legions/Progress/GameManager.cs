@@ -55,7 +55,9 @@ public partial class GameManager : Singleton<GameManager>
 
     private OnShowLoadingPanelCallBack? onShowLoadingCallBack;
 
-    /// <summary>The purse; reading re-reads the store, writing stores it and raises <see cref="EventEnum.COIN_CHANGE"/>.</summary>
+    private readonly object[] coinArgs = new object[1];
+
+    /// <summary>The purse; reading re-reads the store, writing stores it and raises <see cref="EventEnum.COIN_CHANGE"/> with the new purse.</summary>
     public int Coin
     {
         get
@@ -67,7 +69,10 @@ public partial class GameManager : Singleton<GameManager>
         {
             coin = value;
             PlayerPrefs.SetInt(PLAYER_GOLD, coin);
-            SGEventManager.Instance.TriggerEvent(EventEnum.COIN_CHANGE, [coin]);
+            // One argument list, filled again for each change (a battle changes the purse on every kill); the
+            // figure itself is a new box each time, since listeners may keep it.
+            coinArgs[0] = coin;
+            SGEventManager.Instance.TriggerEvent(EventEnum.COIN_CHANGE, coinArgs);
         }
     }
 

@@ -157,8 +157,11 @@ public sealed class BattleUI : Component
     public void OnCoinChange(object[]? args)
     {
         realCoin = GameManager.Instance.Coin;
-        coinChanged = true;
-        shownCoin = -1;
+        if (!coinChanged)
+        {
+            coinChanged = true;
+            shownCoin = -1; // the figure's prefix changes with the first change
+        }
         ShowCoin();
     }
 
@@ -170,7 +173,8 @@ public sealed class BattleUI : Component
         if (shown == shownCoin) return;
         shownCoin = shown;
         // The purse has read " : N" until its first change and ":N" after, since the first release.
-        if (coin is not null) coin.Value = (coinChanged ? ":" : " : ") + shown;
+        // Written in place: the figure changes with every kill, and a string and a layout each time are garbage.
+        coin?.ShowFigure(coinChanged ? ":" : " : ", shown);
     }
 
     public void OnBattleResult(object[]? args)

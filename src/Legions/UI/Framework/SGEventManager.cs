@@ -38,11 +38,12 @@ public class SGEventManager : Singleton<SGEventManager>
         if (!Valid(eventName)) return;
         var listeners = eventDelegateDic[(int)eventName];
         if (listeners is null) return;
-        foreach (var listener in listeners.GetInvocationList())
+        // Walked in place: the purse raises an event for every kill, and a copied list each time is garbage.
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
         {
             try
             {
-                ((EventDelegate)listener)(args);
+                listener(args);
             }
             catch (Exception e)
             {
