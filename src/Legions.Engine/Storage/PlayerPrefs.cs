@@ -20,7 +20,8 @@ public static class PlayerPrefs
     public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
     private static readonly Lock gate = new();
-    private static Dictionary<string, (PrefKind Kind, object? Value)> values = new(StringComparer.Ordinal);
+    // A whole number stored here is kept in Whole, with no value; what the file held is kept as read.
+    private static Dictionary<string, (PrefKind Kind, object? Value, long Whole)> values = new(StringComparer.Ordinal);
     private static PrefsWriter? writer;
     private static string? filePath;
     private static readonly Queue<StoreNotice> notices = new();
@@ -88,8 +89,16 @@ public static class PlayerPrefs
         return false;
     }
 
-    public static int GetInt(string key, int defaultValue = 0) =>
-        Read(key, PrefKind.Int, defaultValue, v => (int)Math.Clamp(Convert.ToInt64(v, CultureInfo.InvariantCulture), int.MinValue, int.MaxValue));
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            // Stored by this game: the number itself. Read from the file: whatever the file held, converted below.
+            if (values.TryGetValue(key, out var stored) && stored is { Kind: PrefKind.Int, Value: null }) return (int)Math.Clamp(stored.Whole, int.MinValue, int.MaxValue);
+        }
+        return Read(key, PrefKind.Int, defaultValue, v => (int)Math.Clamp(Convert.ToInt64(v, CultureInfo.InvariantCulture), int.MinValue, int.MaxValue));
+    }
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
         Read(key, PrefKind.Float, defaultValue, v => v is null ? float.NaN : (float)Convert.ToDouble(v, CultureInfo.InvariantCulture));
@@ -97,7 +106,16 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue = "") =>
         Read(key, PrefKind.String, defaultValue, v => v as string ?? Convert.ToString(v, CultureInfo.InvariantCulture) ?? "");
 
-    public static void SetInt(string key, int value) => Write(key, PrefKind.Int, (long)value);
+    // Kept unboxed: the purse is stored on every kill.
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values[key] = (PrefKind.Int, null, value);
+            writer?.Enqueue(new PrefsWriter.Op(key, PrefKind.Int, null, value));
+        }
+    }
 
     // SQLite cannot hold NaN; it is kept as NULL and read back as NaN.
     public static void SetFloat(string key, float value) => Write(key, PrefKind.Float, float.IsNaN(value) ? null : (double)value);
@@ -151,7 +169,7 @@ public static class PlayerPrefs
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            values[key] = (kind, value);
+            values[key] = (kind, value, 0);
             writer?.Enqueue(new PrefsWriter.Op(key, kind, value));
         }
     }
@@ -164,7 +182,8 @@ public static class PlayerPrefs
             old = writer;
             writer = db is null ? null : new PrefsWriter(db, Notify);
             filePath = db?.FilePath;
-            values = loaded;
+            values = new(loaded.Count, StringComparer.Ordinal);
+            foreach (var (key, (kind, value)) in loaded) values[key] = (kind, value, 0);
         }
         old?.Dispose();
     }

@@ -180,7 +180,7 @@ internal sealed class PrefsDatabase : IDisposable
             foreach (var op in ops)
             {
                 if (op.Key is null) DeleteAll();
-                else if (op.Kind is { } kind) Write(op.Key, kind, op.Value ?? DBNull.Value);
+                else if (op.Kind is { } kind) Write(op.Key, kind, op.Stored);
                 else Delete(op.Key);
             }
             transaction.Commit();

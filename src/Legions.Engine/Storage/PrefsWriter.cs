@@ -10,8 +10,15 @@ namespace Legions.Engine.Storage;
 /// </summary>
 internal sealed class PrefsWriter : IDisposable
 {
-    /// <summary>A write to commit: a value (kind and value), a deletion (no kind), or clearing everything (no key).</summary>
-    public readonly record struct Op(string? Key, PrefKind? Kind, object? Value);
+    /// <summary>
+    /// A write to commit: a value (kind and value; a whole number in <paramref name="Whole"/> when the value is
+    /// none, so a frame that stores one boxes nothing), a deletion (no kind), or clearing everything (no key).
+    /// </summary>
+    public readonly record struct Op(string? Key, PrefKind? Kind, object? Value, long Whole = 0)
+    {
+        /// <summary>What the file stores.</summary>
+        public object Stored => Value ?? (Kind == PrefKind.Int ? Whole : DBNull.Value);
+    }
 
     private const int FirstPauseMs = 50;
     private const int LongestPauseMs = 2000;
@@ -19,7 +26,9 @@ internal sealed class PrefsWriter : IDisposable
     private readonly PrefsDatabase db;
     private readonly Action<StoreNotice> notify;
     private readonly object gate = new(); // a monitor: the writer waits on it
-    private readonly List<Op> pending = [];
+    // Room for the writes of a busy stretch between two commits (a battle stores the purse on every kill), so
+    // the callers' thread does not grow the list.
+    private readonly List<Op> pending = new(256);
     private readonly Thread thread;
     private bool stopping;
     private bool failing;

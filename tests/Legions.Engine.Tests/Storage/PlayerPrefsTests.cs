@@ -44,6 +44,30 @@ public sealed class PlayerPrefsTests : IDisposable
         for (int i = 0; i < strings.Length; i++) Assert.Equal(strings[i], PlayerPrefs.GetString($"S{i}", "d"));
     }
 
+    // The purse is stored on every kill of a battle: storing and reading a whole number makes no garbage.
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void Whole_numbers_are_stored_and_read_without_garbage_and_reach_the_file(bool onFile)
+    {
+        UseBackend(onFile);
+        for (int i = 0; i < 200; i++) PlayerPrefs.SetInt("gold", i);
+        Assert.True(PlayerPrefs.Flush(TimeSpan.FromSeconds(10)));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int sum = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            PlayerPrefs.SetInt("gold", 1000 + i);
+            sum += PlayerPrefs.GetInt("gold");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Enumerable.Range(1000, 100).Sum(), sum);
+        if (!onFile) return;
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(Db);
+        Assert.Equal(1099, PlayerPrefs.GetInt("gold"));
+    }
+
     [Theory]
     [InlineData("int", "float")]
     [InlineData("int", "string")]
