@@ -154,6 +154,29 @@ public static class CampaignCommand
         }
     }
 
+    /// <summary>
+    /// "simulate --types": which unit type is the best choice where, over every level (or one level, or
+    /// one chapter's) at its cap; see <see cref="TypeSurvey"/>.
+    /// </summary>
+    public static int RunTypes(int seed, int runs, int belowCap, int? level, int? chapter, bool csv, bool byLevel, int width, TextWriter output, TextWriter error)
+    {
+        if (!Prepare(error)) return 1;
+        if (runs is < 1 or > SimulateCommand.MaxTypeRuns)
+            return SimulateCommand.Fail(error, $"--types takes --runs from 1 to {SimulateCommand.MaxTypeRuns}, not {runs}.");
+        if (belowCap < 0) return SimulateCommand.Fail(error, $"--below-cap must be 0 or more, not {belowCap}.");
+        var book = PackagedBook();
+        var levels = book.PlayOrder().Where(l => (level is null || l.Id == level) && (chapter is null || l.ChapterId == chapter)).ToList();
+        if (levels.Count == 0) return SimulateCommand.Fail(error, level is { } id ? $"level {id} does not exist{(chapter is null ? "" : $" in chapter {chapter}")}." : $"chapter {chapter} has no levels.");
+        var runner = Runner(width);
+        try
+        {
+            var survey = new TypeSurvey(book, runner) { Runs = runs, BelowCap = belowCap, Progress = line => error.WriteLine("simulate --types: " + line) };
+            TypeSurvey.Print(survey.Run(seed, levels), output, csv, byLevel);
+        }
+        finally { (runner as IDisposable)?.Dispose(); }
+        return 0;
+    }
+
     /// <summary>The rush type: the fastest type the player can field.</summary>
     public static UnitBase RushType(CampaignBook book) =>
         book.Units.Where(u => u.IsShow > 0).OrderByDescending(u => u.Speed).ThenBy(u => u.BuildTime).First();
@@ -188,13 +211,7 @@ public static class CampaignCommand
     {
         var rusher = RushType(book);
         var levels = book.PlayOrder().Where(l => l.ChapterId >= 3).ToList();
-        var players = new List<CampaignPlayer>();
-        foreach (var l in levels)
-        {
-            var player = new CampaignPlayer(book) { Gold = 0, HighLevel = Math.Max(0, (l.Id >= BattleManager.TRIAL_LEVEL_ID_FROM ? l.Id - BattleManager.TRIAL_LEVEL_ID_FROM : l.Id) - 1) };
-            foreach (var u in book.Units) player.UnitLevels[u.Id] = player.Cap;
-            players.Add(player);
-        }
+        var players = levels.Select(l => CampaignPlayer.AtCap(book, l)).ToList();
         var rushTeam = new[] { rusher.Id }.Concat(book.Units.Where(u => u.IsShow > 0 && u.Id != rusher.Id).Select(u => u.Id).Take(2)).ToList();
         var bestTeam = new IReadOnlyList<int>[levels.Count];
         var bestWins = new double[levels.Count];

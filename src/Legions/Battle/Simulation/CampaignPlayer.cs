@@ -93,6 +93,15 @@ public sealed class CampaignPlayer
         foreach (var u in book.Units) UnitLevels[u.Id] = u.Id is 1 or 2 ? 1 : 0;
     }
 
+    /// <summary>A player about to play a level with every type bought and raised to the cap it has there, and no gold.</summary>
+    public static CampaignPlayer AtCap(CampaignBook book, LevelDesign level)
+    {
+        int normal = level.Id >= BattleManager.TRIAL_LEVEL_ID_FROM ? level.Id - BattleManager.TRIAL_LEVEL_ID_FROM : level.Id;
+        var player = new CampaignPlayer(book) { Gold = 0, HighLevel = Math.Max(0, normal - 1) };
+        foreach (var u in book.Units) player.UnitLevels[u.Id] = player.Cap;
+        return player;
+    }
+
     /// <summary>The unit cap while <see cref="HighLevel"/> is the highest cleared normal level.</summary>
     public int Cap => Math.Min(book.LevelLimit, book.Level(HighLevel <= 0 ? 1 : HighLevel)?.MaxLevel ?? 1);
 

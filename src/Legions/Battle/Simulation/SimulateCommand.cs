@@ -19,6 +19,12 @@ public static class SimulateCommand
     /// <summary>--rush plays two battles a run on each of its levels, so it takes fewer runs.</summary>
     public const int MaxRushRuns = 1_000;
 
+    /// <summary>--types plays every team it tries this many times on each level unless --runs says otherwise.</summary>
+    public const int TypeSurveyRuns = 4;
+
+    /// <summary>--types plays 286 teams on each of 90 levels, so it takes fewer runs still.</summary>
+    public const int MaxTypeRuns = 100;
+
     private const string MoreRuns = " For more battles, run again with another --seed.";
 
     public static Command Create()
@@ -27,13 +33,16 @@ public static class SimulateCommand
         var level = new Option<int?>("--level") { Description = "Level id to play (1-60, or a trial level id)" };
         var campaign = new Option<bool>("--campaign") { Description = "Play the whole campaign as the careful player and print a table per chapter" };
         var csv = new Option<bool>("--csv") { Description = "With --campaign: print csv rows chapter,battles,first_try_win_rate,farm_battles,walls,hours" };
-        var byLevel = new Option<bool>("--by-level") { Description = "With --campaign: also print every level's battles, farming, wall and team" };
+        var byLevel = new Option<bool>("--by-level") { Description = "With --campaign: also print every level's battles, farming, wall and team; with --types: every level's best win rate with each type" };
         var firstTry = new Option<int>("--first-try")
         {
             Description = $"With --campaign: play each level's first team this many times (1-100, default {CampaignCommand.DEFAULT_FIRST_TRIES}); the table's first-try rate is how often it wins, 1 gives the player's own first battle alone",
             DefaultValueFactory = _ => CampaignCommand.DEFAULT_FIRST_TRIES,
         };
         var rush = new Option<bool>("--rush") { Description = "For every level from chapter 3 on, compare a lone fast unit rushing the castle with the careful player's team" };
+        var types = new Option<bool>("--types") { Description = $"On every level at its cap with every type on offer, play every team of three ({TypeSurveyRuns} battles a team unless --runs) and print the best team, which types are the best choice where and what each is worth there" };
+        var chapter = new Option<int?>("--chapter") { Description = "With --types: only this chapter's levels (--level: only that level)" };
+        var belowCap = new Option<int>("--below-cap") { Description = "With --types: the teams play this many levels under the cap (default 0)" };
         var workers = new Option<int?>("--workers") { Description = "Battles played at once in worker processes (default: one per core, less one)" };
         var worker = new Option<bool>("--worker") { Description = "Serve battles on standard input (used by --campaign and --rush)", Hidden = true };
         var runs = new Option<int>("--runs")
@@ -51,7 +60,7 @@ public static class SimulateCommand
         var unitLevel = new Option<int?>("--unit-level") { Description = "Level of the team's unit types (default: the cap a player has when this level is next)" };
         var command = new Command("simulate", "Play a level many times without a window and print the win rate, battle length and gold earned")
         {
-            level, shared.Team, runs, unitLevel, shared.Seed, report, campaign, csv, byLevel, firstTry, rush, workers, worker,
+            level, shared.Team, runs, unitLevel, shared.Seed, report, campaign, csv, byLevel, firstTry, rush, types, chapter, belowCap, workers, worker,
         };
         command.SetAction(parse =>
         {
@@ -59,13 +68,18 @@ public static class SimulateCommand
             var error = parse.InvocationConfiguration.Error;
             int seed = parse.GetValue(shared.Seed) ?? 1;
             if (parse.GetValue(worker)) return ServeWorker();
-            if (parse.GetValue(campaign) || parse.GetValue(rush))
+            if (parse.GetValue(campaign) || parse.GetValue(rush) || parse.GetValue(types))
             {
                 if (parse.GetValue(report)) return Fail(error, "--report goes with --level: it prints the battles of one level.");
                 int width = parse.GetValue(workers) ?? Math.Max(1, Environment.ProcessorCount - 1);
                 if (width < 1) return Fail(error, "--workers must be at least 1.");
                 int firstTries = parse.GetValue(firstTry);
                 if (firstTries is < 1 or > 100) return Fail(error, $"--first-try takes 1 to 100 battles a level, not {firstTries}.");
+                if (parse.GetValue(types))
+                {
+                    int typeRuns = parse.GetResult(runs) is { Implicit: false } ? parse.GetValue(runs) : TypeSurveyRuns;
+                    return CampaignCommand.RunTypes(seed, typeRuns, parse.GetValue(belowCap), parse.GetValue(level), parse.GetValue(chapter), parse.GetValue(csv), parse.GetValue(byLevel), width, output, error);
+                }
                 return parse.GetValue(campaign)
                     ? CampaignCommand.RunCampaign(seed, parse.GetValue(csv), parse.GetValue(byLevel), width, output, error, firstTries)
                     : CampaignCommand.RunRush(seed, parse.GetValue(runs), width, output, error);
