@@ -247,7 +247,7 @@ public static unsafe class Renderer
             CollectCasters(shadowFrustum);
             UploadInstances(casters, first: 0);
             Stats.GatherMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(gatherStart).TotalMilliseconds;
-            ShadowPass(lightViewProj);
+            ShadowPass(lightViewProj, shadowFrustum);
             gatherStart = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         CollectView(frustum, camPos, viewProj, projection.M22, height);
@@ -859,7 +859,7 @@ public static unsafe class Renderer
         shadowSize = ShadowMapDepthBits = 0;
     }
 
-    private static void ShadowPass(Matrix4x4 lightViewProj)
+    private static void ShadowPass(Matrix4x4 lightViewProj, in Frustum sunView)
     {
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
@@ -877,11 +877,43 @@ public static unsafe class Renderer
             var gpu = b.Gpu;
             if (gpu is null || gpu.IsEmpty) continue;
             Rlgl.SetCullFace(b.Mirrored ? CullFront : CullBack);
-            Stats.ShadowDrawCalls += Submit(gpu, b);
+            Stats.ShadowDrawCalls += b.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing ? CastPieces(b, gpu, sunView) : Submit(gpu, b);
         }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>
+    /// Casts one large object (a field's scenery merged into one mesh) run by run, leaving out the runs
+    /// that lie off the map: they would only be shaded and clipped. Returns the calls made.
+    /// </summary>
+    private static int CastPieces(Batch b, GpuMesh gpu, in Frustum sunView)
+    {
+        var model = instanceData[b.Offset].Model;
+        var pieces = gpu.Pieces;
+        int calls = 0, runStart = -1;
+        for (int i = 0; i <= pieces.Length; i++)
+        {
+            bool cast = false;
+            if (i < pieces.Length)
+            {
+                var box = pieces[i].Box.Transform(model);
+                cast = sunView.Intersects(box.Center, box.Radius);
+            }
+            if (cast)
+            {
+                if (runStart < 0) runStart = i;
+                continue;
+            }
+            if (runStart < 0) continue;
+            int first = pieces[runStart].FirstTriangle;
+            var end = pieces[i - 1];
+            gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, 1, first, end.FirstTriangle + end.Triangles - first);
+            calls++;
+            runStart = -1;
+        }
+        return calls;
     }
 
     // ---- lights, sky, particles ----------------------------------------------------------------

@@ -94,8 +94,11 @@ public class Image : Graphic
             float w = OutlineWidth;
             var or = new Rect(rect.X - w, rect.Y - w, rect.Width + 2 * w, rect.Height + 2 * w);
             var oc = OutlineColor with { A = OutlineColor.A * mesh.Alpha };
+            // An opaque rounded fill covers the outline's middle slice exactly (its corners are the
+            // outline's less the width): that slice would only be blended over and then hidden.
+            bool hidden = rounded && Type != ImageType.Filled && color.A >= 1f && 2f * CornerRadius <= Math.Min(rect.Width, rect.Height);
             if (Sprite is null && CornerRadius <= 0f) Plain(mesh, or, oc, null);
-            else Sliced(mesh, UiArt.RoundedRect, or, new Vector4(CornerRadius + w), oc, null);
+            else Sliced(mesh, UiArt.RoundedRect, or, new Vector4(CornerRadius + w), oc, null, middle: !hidden);
         }
 
         Rect? fill = null;
@@ -173,8 +176,11 @@ public class Image : Graphic
     private static void Simple(UiMeshBuilder mesh, Sprite sprite, Rect r, Color color, Rect? fill) =>
         Piece(mesh, sprite, r.Min, r.Max, Vector2.Zero, Vector2.One, color, fill);
 
-    /// <summary>Nine-slice: <paramref name="border"/> is left, bottom, right, top in canvas units; it shrinks when the rectangle is too small.</summary>
-    internal static void Sliced(UiMeshBuilder mesh, Sprite sprite, Rect r, Vector4 border, Color color, Rect? fill)
+    /// <summary>
+    /// Nine-slice: <paramref name="border"/> is left, bottom, right, top in canvas units; it shrinks when
+    /// the rectangle is too small. Without <paramref name="middle"/> only the frame of eight slices is drawn.
+    /// </summary>
+    internal static void Sliced(UiMeshBuilder mesh, Sprite sprite, Rect r, Vector4 border, Color color, Rect? fill, bool middle = true)
     {
         var px = sprite.Border;
         float sw = sprite.Size.X, sh = sprite.Size.Y;
@@ -187,8 +193,9 @@ public class Image : Graphic
         Span<float> vs = [0f, px.Y / sh, 1f - px.W / sh, 1f];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-                Piece(mesh, sprite, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]),
-                    new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), color, fill);
+                if (middle || i != 1 || j != 1)
+                    Piece(mesh, sprite, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]),
+                        new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), color, fill);
     }
 
     [ThreadStatic] private static List<float>? radialAngles, radialCorners;

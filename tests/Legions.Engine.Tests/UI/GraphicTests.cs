@@ -112,30 +112,46 @@ public sealed class GraphicTests : IDisposable
         Assert.Null(UiSystem.Raycast(new Vector2(667, 375)));
     }
 
-    [Fact]
-    public void Rounded_panels_with_shadow_and_frame_draw_behind_the_fill_in_order()
+    /// <summary>
+    /// Shadow, frame and fill are nine slices each, drawn in that order; under an opaque fill the
+    /// frame's middle slice is left out, and the fill's own middle slice covers just the hole it leaves.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 8)]
+    [InlineData(0.6f, 9)]
+    public void Rounded_panels_with_shadow_and_frame_draw_behind_the_fill_in_order(float fillAlpha, int frameSlices)
     {
         var img = UiFixture.ImageAt(canvas.Transform, "panel", new Vector2(300, 200));
         img.CornerRadius = 20;
         img.OutlineWidth = 4;
         img.OutlineColor = Color.Black;
         img.ShadowColor = new Color(0, 0, 0, 0.4f);
+        img.Color = Color.White.WithAlpha(fillAlpha);
         var list = UiRenderer.BuildDrawList();
-        // Shadow, frame and fill are nine slices each, from one atlas texture, so a single batch.
+        // From one atlas texture, so a single batch.
         var cmd = Assert.Single(list.AllCommands);
         Assert.Same(UiArt.RoundedRect.Texture, cmd.Texture);
-        Assert.Equal(3 * 9 * 4, cmd.Count);
-        (float Left, float Bottom) Extent(int part)
+        Assert.Equal((9 + frameSlices + 9) * 4, cmd.Count);
+        int frameStart = 9 * 4, fillStart = frameStart + frameSlices * 4;
+        (float Left, float Right, float Top, float Bottom) Box(int start, int corners)
         {
-            var v = list.AllVertices.Skip(part * 36).Take(36).ToList();
-            return (v.Min(p => p.X), v.Max(p => p.Y));
+            var v = list.AllVertices.Skip(start).Take(corners).ToList();
+            return (v.Min(p => p.X), v.Max(p => p.X), v.Min(p => p.Y), v.Max(p => p.Y));
         }
-        var (shadowLeft, shadowBottom) = Extent(0);
-        var (frameLeft, _) = Extent(1);
-        var (fillLeft, fillBottom) = Extent(2);
-        Assert.Equal(667 - 150 - 4, frameLeft, 2);
-        Assert.Equal(667 - 150, fillLeft, 2);
-        Assert.True(shadowLeft < frameLeft && shadowBottom > fillBottom + 6); // spreads out and falls below
+        var shadow = Box(0, 36);
+        var frame = Box(frameStart, frameSlices * 4);
+        var fill = Box(fillStart, 36);
+        Assert.Equal(667 - 150 - 4, frame.Left, 2);
+        Assert.Equal(667 - 150, fill.Left, 2);
+        Assert.True(shadow.Left < frame.Left && shadow.Bottom > fill.Bottom + 6); // spreads out and falls below
+        if (frameSlices == 9) return;
+        // The frame's slices beside the hole (left, right; below, above) end where the fill's middle begins.
+        var middle = Box(fillStart + 4 * 4, 4);
+        Assert.Equal(middle.Left, Box(frameStart + 3 * 4, 4).Right);
+        Assert.Equal(middle.Right, Box(frameStart + 4 * 4, 4).Left);
+        var (below, above) = (Box(frameStart + 1 * 4, 4), Box(frameStart + 6 * 4, 4));
+        Assert.Equal(middle.Bottom, Math.Max(below.Top, above.Top));
+        Assert.Equal(middle.Top, Math.Min(below.Bottom, above.Bottom));
     }
 
     [Theory]
