@@ -18,6 +18,9 @@ public sealed class RenderStats
     public int LightInstances { get; internal set; }
 
     public int Triangles { get; internal set; }
+
+    /// <summary>Triangles drawn into the shadow map.</summary>
+    public int ShadowTriangles { get; internal set; }
     public int Particles { get; internal set; }
     public int Batches { get; internal set; }
 
@@ -26,7 +29,7 @@ public sealed class RenderStats
 
     internal void Clear()
     {
-        DrawCalls = ShadowDrawCalls = Instances = LightInstances = Triangles = Particles = Batches = 0;
+        DrawCalls = ShadowDrawCalls = Instances = LightInstances = Triangles = ShadowTriangles = Particles = Batches = 0;
         GatherMilliseconds = 0;
     }
 }
@@ -877,7 +880,12 @@ public static unsafe class Renderer
             var gpu = b.Gpu;
             if (gpu is null || gpu.IsEmpty) continue;
             Rlgl.SetCullFace(b.Mirrored ? CullFront : CullBack);
-            Stats.ShadowDrawCalls += b.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing ? CastPieces(b, gpu, sunView) : Submit(gpu, b);
+            if (b.Count == 1 && gpu.Pieces.Length > 0 && UseInstancing) Stats.ShadowDrawCalls += CastPieces(b, gpu, sunView);
+            else
+            {
+                Stats.ShadowDrawCalls += Submit(gpu, b);
+                Stats.ShadowTriangles += gpu.TriangleCount * b.Count;
+            }
         }
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
@@ -909,7 +917,9 @@ public static unsafe class Renderer
             if (runStart < 0) continue;
             int first = pieces[runStart].FirstTriangle;
             var end = pieces[i - 1];
-            gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, 1, first, end.FirstTriangle + end.Triangles - first);
+            int triangles = end.FirstTriangle + end.Triangles - first;
+            gpu.DrawInstanced(instanceBuffer, b.Offset * GpuMesh.InstanceStride, 1, first, triangles);
+            Stats.ShadowTriangles += triangles;
             calls++;
             runStart = -1;
         }

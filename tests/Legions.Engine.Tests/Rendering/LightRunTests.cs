@@ -89,11 +89,11 @@ public sealed class LightRunTests : IDisposable
     /// The scene drawn by runs and then on the simple path, one call a renderer with everything that
     /// reaches it: the two pictures must be the same, and nothing may log an error.
     /// </summary>
-    private static (Texture ByRun, (int Calls, int Triangles) Runs, (int Calls, int Triangles) Simple) DrawBothWays(float viewSize)
+    private static (Texture ByRun, (int Calls, int Triangles, int Cast) Runs, (int Calls, int Triangles, int Cast) Simple) DrawBothWays(float viewSize)
     {
         Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
         using var log = new LogCapture();
-        (int, int) runStats = default, simpleStats = default;
+        (int, int, int) runStats = default, simpleStats = default;
         var (byRun, whole) = UiCapture.WithWindow(W, H, () =>
         {
             Renderer.Install();
@@ -103,11 +103,11 @@ public sealed class LightRunTests : IDisposable
                 Renderer.UseInstancing = true;
                 Assert.True(Renderer.Render(camera));
                 Assert.True(Renderer.Render(camera));
-                runStats = (Renderer.Stats.DrawCalls, Renderer.Stats.Triangles);
+                runStats = (Renderer.Stats.DrawCalls, Renderer.Stats.Triangles, Renderer.Stats.ShadowTriangles);
                 var runs = camera.TargetTexture!.ReadPixels(opaque: true)!;
                 Renderer.UseInstancing = false;
                 Assert.True(Renderer.Render(camera));
-                simpleStats = (Renderer.Stats.DrawCalls, Renderer.Stats.Triangles);
+                simpleStats = (Renderer.Stats.DrawCalls, Renderer.Stats.Triangles, Renderer.Stats.ShadowTriangles);
                 return (runs, camera.TargetTexture!.ReadPixels(opaque: true)!);
             }
             finally
@@ -129,6 +129,8 @@ public sealed class LightRunTests : IDisposable
     {
         var (byRun, runs, simple) = DrawBothWays(30f);
         Assert.True(runs.Calls > simple.Calls, $"the ground was not cut into runs ({runs.Calls} calls by run, {simple.Calls} whole)");
+        // About two thirds of the fence's 2,400 triangles lie off the shadow map: only its runs on the map are cast.
+        Assert.True(runs.Cast < simple.Cast - 1200, $"{runs.Cast} triangles cast by runs, {simple.Cast} whole");
         // The torches do show: their ground is redder than the ground between them.
         var under = byRun.GetPixel(Px(-21f), Py(15f));
         var between = byRun.GetPixel(Px(0f), Py(0f));
@@ -188,6 +190,13 @@ public sealed class LightRunTests : IDisposable
         var slab = new GameObject("slab");
         slab.Transform.Position = Slab;
         MeshRenderer.Attach(slab, new MeshBuilder().Box(Vector3.Zero, new Vector3(4f, 0.5f, 4f), Color.White).ToMesh("slab"), Material.Lit);
+        // A fence of floating posts 400 m long, one mesh like a field's merged scenery, crossing the
+        // top of the view: its shadow falls at the picture's top edge.
+        var fence = new MeshBuilder();
+        for (int i = 0; i < 200; i++) fence.Box(new Vector3(-200f + i * 2f, 0f, 0f), new Vector3(0.4f, 1f, 0.4f), Color.White);
+        var posts = new GameObject("fence");
+        posts.Transform.Position = new Vector3(0f, 4f, 25f);
+        MeshRenderer.Attach(posts, fence.ToMesh("fence"), Material.Lit);
 
         // Placed away from the origin and turned, so a run's box must be moved with its object.
         var ground = new GameObject("ground");
