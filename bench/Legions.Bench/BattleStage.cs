@@ -29,6 +29,8 @@ internal static class BattleStage
     {
         Runtime.Reset();
         BattleSimulator.EnterBatchMode(); // the battle's own diagnostic lines would cost more than the frame
+        // The game keeps every line in its log file: measure that too when asked.
+        if (BenchOptions.GameLog) Log.Configure(Path.Combine(Path.GetTempPath(), $"legions-bench-log-{Environment.ProcessId}"), LogLevel.Warning);
         PlayerPrefs.UseInMemory();
         PlayerPrefs.SetInt(BattleUI.BATTLE_GUIDE, 1); // no rules panel over the field
         AudioDevice.Install(new SilentAudioDevice());

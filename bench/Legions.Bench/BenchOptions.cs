@@ -30,5 +30,8 @@ internal static class BenchOptions
     /// <summary>A type whose objects' chains of holders the soak's heap counts print (<c>--heap-path Full.Type.Name</c>).</summary>
     public static string? HeapPath { get; set; }
 
+    /// <summary>The battles log as the game does, every line into a file (<c>--game-log</c>), instead of keeping quiet as batch runs do.</summary>
+    public static bool GameLog { get; set; }
+
     public static bool Wants(string name) => Cases.Count == 0 || Cases.Contains(name);
 }

@@ -32,8 +32,6 @@ public partial class Unit
         if (ra > rb) rate += HEALTH_LEAD_BONUS;
         if (ra < rb) rate += HEALTH_LAG_MALUS;
 
-        if (Log.IsEnabled(LogLevel.Info))
-            Log.Info("名字：" + a.Name + "   Rate :  " + rate + " Lv :  " + level + " 目标 " + b.Name + " targetLv : " + target.level);
         return attack * (rate + 1f);
     }
 
@@ -49,7 +47,6 @@ public partial class Unit
     {
         var target = TargetUnit;
         if (target is null) return;
-        if (Log.IsEnabled(LogLevel.Info)) Log.Info("攻击，攻击 ： ");
         Hit(target, CaculateDamage(target));
     }
 
@@ -62,7 +59,6 @@ public partial class Unit
         GetEnemies();
         float radius = unitBase!.AoeRadius;
         var centre = target.Transform.Position;
-        int count = 0;
         for (int i = 0; i < enemies.Count; i++)
         {
             var u = enemies[i];
@@ -70,8 +66,6 @@ public partial class Unit
             if (!(Vector3.Distance(u.Transform.Position, centre) < radius)) continue;
             if (!targetType.Contains(u.unitBase.Type)) continue;
             Hit(u, CaculateDamage(u) * SPLASH_FACTOR);
-            count++;
-            if (Log.IsEnabled(LogLevel.Error)) Log.Error("attackCount : " + count);
         }
     }
 

@@ -325,7 +325,6 @@ public partial class Unit : Component
             CoinDropped?.Invoke(Transform.Position, (int)dropGold);
             GameManager.Instance.UpdateCoin(dropGold);
             BattleManager.Instance.Stats.Earn((int)MathF.Truncate(dropGold));
-            if (Log.IsEnabled(LogLevel.Info)) Log.Info("dropGold : " + dropGold);
         }
         BattleManager.Instance.RemoveUnit(this);
         Destroy(GameObject);
@@ -356,7 +355,6 @@ public partial class Unit : Component
         }
         if (found is null) return;
         targetUnit = found;
-        if (Log.IsEnabled(LogLevel.Info)) Log.Info("targetBuilding 's name : " + found.Name);
     }
 
     public void FindClosestBuilding()
@@ -374,7 +372,6 @@ public partial class Unit : Component
                 targetBuilding = b;
             }
         }
-        if (targetBuilding.Alive() && Log.IsEnabled(LogLevel.Info)) Log.Info("targetBuilding 's name : " + targetBuilding.Name);
     }
 
     private float Distance(GameObject other) => Vector3.Distance(Transform.Position, other.Transform.Position);

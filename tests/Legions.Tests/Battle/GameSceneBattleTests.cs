@@ -188,6 +188,24 @@ public sealed class GameSceneBattleTests : IDisposable
         Assert.Equal(GameManager.Instance.Coin, ui.ShownCoin);
     }
 
+    // The game keeps every log line in a file: a line per shot, hit, target or kill grows it by a megabyte a
+    // minute of a crowded fight and makes garbage every frame, so a fight writes none.
+    [Fact]
+    public void Shots_hits_splashes_and_kills_write_no_line_of_their_own_to_the_log()
+    {
+        var bm = LoadLevelOne();
+        foreach (var (kind, x) in new[] { (2, -4f), (7, 0f), (1, 4f) }) bm.AddUnit(kind, 1, new Vector3(x, 0f, -4f));
+        var enemies = new[] { -3f, 0f, 3f }.Select(x => bm.AddEnemy(3, 1, new Vector3(x, 0f, 2f))!).ToArray();
+        enemies[0].CurHp = 2f; // falls to its first hit
+        using var log = new LogCapture();
+        Runtime.StepSeconds(10f);
+
+        Assert.True(bm.Stats.Line(Camp.OWN, 2)!.Damage > 0f && bm.Stats.Line(Camp.OWN, 7)!.Damage > 0f, "the shooters never hit");
+        Assert.Contains(enemies, e => !e.Alive());
+        var repeated = log.Lines.Where(l => l.Message != "null == audio source").GroupBy(l => l.Message).Where(g => g.Count() > 3).Select(g => g.Key);
+        Assert.Empty(repeated);
+    }
+
     // Arrows and magic balls hit by touching their target; without the physics step they fly through.
     [Theory]
     [InlineData(2)]  // archer: arrows

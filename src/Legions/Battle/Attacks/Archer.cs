@@ -42,7 +42,6 @@ public class Archer : AttackBehaviour
     private void Loose()
     {
         shooting = true;
-        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("shoot");
         var target = unit?.TargetUnit;
         if (unit is not null && target is not null && arrow is not null)
         {

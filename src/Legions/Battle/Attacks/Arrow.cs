@@ -81,7 +81,6 @@ public class Arrow : Component, IContactListener, IPooledObject
     public void OnContactEnter(Contact contact)
     {
         if (contact.OtherTag != tag) return;
-        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("i am : " + Name + "  i hit :" + contact.OtherName);
         SoundManager.Instance.PlayAudio(AttackBehaviour.SoundName(AudioName.BE_ATTACK_ARROW), false, 1f);
         // A shooter already removed from the battle deals nothing.
         if (unit.Alive()) unit.AttackTarget();

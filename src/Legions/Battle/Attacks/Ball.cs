@@ -76,7 +76,6 @@ public class Ball : Component, IContactListener, IPooledObject
             return;
         }
         if (contact.OtherTag != tag) return;
-        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("i am : " + Name + "  i hit :" + contact.OtherName);
         SoundManager.Instance.PlayAudio(AttackBehaviour.SoundName(audioName), false, vol);
         if (unit.Alive()) unit.AttackTargetAOE();
         GetComponent<Rigidbody>()?.Sleep();

@@ -36,7 +36,6 @@ public class Bot : AttackBehaviour
 
     private void HeavyBlow()
     {
-        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("attack");
         Blow(audioName, vol);
     }
 }

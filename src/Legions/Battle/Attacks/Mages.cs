@@ -46,7 +46,6 @@ public class Mages : AttackBehaviour
     private void Throw()
     {
         shooting = true;
-        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("shoot");
         var target = unit?.TargetUnit;
         if (unit is not null && target is not null && magesBall is not null)
         {
