@@ -193,20 +193,29 @@ public class Text : Graphic
         Font.EnsureBitmaps(Shown, bitmap);
         var color = EffectiveColor(mesh.Alpha);
 
-        if (ShadowColor.A > 0f) Glyphs(mesh, l, rect, bitmap, ShadowOffset, ShadowColor with { A = ShadowColor.A * color.A });
+        // Each glyph is placed once; the shadow, outline and bold passes draw it again at their offsets.
+        int placed = Place(l, rect, bitmap);
+        if (ShadowColor.A > 0f) Glyphs(mesh, placed, ShadowOffset, ShadowColor with { A = ShadowColor.A * color.A });
         if (OutlineWidth > 0f && OutlineColor.A > 0f)
         {
             var oc = OutlineColor with { A = OutlineColor.A * color.A };
             float w = OutlineWidth, d = w * 0.7071f;
             Span<Vector2> offsets = [new(w, 0), new(-w, 0), new(0, w), new(0, -w), new(d, d), new(-d, d), new(d, -d), new(-d, -d)];
-            foreach (var o in offsets) Glyphs(mesh, l, rect, bitmap, o, oc);
+            foreach (var o in offsets) Glyphs(mesh, placed, o, oc);
         }
-        Glyphs(mesh, l, rect, bitmap, Vector2.Zero, color);
-        if (Bold) Glyphs(mesh, l, rect, bitmap, new Vector2(MathF.Max(0.5f / mesh.PixelScale, fs * 0.035f), 0), color);
+        Glyphs(mesh, placed, Vector2.Zero, color);
+        if (Bold) Glyphs(mesh, placed, new Vector2(MathF.Max(0.5f / mesh.PixelScale, fs * 0.035f), 0), color);
     }
 
-    private void Glyphs(UiMeshBuilder mesh, TextLayout l, Rect rect, int bitmap, Vector2 offset, Color color)
+    /// <summary>Where one glyph of the text is drawn before a pass's offset: its left and top edges, its size, and its bitmap's page and corners there.</summary>
+    private readonly record struct PlacedGlyph(float Left, float Top, float Width, float Height, Rendering.Texture Page, Vector2 UvBottomLeft, Vector2 UvTopRight);
+
+    // Filled by the text being built now, one text at a time on each thread.
+    [ThreadStatic] private static PlacedGlyph[]? placedGlyphs;
+
+    private int Place(TextLayout l, Rect rect, int bitmap)
     {
+        var placed = placedGlyphs ??= new PlacedGlyph[64];
         float fs = l.FontSize;
         float k = fs / bitmap;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
@@ -220,6 +229,7 @@ public class Text : Graphic
         if (VerticalOverflow == VerticalWrapMode.Truncate && l.LineHeight > 0)
             visibleLines = Math.Max(l.LineCount > 0 ? 1 : 0, Math.Min(l.LineCount, (int)MathF.Floor((rect.Height + 0.01f) / l.LineHeight)));
         float pad = (l.LineHeight - fs) / 2f;
+        int n = 0;
         foreach (var g in l.Glyphs)
         {
             if (g.Line >= visibleLines) break;
@@ -229,12 +239,24 @@ public class Text : Graphic
             float lw = l.LineWidths[g.Line];
             float lineX = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - lw) / 2f, _ => rect.X + rect.Width - lw };
             float lineTop = blockTop - g.Line * l.LineHeight - pad;
-            float x0 = lineX + g.X + a.OffsetX * k + offset.X;
-            float top = lineTop - a.OffsetY * k + offset.Y;
-            var min = new Vector2(x0, top - a.Height * k);
-            var max = new Vector2(x0 + a.Width * k, top);
+            if (n == placed.Length) Array.Resize(ref placed, n * 2);
             float pw = a.Page.Width, ph = a.Page.Height;
-            mesh.Quad(a.Page, min, max, new Vector2(a.X / pw, (a.Y + a.Height) / ph), new Vector2((a.X + a.Width) / pw, a.Y / ph), color);
+            placed[n++] = new PlacedGlyph(lineX + g.X + a.OffsetX * k, lineTop - a.OffsetY * k, a.Width * k, a.Height * k, a.Page,
+                new Vector2(a.X / pw, (a.Y + a.Height) / ph), new Vector2((a.X + a.Width) / pw, a.Y / ph));
+        }
+        placedGlyphs = placed;
+        return n;
+    }
+
+    private static void Glyphs(UiMeshBuilder mesh, int count, Vector2 offset, Color color)
+    {
+        var placed = placedGlyphs!;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var p = ref placed[i];
+            float x0 = p.Left + offset.X;
+            float top = p.Top + offset.Y;
+            mesh.Quad(p.Page, new Vector2(x0, top - p.Height), new Vector2(x0 + p.Width, top), p.UvBottomLeft, p.UvTopRight, color);
         }
     }
 }

@@ -233,4 +233,44 @@ public sealed class GraphicTests : IDisposable
         Assert.InRange(v.Min(p => p.X), 667 - 200 - 0.01f, 667 - 200 + 8);
         Assert.InRange(v.Max(p => p.Y), 375 + 50 - 12, 375 + 50);
     }
+    [Fact]
+    public void Shadow_outline_fill_and_bold_each_draw_the_whole_text_at_their_offset_one_over_the_other()
+    {
+        var rt = UiFixture.Element(canvas.Transform, "label", new Vector2(300, 200));
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Value = "-4中7\n12";
+        text.FontSize = 30;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.ShadowColor = new Color(0, 0, 0, 0.5f);
+        text.OutlineColor = new Color(0.1f, 0.05f, 0.02f, 0.85f);
+        text.OutlineWidth = 2f;
+        text.Bold = true;
+        var v = UiRenderer.BuildDrawList().AllVertices;
+
+        const int glyphs = 6, passes = 1 + 8 + 1 + 1;
+        Assert.Equal(glyphs * 4 * passes, v.Count);
+        var pass = Enumerable.Range(0, passes).Select(p => v.Skip(p * glyphs * 4).Take(glyphs * 4).ToList()).ToList();
+        var fill = pass[9];
+        // Every pass is the fill's glyphs in the fill's order, all moved by one offset.
+        var shifts = pass.Select(q =>
+        {
+            var d = new Vector2(q[0].X - fill[0].X, q[0].Y - fill[0].Y);
+            for (int i = 0; i < q.Count; i++)
+            {
+                Assert.Equal((fill[i].U, fill[i].V), (q[i].U, q[i].V));
+                Assert.Equal(fill[i].X + d.X, q[i].X, 3);
+                Assert.Equal(fill[i].Y + d.Y, q[i].Y, 3);
+            }
+            return d;
+        }).ToList();
+        // The shadow falls right and down, the bold twin right of the fill, in the fill's colour.
+        Assert.True(shifts[0].X > 0 && shifts[0].Y > 0, $"shadow moved by {shifts[0]}");
+        Assert.True(shifts[10].X > 0 && shifts[10].Y == 0, $"bold moved by {shifts[10]}");
+        Assert.Equal((fill[0].R, fill[0].A), (pass[10][0].R, pass[10][0].A));
+        // The outline ring: eight ways out at one distance, in the outline's colour.
+        var ring = shifts.Skip(1).Take(8).ToList();
+        Assert.Equal(8, ring.Distinct().Count());
+        Assert.All(ring, d => Assert.Equal(ring[0].Length(), d.Length(), 3));
+        Assert.All(pass.Skip(1).Take(8), q => Assert.Equal((byte)Math.Round(0.85 * 255), q[0].A));
+    }
 }
