@@ -90,8 +90,8 @@ public sealed class TypeSurveyTests
     {
         var book = Book(Level(1), Level(2));
         var report = new TypeSurvey(book, new TeamRunner(Fixture)) { Runs = RUNS }.Run(SEED);
-        Assert.Equal([3, 5], report.Levels[0].BestChoice(report.Pool)); // 1 could be the other free type
-        Assert.Equal([3], report.Levels[1].BestChoice(report.Pool));
+        Assert.Equal([3, 5], report.Levels[0].BestChoice()); // 1 could be the other free type
+        Assert.Equal([3], report.Levels[1].BestChoice());
 
         var shield = report.Types.Single(t => t.Type.Id == 3);
         Assert.Equal([1, 2], shield.BestLevels);
@@ -111,14 +111,14 @@ public sealed class TypeSurveyTests
     }
 
     [Fact]
-    public void A_type_no_swap_can_replace_is_still_not_the_best_choice_when_a_dearer_team_without_it_wins_as_often()
+    public void A_type_no_swap_can_replace_is_not_the_best_choice_when_a_dearer_team_without_it_wins_as_often()
     {
         var book = Book(Level(1));
         // Every team with 3 wins all its battles, and so does the dear 4,5,6, which is no swap away from 1,2,3.
         var report = new TypeSurvey(book, new TeamRunner((_, team) => team.Contains(3) || LevelSurvey.Key(team) == "4,5,6" ? 4 : 1)) { Runs = RUNS }.Run(SEED);
         Assert.Equal("1,2,3", LevelSurvey.Key(report.Levels[0].Best.Team));
         Assert.Equal(0, report.Levels[0].Worth(3));
-        Assert.Empty(report.Levels[0].BestChoice(report.Pool));
+        Assert.Empty(report.Levels[0].BestChoice());
         Assert.Contains(3, report.NeverBest);
     }
 
@@ -132,7 +132,7 @@ public sealed class TypeSurveyTests
         var book = Book(Level(1));
         var report = new TypeSurvey(book, new TeamRunner((_, team) => 4 - dearWeight - cheapWeight + dearWeight * Has(team, 4) + cheapWeight * Has(team, 3))) { Runs = RUNS }.Run(SEED);
         Assert.Equal("1,3,4", LevelSurvey.Key(report.Levels[0].Best.Team));
-        Assert.Equal([3, 4], report.Levels[0].BestChoice(report.Pool));
+        Assert.Equal([3, 4], report.Levels[0].BestChoice());
         Assert.Equal(dearWeight / 4.0, report.Types.Single(t => t.Type.Id == 4).Value, 6);
         Assert.Equal(reported, report.DearerWorthLess.Any(p => p.Dearer == 4 && p.Cheaper == 3));
         // No type is dearer than the dearest, and a type is never compared with itself.

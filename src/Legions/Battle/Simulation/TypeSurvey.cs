@@ -26,23 +26,10 @@ public sealed class LevelSurvey
     public double BestWithout(int type) => Tried.Values.Where(t => !t.Team.Contains(type)).Select(t => t.WinRate).DefaultIfEmpty(0).Max();
 
     /// <summary>
-    /// The best team's types that no other type can stand in for: every team with one of them swapped
-    /// for any other type wins less often, and no team played without it wins as often (the cheapest of
-    /// several equal teams is the best one, so a dearer team without the type may tie it). These are the
-    /// level's "best choice".
+    /// The best team's types that no other type can stand in for: no team without one of them wins as
+    /// often (so neither does any swap of it for another type). These are the level's "best choice".
     /// </summary>
-    public IReadOnlyList<int> BestChoice(IReadOnlyList<int> pool)
-    {
-        var best = Best;
-        var mine = new List<int>();
-        foreach (int t in best.Team)
-        {
-            bool needed = pool.Where(u => !best.Team.Contains(u)).All(u =>
-                Tried.TryGetValue(Key(best.Team.Select(x => x == t ? u : x)), out var swapped) && swapped.WinRate < best.WinRate);
-            if (needed && Worth(t) > 0) mine.Add(t);
-        }
-        return [.. mine.Order()];
-    }
+    public IReadOnlyList<int> BestChoice() => [.. Best.Team.Where(t => Worth(t) > 0).Order()];
 
     public static string Key(IEnumerable<int> team) => string.Join(",", team.OrderBy(id => id));
 }
@@ -61,7 +48,7 @@ public sealed record TypeReport(int Seed, int Runs, int BelowCap, IReadOnlyList<
 /// Which unit type is the best choice where. On every level, at the unit cap a player has there and
 /// with every type of the table on offer (any type can be bought at any time), every team of three is
 /// played on the same battle seeds and the best is kept. A type is the best choice on a level when it
-/// is in the best team and every swap of it for another type loses win rate.
+/// is in the best team and every team without it wins less often.
 /// </summary>
 public sealed class TypeSurvey(CampaignBook book, IBattleRunner runner)
 {
@@ -128,7 +115,7 @@ public sealed class TypeSurvey(CampaignBook book, IBattleRunner runner)
 
     private TypeReport Summarise(int seed, IReadOnlyList<int> pool, List<LevelSurvey> surveys)
     {
-        var choice = surveys.Select(s => s.BestChoice(pool)).ToList();
+        var choice = surveys.Select(s => s.BestChoice()).ToList();
         var standings = new List<TypeStanding>();
         foreach (int id in pool)
         {
@@ -177,7 +164,7 @@ public sealed class TypeSurvey(CampaignBook book, IBattleRunner runner)
         {
             var best = s.Best;
             output.WriteLine(string.Format(c, "{0,7}  {1,7}  {2,2}  {3,-9}  {4,3:0} %  {5}",
-                s.Level.Id, s.Level.ChapterId, s.UnitLevel, string.Join(",", best.Team), best.WinRate * 100, string.Join(",", s.BestChoice(report.Pool))));
+                s.Level.Id, s.Level.ChapterId, s.UnitLevel, string.Join(",", best.Team), best.WinRate * 100, string.Join(",", s.BestChoice())));
         }
         if (byLevel)
         {
