@@ -151,6 +151,21 @@ public static class Resources
         return full.StartsWith(root, StringComparison.Ordinal) ? LoadBytes(full[root.Length..].Replace(System.IO.Path.DirectorySeparatorChar, '/')) : null;
     }
 
+    /// <summary>
+    /// A file by its full path, mapped instead of read (a packaged one under <see cref="AssetsRoot"/> may be
+    /// embedded, and is then read in place inside the program); none when absent. For large files native
+    /// code reads a little of at a time (a font): only the pages read become resident.
+    /// </summary>
+    public static MappedBytes? MapBytesAt(string fullPath)
+    {
+        if (File.Exists(fullPath)) return MappedBytes.FromFile(fullPath);
+        var root = System.IO.Path.GetFullPath(AssetsRoot) + System.IO.Path.DirectorySeparatorChar;
+        var full = System.IO.Path.GetFullPath(fullPath);
+        if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
+        if (!EmbeddedNames().TryGetValue(full[root.Length..].Replace(System.IO.Path.DirectorySeparatorChar, '/'), out var name)) return null;
+        return embedded!.GetManifestResourceStream(name) is { } stream ? MappedBytes.FromStream(stream) : null;
+    }
+
     /// <summary>Text of a packaged file, or none when absent.</summary>
     public static string? LoadText(string relative) => LoadBytes(relative) is { } bytes ? Decode(bytes) : null;
 

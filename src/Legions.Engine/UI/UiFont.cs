@@ -30,13 +30,18 @@ public sealed class UiFont
 
     private static UiFont? defaultFont;
 
-    private readonly byte[] data;
+    // The font file is mapped, not read: stb_truetype reads only the tables and the glyphs drawn.
+    private readonly MappedBytes data;
     private readonly Dictionary<int, GlyphMetrics> metrics = [];
     private readonly Dictionary<(int Codepoint, int Size), AtlasGlyph> glyphs = [];
     private readonly List<Texture> pages = [];
     private int shelfX, shelfY, shelfHeight;
 
-    public UiFont(byte[] fontData, string name)
+    public UiFont(byte[] fontData, string name) : this(MappedBytes.FromArray(fontData), name)
+    {
+    }
+
+    public UiFont(MappedBytes fontData, string name)
     {
         data = fontData;
         Name = name;
@@ -50,7 +55,7 @@ public sealed class UiFont
     /// <summary>Loads a font file; a missing file is reported and yields a font without glyphs.</summary>
     public static UiFont Load(string path)
     {
-        if (Resources.LoadBytesAt(path) is { } bytes) return new UiFont(bytes, Path.GetFileNameWithoutExtension(path));
+        if (Resources.MapBytesAt(path) is { } bytes) return new UiFont(bytes, Path.GetFileNameWithoutExtension(path));
         Log.Error($"Font file not found: {path}");
         return new UiFont([], Path.GetFileNameWithoutExtension(path));
     }
@@ -88,10 +93,9 @@ public sealed class UiFont
             return;
         }
         var cps = codepoints.ToArray();
-        fixed (byte* d = data)
         fixed (int* c = cps)
         {
-            var info = Raylib.LoadFontData(d, data.Length, MetricSize, c, cps.Length, FontType.Default);
+            var info = Raylib.LoadFontData(data.Pointer, data.Length, MetricSize, c, cps.Length, FontType.Default);
             if (info is null)
             {
                 foreach (var cp in cps) metrics[cp] = new GlyphMetrics(0.5f);
@@ -136,10 +140,9 @@ public sealed class UiFont
     {
         if (data.Length == 0) return;
         var cps = codepoints.ToArray();
-        fixed (byte* d = data)
         fixed (int* c = cps)
         {
-            var info = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            var info = Raylib.LoadFontData(data.Pointer, data.Length, size, c, cps.Length, FontType.Default);
             if (info is null) return;
             var touched = new HashSet<Texture>();
             for (int i = 0; i < cps.Length; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Legions.Engine.Core;
 using Legions.Engine.Rendering;
 using Legions.Engine.UI;
@@ -195,6 +196,29 @@ public sealed class GraphicTests : IDisposable
         Assert.True(fitted.Height <= 40f && fitted.Width <= 300f);
         var oneBigger = TextLayout.Build(UiFont.Default, text.Value, fitted.FontSize + 1, 300, true);
         Assert.True(oneBigger.Height > 40f || oneBigger.Width > 300f);
+    }
+
+    /// <summary>The font file is mapped, not read into memory: it must measure and draw as the file's bytes read whole do.</summary>
+    [Fact]
+    public void A_font_read_through_its_mapped_file_measures_and_draws_as_its_bytes_read_whole()
+    {
+        string path = Resources.FilePath(UiFont.DefaultFontFile);
+        var mapped = UiFont.Load(path);
+        var whole = new UiFont(File.ReadAllBytes(path), "whole");
+        const string text = "Legions 军团 軍團 0123";
+        mapped.EnsureBitmaps(text, 24);
+        whole.EnsureBitmaps(text, 24);
+        foreach (var r in text.EnumerateRunes())
+        {
+            Assert.Equal(whole.Metrics(r.Value), mapped.Metrics(r.Value));
+            if (Rune.IsWhiteSpace(r)) continue;
+            AtlasGlyph a = whole.Glyph(r.Value, 24), b = mapped.Glyph(r.Value, 24);
+            Assert.True(a.Width > 0 && a.Height > 0, $"'{r}' has no bitmap");
+            Assert.Equal((a.Width, a.Height, a.OffsetX, a.OffsetY), (b.Width, b.Height, b.OffsetX, b.OffsetY));
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                    Assert.Equal(a.Page.Pixels[((a.Y + y) * a.Page.Width + a.X + x) * 4 + 3], b.Page.Pixels[((b.Y + y) * b.Page.Width + b.X + x) * 4 + 3]);
+        }
     }
 
     [Fact]
