@@ -38,6 +38,10 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--rotation": BenchOptions.Rotation = true; break;
         case "--game-log": BenchOptions.GameLog = true; break;
+        // The software rasteriser waits after this many triangles of the solid world: memory against frame rate.
+        case "--scene-triangles" when Value() is { } v && int.TryParse(v, CultureInfo.InvariantCulture, out int triangles) && triangles >= 0:
+            Legions.Engine.Rendering.Renderer.SceneTriangles = triangles;
+            break;
         case "--heap-path" when Value() is { } type: BenchOptions.HeapPath = type; break;
         case "--heap-at" when Value() is { } v && v.Split(',').All(x => int.TryParse(x, CultureInfo.InvariantCulture, out int b) && b >= 0):
             BenchOptions.HeapAt = [.. v.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).Where(b => b > 0)];
@@ -48,7 +52,7 @@ for (int i = 0; i < args.Length; i++)
         default:
             if (a.StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --separate-parts, --game-log, --seconds N, --minutes N, --level N, --rotation, --heap-at B,B, --heap-path TYPE");
+                Console.Error.WriteLine($"bad option '{a}'; options: --csv, --case NAME, --shots DIR, --game FILE, --separate-parts, --game-log, --scene-triangles N, --seconds N, --minutes N, --level N, --rotation, --heap-at B,B, --heap-path TYPE");
                 return 2;
             }
             chosen.Add(a);

@@ -78,6 +78,7 @@ public static class RenderBench
         var gc = GC.GetGCMemoryInfo();
         string line = $"  memory at the last frame: resident {Mb(self.WorkingSet64):0} MB; managed heap {Mb(gc.HeapSizeBytes):0} MB live, {Mb(gc.TotalCommittedBytes):0} MB committed";
         if (NativeMemory.Measure() is { } c) line += $"; C heap {Mb(c.InUse):0} MB in use, {Mb(c.HeldFree):0} MB held free, {Mb(c.Mapped):0} MB mapped";
+        if (Renderer.Stats.SceneSplits > 0) line += $"; the world drawn in {Renderer.Stats.SceneSplits + 1} parts";
         return line;
     }
 

@@ -24,12 +24,15 @@ public sealed class RenderStats
     public int Particles { get; internal set; }
     public int Batches { get; internal set; }
 
+    /// <summary>Times the view waited for the driver to draw what it had binned (see <see cref="Renderer.SceneTriangles"/>).</summary>
+    public int SceneSplits { get; internal set; }
+
     /// <summary>CPU time spent gathering renderers into batches and uploading their instances.</summary>
     public double GatherMilliseconds { get; internal set; }
 
     internal void Clear()
     {
-        DrawCalls = ShadowDrawCalls = Instances = LightInstances = Triangles = ShadowTriangles = Particles = Batches = 0;
+        DrawCalls = ShadowDrawCalls = Instances = LightInstances = Triangles = ShadowTriangles = Particles = Batches = SceneSplits = 0;
         GatherMilliseconds = 0;
     }
 }
@@ -125,6 +128,18 @@ public static unsafe class Renderer
 
     public static RenderStats Stats { get; } = new();
 
+    /// <summary>
+    /// On a renderer that rasterises on the CPU (Mesa's llvmpipe), the most triangles the solid world hands
+    /// the driver before waiting for it to draw them; 0 (the default) never waits. Such a driver keeps a
+    /// frame's triangles binned in the C heap until it draws them: drawing the world in parts frees each
+    /// part's bins for the next (about 25 MB less at the peak of a 400-unit battle), but the wait also ends
+    /// the raster threads' overlap with this thread, which costs that battle about a sixth of its frame rate.
+    /// </summary>
+    public static int SceneTriangles { get; set; }
+
+    /// <summary>True when the window's renderer rasterises on the CPU; read when the renderer is installed.</summary>
+    public static bool SoftwareRasteriser { get; private set; }
+
     /// <summary>Compiles the shaders and registers the world layer; called by the windowed host once its window is open.</summary>
     public static void Install()
     {
@@ -144,6 +159,8 @@ public static unsafe class Renderer
         }
         float[] quad = [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, -1, 0, 1, 1, 0, -1, 1, 0];
         skyQuad = GpuMesh.UploadSoup(quad, new float[18], new byte[24], 6, dynamic: false);
+        string driver = GlDirect.Renderer();
+        SoftwareRasteriser = driver.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || driver.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
         IsAvailable = true;
         DrawLayers.Register(DrawOrder.World, "world", DrawWorld);
     }
@@ -281,7 +298,18 @@ public static unsafe class Renderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableColorBlend();
-        foreach (var b in opaque) DrawBatch(b);
+        int binned = 0, waitAfter = SoftwareRasteriser ? SceneTriangles : 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            int before = Stats.Triangles;
+            DrawBatch(opaque[i]);
+            binned += Stats.Triangles - before;
+            if (waitAfter > 0 && binned >= waitAfter && i < opaque.Count - 1 && GlDirect.Finish())
+            {
+                binned = 0;
+                Stats.SceneSplits++;
+            }
+        }
 
         // The sky after the solid world: the depth test leaves only the pixels nothing covers to shade.
         if (RenderSettings.DrawSky && SeesAboveHorizon(viewProj, camPos))

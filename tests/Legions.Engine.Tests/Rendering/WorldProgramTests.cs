@@ -19,6 +19,7 @@ public sealed class WorldProgramTests : IDisposable
     public void Dispose()
     {
         Renderer.ShadowsEnabled = true;
+        Renderer.SceneTriangles = 0;
         Runtime.Reset();
     }
 
@@ -46,6 +47,30 @@ public sealed class WorldProgramTests : IDisposable
         var background = picture.GetPixel(2, 2);
         foreach (float z in (float[])[2f, -2f, -6f])
             Assert.NotEqual(background, picture.GetPixel(Px(0), Py(z)));
+    }
+
+    /// <summary>
+    /// A renderer that rasterises on the CPU draws the solid world in parts, waiting for each part before
+    /// binning the next: the picture must be the one drawn in one go, lights, shadows and all.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_world_drawn_in_parts_is_the_picture_drawn_in_one_go(bool shadows)
+    {
+        Skip.If(!UiCapture.DisplayAvailable, "needs a display (run under xvfb-run)");
+        Renderer.ShadowsEnabled = shadows;
+        Renderer.SceneTriangles = 0;
+        var whole = Draw(Scene);
+        Skip.If(!Renderer.SoftwareRasteriser, "the world is drawn in parts only on a renderer that rasterises on the CPU");
+
+        Runtime.Reset();
+        Renderer.SceneTriangles = 1;
+        int splits = 0;
+        var parts = Draw(Scene, () => splits = Renderer.Stats.SceneSplits);
+
+        Assert.True(splits >= 2, $"the world was drawn in {splits + 1} parts");
+        Assert.Equal(whole.Pixels, parts.Pixels);
     }
 
     /// <summary>

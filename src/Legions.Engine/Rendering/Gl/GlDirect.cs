@@ -12,6 +12,7 @@ namespace Legions.Engine.Rendering.Gl;
 internal static unsafe class GlDirect
 {
     private const int Texture2D = 0x0DE1;
+    private const int RendererName = 0x1F01;
     private const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403, TextureDepthSize = 0x884A;
 
     private static nint library;
@@ -39,6 +40,24 @@ internal static unsafe class GlDirect
         bindTexture(Texture2D, id);
         texImage2D(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
         return id;
+    }
+
+    /// <summary>Waits until the driver has drawn everything asked of it so far; false when that cannot be asked.</summary>
+    public static bool Finish()
+    {
+        var finish = (delegate* unmanaged<void>)Entry("glad_glFinish");
+        if (finish == null) return false;
+        finish();
+        return true;
+    }
+
+    /// <summary>The driver's name for the renderer ("llvmpipe (LLVM 15.0.6, 256 bits)"); empty when it cannot be asked.</summary>
+    public static string Renderer()
+    {
+        var getString = (delegate* unmanaged<int, byte*>)Entry("glad_glGetString");
+        if (getString == null) return "";
+        var name = getString(RendererName);
+        return name == null ? "" : Marshal.PtrToStringUTF8((nint)name) ?? "";
     }
 
     /// <summary>The bits of depth each texel of the bound 2-D texture holds; 0 when that cannot be asked.</summary>
