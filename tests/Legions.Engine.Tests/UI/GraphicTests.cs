@@ -244,11 +244,7 @@ public sealed class GraphicTests : IDisposable
     [Fact]
     public void Aligned_text_sits_where_its_alignment_says()
     {
-        var rt = UiFixture.Element(canvas.Transform, "label", new Vector2(400, 100));
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Value = "中";
-        text.FontSize = 40;
-        text.Alignment = TextAnchor.UpperRight;
+        var text = Label(new Vector2(400, 100), "中", 40, TextAnchor.UpperRight);
         var v = UiRenderer.BuildDrawList().AllVertices;
         Assert.InRange(v.Max(p => p.X), 667 + 200 - 8, 667 + 200 + 0.01f);
         Assert.InRange(v.Min(p => p.Y), 375 - 50, 375 - 50 + 12);
@@ -257,14 +253,20 @@ public sealed class GraphicTests : IDisposable
         Assert.InRange(v.Min(p => p.X), 667 - 200 - 0.01f, 667 - 200 + 8);
         Assert.InRange(v.Max(p => p.Y), 375 + 50 - 12, 375 + 50);
     }
+
+    private Text Label(Vector2 size, string value, int fontSize, TextAnchor alignment)
+    {
+        var text = UiFixture.Element(canvas.Transform, "label", size).GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Alignment = alignment;
+        return text;
+    }
+
     [Fact]
     public void Shadow_outline_fill_and_bold_each_draw_the_whole_text_at_their_offset_one_over_the_other()
     {
-        var rt = UiFixture.Element(canvas.Transform, "label", new Vector2(300, 200));
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Value = "-4中7\n12";
-        text.FontSize = 30;
-        text.Alignment = TextAnchor.MiddleCenter;
+        var text = Label(new Vector2(300, 200), "-4中7\n12", 30, TextAnchor.MiddleCenter);
         text.ShadowColor = new Color(0, 0, 0, 0.5f);
         text.OutlineColor = new Color(0.1f, 0.05f, 0.02f, 0.85f);
         text.OutlineWidth = 2f;
